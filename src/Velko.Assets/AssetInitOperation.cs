@@ -1,7 +1,7 @@
 namespace Velko.Assets;
 
 /// <summary>The asset system's initialisation in progress: done once its status leaves Running.</summary>
-public sealed class AssetInitOperation
+public sealed class AssetInitOperation : IFrameWait
 {
     /// <summary>The current status.</summary>
     public AssetInitStatus Status { get; private set; } = AssetInitStatus.Running;
@@ -11,6 +11,8 @@ public sealed class AssetInitOperation
 
     /// <summary>Whether the initialisation has ended, either way.</summary>
     public bool IsDone => Status != AssetInitStatus.Running;
+
+    bool IFrameWait.KeepWaiting => !IsDone;
 
     /// <summary>Ends the operation (the asset system calls this on the main thread).</summary>
     public void Complete(AssetInitStatus status, string? error = null)

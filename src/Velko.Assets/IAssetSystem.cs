@@ -36,4 +36,7 @@ public interface IAssetSystem
 
     /// <summary>Bundles are stored encrypted with the process-wide bundle key.</summary>
     bool EncryptionEnabled { get; }
+
+    /// <summary>Forgets a loaded asset and its dependency entry, so the next load of <paramref name="path"/> reads it again.</summary>
+    void UnloadCached(string path);
 }

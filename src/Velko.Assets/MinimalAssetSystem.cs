@@ -41,4 +41,7 @@ public sealed class MinimalAssetSystem : IAssetSystem
 
     /// <inheritdoc/>
     public bool EncryptionEnabled => false;
+
+    /// <inheritdoc/>
+    public void UnloadCached(string path) { }
 }

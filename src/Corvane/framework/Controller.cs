@@ -138,4 +138,11 @@ public class Controller : IController
             }
         }
     }
+
+    /// <summary>Drops the singleton so the next use creates a fresh one (tests).</summary>
+    internal static void ResetForTests()
+    {
+        lock (m_staticSyncRoot)
+            m_instance = null;
+    }
 }

@@ -156,7 +156,7 @@ public static partial class Util
             func(file);
     }
 
-    // Until the engine's random source lands: integers in [min, max), floats with both ends included.
+    // The runtime's shared generator: integers in [min, max), floats with both ends included.
     private static int RandomRange(int min, int max) => System.Random.Shared.Next(min, max);
 
     private static float RandomRange(float min, float max) => min + (max - min) * (System.Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24));
