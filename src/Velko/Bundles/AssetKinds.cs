@@ -14,6 +14,7 @@ public static class AssetKinds
     {
         foreach (string suffix in TextSuffixes)
             Importers[suffix] = ImportText;
+        Importers[BundleDependencyManifest.Suffix] = (_, bytes, _) => new ImportedAsset(BundleDependencyManifest.Parse(bytes));
     }
 
     /// <summary>Suffixes read as text assets.</summary>
