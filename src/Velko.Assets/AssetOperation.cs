@@ -1,13 +1,11 @@
-using System.Collections;
-
 namespace Velko.Assets;
 
 /// <summary>
 /// An asset-system operation that finishes later. A frame task waits on it by yielding it (it is
-/// an iterator that yields until the operation is done). Status and results are written once,
+/// an <see cref="IFrameWait"/>). Status and results are written once,
 /// before <see cref="IsDone"/> turns true; completions run on the main thread.
 /// </summary>
-public abstract class AssetOperation : IEnumerator
+public abstract class AssetOperation : IFrameWait
 {
     private volatile OperationStatus _status = OperationStatus.None;
 
@@ -31,9 +29,5 @@ public abstract class AssetOperation : IEnumerator
         _status = error is null ? OperationStatus.Succeed : OperationStatus.Failed;
     }
 
-    object? IEnumerator.Current => null;
-
-    bool IEnumerator.MoveNext() => !IsDone;
-
-    void IEnumerator.Reset() { }
+    bool IFrameWait.KeepWaiting => !IsDone;
 }

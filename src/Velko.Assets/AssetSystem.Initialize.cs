@@ -20,7 +20,7 @@ public sealed partial class AssetSystem
         var op = new InitializeOperation();
         op.Start();
         _initialize = op;
-        Task.Run(async () =>
+        op.Completion = Task.Run(async () =>
         {
             string? error;
             try

@@ -58,8 +58,8 @@ public sealed partial class AssetSystem
     public HttpClient? HttpClient { get; set; }
 
     /// <summary>
-    /// Hands an action to the main thread (the engine's dispatcher). Asynchronous completions go
-    /// through it; without one they run on the thread that finished the work.
+    /// Hands an action to the main thread. Asynchronous completions go through it; when unset,
+    /// the current player's dispatcher (or, with no player, the thread that finished the work).
     /// </summary>
     public Action<Action>? MainThreadPost { get; set; }
 
@@ -117,10 +117,11 @@ public sealed partial class AssetSystem
         handle.Start();
         if (_assets.TryGetValue(f.FullPath, out ImportedAsset? cached))
         {
-            Post(() => handle.Complete(cached, false, cached is null ? "the asset did not import" : null));
+            PostTarget()(() => handle.Complete(cached, false, cached is null ? "the asset did not import" : null));
             return handle;
         }
-        Task.Run(() => f.Location.ReadAsset(f.FullPath)).ContinueWith(read => Post(() =>
+        Action<Action> post = PostTarget();
+        Task.Run(() => f.Location.ReadAsset(f.FullPath)).ContinueWith(read => post(() =>
         {
             if (read.IsFaulted)
             {
@@ -215,12 +216,13 @@ public sealed partial class AssetSystem
         return null;
     }
 
-    private void Post(Action action)
+    private Action<Action> PostTarget()
     {
         if (MainThreadPost is { } post)
-            post(action);
-        else
-            action();
+            return post;
+        if (Player.HasCurrent)
+            return Player.Current.Dispatcher.Post;
+        return action => action();
     }
 
     /// <summary>What importers see: the same lookup, bytes without a miss log line.</summary>

@@ -18,6 +18,9 @@ public sealed class InitializeOperation : AssetOperation
     /// <inheritdoc />
     public override float Progress => IsDone ? 1f : TotalBytes == 0 ? 0f : (float)DownloadedBytes / TotalBytes;
 
+    /// <summary>Finishes with the operation (for callers off the frame loop: tools, tests).</summary>
+    public Task Completion { get; internal set; } = Task.CompletedTask;
+
     internal void SetTotal(long total) => Interlocked.Exchange(ref _total, total);
 
     internal void AddDownloaded(long bytes) => Interlocked.Add(ref _downloaded, bytes);

@@ -20,6 +20,9 @@ public static class AssetKinds
     /// <summary>Suffixes read as text assets.</summary>
     public static readonly string[] TextSuffixes = [".txt", ".lua", ".json", ".bytes"];
 
+    /// <summary>Suffixes of more than one part: a file kind is named by these, not by ".json".</summary>
+    public static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".sprites.json"];
+
     /// <summary>Adds or replaces the importer for a suffix (with its leading dot).</summary>
     public static void Register(string suffix, AssetImporter importer)
     {
@@ -33,7 +36,7 @@ public static class AssetKinds
     {
         string file = Path.GetFileName(assetPath);
         string best = Path.GetExtension(file);
-        foreach (string suffix in Importers.Keys)
+        foreach (string suffix in Importers.Keys.Concat(CompoundSuffixes))
         {
             if (suffix.Length > best.Length && file.Length > suffix.Length && file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
                 best = suffix;
