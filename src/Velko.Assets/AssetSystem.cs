@@ -8,7 +8,7 @@ namespace Velko.Assets;
 /// downloaded manifest first and the packaged one second. Configure before initialising; loads
 /// and completions are main-thread calls.
 /// </summary>
-public sealed partial class AssetSystem
+public sealed partial class AssetSystem : IAssetSystem
 {
     private readonly ConcurrentDictionary<string, ImportedAsset?> _assets = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string[]> _dependencies = new(StringComparer.Ordinal);
@@ -71,6 +71,15 @@ public sealed partial class AssetSystem
 
     /// <summary>The last initialisation, or null.</summary>
     public InitializeOperation? Initialization => _initialize;
+
+    /// <inheritdoc />
+    public bool InitializeCustomLoader(GameObject host)
+    {
+        if (host.GetComponent<AssetCustomLoader>() is not { } loader)
+            return false;
+        loader.Initialize(this);
+        return true;
+    }
 
     /// <summary>Writes an info line when the info logger is on.</summary>
     public void LogInfo(string message)

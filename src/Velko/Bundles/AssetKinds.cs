@@ -15,6 +15,8 @@ public static class AssetKinds
         foreach (string suffix in TextSuffixes)
             Importers[suffix] = ImportText;
         Importers[BundleDependencyManifest.Suffix] = (_, bytes, _) => new ImportedAsset(BundleDependencyManifest.Parse(bytes));
+        Importers[".prefab.json"] = ImportTemplate;
+        Importers[".scene.json"] = ImportScene;
     }
 
     /// <summary>Suffixes read as text assets.</summary>
@@ -55,6 +57,28 @@ public static class AssetKinds
     {
         AssetImporter importer = Importers.TryGetValue(SuffixOf(assetPath), out AssetImporter? found) ? found : ImportText;
         return importer(assetPath, bytes, source);
+    }
+
+    // Templates are scene objects kept out of every scene; ResMgr and pools clone them.
+    private static ImportedAsset ImportTemplate(string assetPath, byte[] bytes, IAssetSource source)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+        ObjectTree tree = ObjectTree.Parse(doc.RootElement, assetPath + ": ");
+        GameObject root = ObjectTreeBuilder.Build(tree, source, parent: null, activate: false);
+        Instantiator.MarkTemplate(root, tree.Active);
+        return new ImportedAsset(root);
+    }
+
+    private static ImportedAsset ImportScene(string assetPath, byte[] bytes, IAssetSource source)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+        var roots = new List<ObjectTree>();
+        if (doc.RootElement.TryGetProperty("roots", out var list))
+        {
+            foreach (var node in list.EnumerateArray())
+                roots.Add(ObjectTree.Parse(node, assetPath + ": "));
+        }
+        return new ImportedAsset(new SceneTemplate(StripExtension(Path.GetFileName(assetPath)), roots, source));
     }
 
     private static ImportedAsset ImportText(string assetPath, byte[] bytes, IAssetSource source) =>
