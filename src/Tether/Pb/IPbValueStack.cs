@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// The values the codec reads when encoding and builds when decoding, seen as a Lua-like value

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// Decodes wire-format bytes into the table on top of an <see cref="IPbValueStack"/>. Unknown

@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>Whether decoding fills in the values of fields that were not on the wire.</summary>
 public enum PbDefaultsMode

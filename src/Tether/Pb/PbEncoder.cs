@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// Encodes the message table on top of an <see cref="IPbValueStack"/> to the wire format. Fields

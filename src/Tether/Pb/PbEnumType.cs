@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>A loaded enum type.</summary>
 public sealed class PbEnumType

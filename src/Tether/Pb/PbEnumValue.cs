@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>One named value of an enum.</summary>
 public sealed class PbEnumValue

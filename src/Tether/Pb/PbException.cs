@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// A protobuf schema, encode or decode failure. The message names the type and field involved,

@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>A field of a loaded message type.</summary>
 public sealed class PbField

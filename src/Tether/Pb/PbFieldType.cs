@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>The declared type of a message field; numbers as in descriptor.proto.</summary>
 public enum PbFieldType

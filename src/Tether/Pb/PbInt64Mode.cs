@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>How decoding presents 64-bit integers (LuaJIT numbers are doubles: exact only up to 2^53).</summary>
 public enum PbInt64Mode

@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>Field cardinality; numbers as in descriptor.proto.</summary>
 public enum PbLabel

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// A table key as text and as NUL-terminated UTF-8, so a Lua adapter can hand it to the C API

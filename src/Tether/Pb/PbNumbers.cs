@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// Number conversions between script values and wire integers. LuaJIT numbers are doubles, so

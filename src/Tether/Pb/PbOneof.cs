@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>A oneof group of a message type.</summary>
 public sealed class PbOneof

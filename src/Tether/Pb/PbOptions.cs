@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>The codec's switches, set by name from scripts with <c>pb.option(name)</c>.</summary>
 public sealed class PbOptions

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// Wire-format reads over a span and a position. Faults throw <see cref="PbWireError"/>

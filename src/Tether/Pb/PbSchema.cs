@@ -3,7 +3,7 @@ using System.Text;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// The registry of loaded message and enum types. Descriptor sets are parsed by Google.Protobuf;

@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>The kind of a value held by an <see cref="IPbValueStack"/>, after Lua's basic types.</summary>
 public enum PbValueKind

@@ -1,4 +1,4 @@
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>Wire-format constants and the small conversions every codec here shares.</summary>
 public static class PbWire

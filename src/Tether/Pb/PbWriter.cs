@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// A growable byte buffer that writes wire-format primitives. Nested length-delimited values are

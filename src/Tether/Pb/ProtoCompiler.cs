@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Tether;
+namespace Tether.Pb;
 
 /// <summary>
 /// Compiles .proto sources into a binary FileDescriptorSet (what <c>pb.load</c> reads) with the

@@ -1,3 +1,4 @@
+using Tether.Pb;
 using Google.Protobuf;
 
 namespace Tether.Tests.Pb;

@@ -1,3 +1,4 @@
+using Tether.Pb;
 using System.Reflection;
 using System.Text;
 

@@ -1,3 +1,4 @@
+using Tether.Pb;
 namespace Tether.Tests.Pb;
 
 /// <summary>The codec's value stack over .NET objects, with Lua's index rules.</summary>
