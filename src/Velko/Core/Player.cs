@@ -1,0 +1,563 @@
+namespace Velko;
+
+/// <summary>
+/// The host: owns the frame loop, the clock, the scenes and the backends. One player is current per
+/// process. A window run feeds wall time through <see cref="Run"/>; tests feed virtual time through
+/// <see cref="Step"/> and <see cref="RunFrames"/>.
+/// </summary>
+public sealed class Player : IDisposable
+{
+    private static Player? _current;
+
+    private readonly Thread _mainThread;
+    private readonly BehaviourList _fixedList = new(BehaviourHooks.FixedUpdate);
+    private readonly BehaviourList _updateList = new(BehaviourHooks.Update);
+    private readonly BehaviourList _lateList = new(BehaviourHooks.LateUpdate);
+    private readonly BehaviourList _guiList = new(BehaviourHooks.OnGUI);
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<EngineObject> _pendingDestroy = new();
+    private readonly List<(EngineObject Obj, double Due)> _timedDestroy = new();
+    private readonly double _clockStart;
+    private double _lastTick;
+    private double _fixedAccumulator;
+    private bool _inFixedStep;
+    private bool _paused;
+    private bool _quitHandled;
+    private bool _disposed;
+
+    public Player(PlayerOptions? options = null)
+    {
+        options ??= new PlayerOptions();
+        if (_current is not null && !_current._disposed)
+            throw new InvalidOperationException(
+                "A player is already running in this process: dispose it before creating another.");
+        VirtualClock = options.Clock is null ? new ManualClock() : null;
+        Clock = options.Clock ?? VirtualClock!;
+        Renderer = options.Renderer ?? new HeadlessRenderBackend();
+        Audio = options.Audio ?? new NullAudioBackend();
+        _mainThread = Thread.CurrentThread;
+        _clockStart = Clock.Now;
+        _lastTick = _clockStart;
+        Scenes = new SceneRegistry(this);
+        Tasks = new FrameTaskRunner(this);
+        Invokes = new InvokeScheduler(this);
+        _current = this;
+    }
+
+    /// <summary>The running player.</summary>
+    public static Player Current => _current is { _disposed: false } p
+        ? p
+        : throw new InvalidOperationException(
+            "No player is running: create one (Player.CreateHeadless() in tests) before touching engine objects.");
+
+    public static bool HasCurrent => _current is { _disposed: false };
+
+    /// <summary>A player without window or sound on a virtual clock.</summary>
+    public static Player CreateHeadless() => new(new PlayerOptions());
+
+    public IClock Clock { get; }
+
+    /// <summary>The manual clock when the player runs on virtual time, else null.</summary>
+    public ManualClock? VirtualClock { get; }
+
+    public IRenderBackend Renderer { get; }
+
+    public IAudioBackend Audio { get; }
+
+    public MainThreadDispatcher Dispatcher { get; } = new();
+
+    internal SceneRegistry Scenes { get; }
+
+    internal FrameTaskRunner Tasks { get; }
+
+    internal InvokeScheduler Invokes { get; }
+
+    /// <summary>Frames per second the loop aims for; 0 or less runs as fast as the backend allows.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public float TimeScale { get; set; } = 1f;
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The longest frame the clock accounts for, so a stall does not trigger a burst of fixed steps.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public int FrameCount { get; private set; }
+
+    public double GameTime { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public double FixedTime { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    internal bool InFixedStep => _inFixedStep;
+
+    public double RealtimeSinceStartup => Clock.Now - _clockStart;
+
+    public bool IsPaused => _paused;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised after each frame, on the main thread.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised when the app is paused (true) or resumed (false), after the behaviours heard it.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Advances the virtual clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(double seconds)
+    {
+        if (VirtualClock is null)
+            throw new InvalidOperationException("Step needs a player on a virtual clock; this one runs on the wall clock.");
+        VirtualClock.Advance(seconds);
+        Tick();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each (default: the target frame rate, or 1/60 s).</summary>
+    public void RunFrames(int frames, double? seconds = null)
+    {
+        double dt = seconds ?? (TargetFrameRate > 0 ? 1.0 / TargetFrameRate : 1.0 / 60.0);
+        for (int i = 0; i < frames; i++)
+            Step(dt);
+    }
+
+    /// <summary>Steps the virtual clock frame by frame until <paramref name="condition"/> holds or the frame budget runs out.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, double? seconds = null)
+    {
+        double dt = seconds ?? 1.0 / 60.0;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// The real loop: frames on the wall clock until quit is asked or <paramref name="keepRunning"/> says stop,
+    /// paced to the target frame rate.
+    /// </summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        while (!QuitRequested && (keepRunning?.Invoke() ?? true))
+        {
+            double frameStart = Clock.Now;
+            Tick();
+            if (TargetFrameRate > 0)
+            {
+                double remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart);
+                if (remaining > 0.001)
+                    Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            }
+        }
+        HandleQuit();
+    }
+
+    /// <summary>Asks the loop to end after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Pauses or resumes the app: every awoken behaviour hears OnApplicationPause.</summary>
+    public void SetPaused(bool paused)
+    {
+        CheckMainThread("pause or resume the app");
+        if (_paused == paused)
+            return;
+        _paused = paused;
+        foreach (Behaviour b in AllBehaviours())
+        {
+            if (!b.IsAlive || !b.Awoken)
+                continue;
+            try
+            {
+                b.RunPause(paused);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        PauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Runs OnApplicationQuit once on every awoken behaviour.</summary>
+    public void HandleQuit()
+    {
+        if (_quitHandled)
+            return;
+        _quitHandled = true;
+        foreach (Behaviour b in AllBehaviours())
+        {
+            if (!b.IsAlive || !b.Awoken)
+                continue;
+            try
+            {
+                b.RunQuit();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>Throws when called off the main thread, naming what was attempted.</summary>
+    public void CheckMainThread(string action)
+    {
+        if (Thread.CurrentThread != _mainThread)
+            throw new InvalidOperationException(
+                $"Cannot {action} from thread {Environment.CurrentManagedThreadId}: engine objects are main-thread only. " +
+                "Post the work with Player.Current.Dispatcher.Post instead.");
+    }
+
+    public bool IsMainThread => Thread.CurrentThread == _mainThread;
+
+    /// <summary>One frame. The order of the phases is fixed: see the comments.</summary>
+    private void Tick()
+    {
+        if (_disposed)
+            throw new ObjectDisposedException(nameof(Player));
+        double now = Clock.Now;
+        double raw = now - _lastTick;
+        _lastTick = now;
+        float unscaled = (float)Math.Min(raw, MaximumDeltaTime);
+
+        FrameCount++;
+        UnscaledDeltaTime = unscaled;
+        DeltaTime = unscaled * TimeScale;
+        UnscaledTime += unscaled;
+        GameTime += DeltaTime;
+
+        // Work handed over by other threads (HTTP completions, transport events) comes first.
+        Dispatcher.Drain();
+        Scenes.ProcessPending();
+        RunPendingStarts();
+
+        // Whole fixed steps for the scaled time that passed; the remainder carries over.
+        _fixedAccumulator += DeltaTime;
+        while (_fixedAccumulator >= FixedDeltaTime && FixedDeltaTime > 0f)
+        {
+            _fixedAccumulator -= FixedDeltaTime;
+            FixedTime += FixedDeltaTime;
+            _inFixedStep = true;
+            _fixedList.Run();
+            _inFixedStep = false;
+            Tasks.RunAfterFixedPhase();
+        }
+
+        _updateList.Run();
+        Invokes.Run();
+        Tasks.RunFramePhase();
+        _lateList.Run();
+
+        Render();
+        _guiList.Run();
+        Tasks.RunEndOfFramePhase();
+
+        RunDestroys();
+        FrameEnded?.Invoke();
+    }
+
+    private void Render()
+    {
+        try
+        {
+            Renderer.RenderFrame(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start may add components whose Start then runs in the same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            Behaviour b = _pendingStart[i];
+            b.StartQueued = false;
+            if (!b.IsAlive || b.Started || !b.HookEnabled)
+                continue;
+            b.Started = true;
+            try
+            {
+                b.RunStart();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        _pendingStart.Clear();
+    }
+
+    internal void ScheduleDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+            _timedDestroy.Add((obj, GameTime + delay));
+        else if (!_pendingDestroy.Contains(obj))
+            _pendingDestroy.Add(obj);
+    }
+
+    private void RunDestroys()
+    {
+        for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroy[i].Due <= GameTime)
+            {
+                _pendingDestroy.Add(_timedDestroy[i].Obj);
+                _timedDestroy.RemoveAt(i);
+            }
+        }
+        // Destroy hooks may destroy more; those go in the same pass.
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+        {
+            EngineObject obj = _pendingDestroy[i];
+            if (!obj.IsAlive)
+                continue;
+            try
+            {
+                obj.DestroyNow();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        _pendingDestroy.Clear();
+    }
+
+    /// <summary>Brings one behaviour's hooks in line with its enabled flag and its object's activity.</summary>
+    internal void RefreshBehaviour(Behaviour b)
+    {
+        if (!b.IsAlive)
+            return;
+        GameObject go = b.GameObject;
+        bool active = go.ActiveInHierarchy && !go.BeingDestroyed;
+        if (active && !b.Awoken)
+        {
+            b.Awoken = true;
+            try
+            {
+                b.RunAwake();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+            if (!b.IsAlive)
+                return;
+            active = go.ActiveInHierarchy && !go.BeingDestroyed;
+        }
+        bool want = active && b.Enabled;
+        if (want && !b.HookEnabled)
+        {
+            b.HookEnabled = true;
+            AddToLists(b);
+            if (!b.Started && !b.StartQueued)
+            {
+                b.StartQueued = true;
+                _pendingStart.Add(b);
+            }
+            try
+            {
+                b.RunOnEnable();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        else if (!want && b.HookEnabled)
+        {
+            b.HookEnabled = false;
+            RemoveFromLists(b);
+            try
+            {
+                b.RunOnDisable();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        if (!active)
+            Tasks.StopAll(b);
+    }
+
+    /// <summary>Refreshes every behaviour in the subtree after an activity change, parents first.</summary>
+    internal void RefreshHierarchy(GameObject root)
+    {
+        foreach (Component c in root.ComponentList.ToArray())
+        {
+            if (c is Behaviour b)
+                RefreshBehaviour(b);
+        }
+        foreach (Transform child in root.Transform.ChildList.ToArray())
+            RefreshHierarchy(child.GameObject);
+    }
+
+    /// <summary>Disables (OnDisable) and destroys (OnDestroy) one behaviour.</summary>
+    internal void TearDown(Behaviour b)
+    {
+        if (b.HookEnabled)
+        {
+            b.HookEnabled = false;
+            RemoveFromLists(b);
+            try
+            {
+                b.RunOnDisable();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        Tasks.StopAll(b);
+        Invokes.Cancel(b, null);
+        if (b.Awoken)
+        {
+            try
+            {
+                b.RunOnDestroy();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    internal void DestroyObjectNow(GameObject go)
+    {
+        if (!go.IsAlive)
+            return;
+        CheckMainThread("destroy a GameObject");
+        var subtree = new List<GameObject>();
+        Collect(go, subtree);
+        foreach (GameObject g in subtree)
+            g.BeingDestroyed = true;
+        // Every behaviour hears OnDisable before any hears OnDestroy.
+        foreach (GameObject g in subtree)
+        {
+            foreach (Component c in g.ComponentList.ToArray())
+            {
+                if (c is Behaviour { HookEnabled: true } b)
+                {
+                    b.HookEnabled = false;
+                    RemoveFromLists(b);
+                    try
+                    {
+                        b.RunOnDisable();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception(e);
+                    }
+                }
+            }
+        }
+        for (int i = subtree.Count - 1; i >= 0; i--)
+        {
+            GameObject g = subtree[i];
+            foreach (Component c in g.ComponentList.ToArray())
+            {
+                if (c is Behaviour b)
+                    TearDown(b);
+                c.MarkDestroyed();
+            }
+        }
+        if (go.Transform.Parent is null)
+            Scenes.ReleaseRoot(go);
+        else
+            go.Transform.DetachForDestroy();
+        foreach (GameObject g in subtree)
+            g.MarkDestroyed();
+
+        static void Collect(GameObject g, List<GameObject> into)
+        {
+            into.Add(g);
+            foreach (Transform c in g.Transform.ChildList)
+                Collect(c.GameObject, into);
+        }
+    }
+
+    private void AddToLists(Behaviour b)
+    {
+        BehaviourHooks hooks = BehaviourHookTable.For(b.GetType());
+        if ((hooks & BehaviourHooks.FixedUpdate) != 0) _fixedList.Add(b);
+        if ((hooks & BehaviourHooks.Update) != 0) _updateList.Add(b);
+        if ((hooks & BehaviourHooks.LateUpdate) != 0) _lateList.Add(b);
+        if ((hooks & BehaviourHooks.OnGUI) != 0) _guiList.Add(b);
+    }
+
+    private void RemoveFromLists(Behaviour b)
+    {
+        _fixedList.Remove(b);
+        _updateList.Remove(b);
+        _lateList.Remove(b);
+        _guiList.Remove(b);
+    }
+
+    /// <summary>Every behaviour on every loaded object (including the persistent ones), parents first.</summary>
+    public IEnumerable<Behaviour> AllBehaviours()
+    {
+        var result = new List<Behaviour>();
+        foreach (Scene s in Scenes.AllWithPersistent())
+        {
+            foreach (GameObject root in s.Roots.ToArray())
+                Collect(root);
+        }
+        return result;
+
+        void Collect(GameObject go)
+        {
+            foreach (Component c in go.ComponentList)
+            {
+                if (c is Behaviour b)
+                    result.Add(b);
+            }
+            foreach (Transform child in go.Transform.ChildList)
+                Collect(child.GameObject);
+        }
+    }
+
+    /// <summary>Every root object of every loaded scene, including the persistent ones.</summary>
+    public IEnumerable<GameObject> AllRoots()
+    {
+        foreach (Scene s in Scenes.AllWithPersistent())
+        {
+            foreach (GameObject root in s.Roots.ToArray())
+                yield return root;
+        }
+    }
+
+    /// <summary>Destroys every object (their OnDisable and OnDestroy run) and releases the backends. Main thread.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        CheckMainThread("dispose the player");
+        foreach (GameObject root in AllRoots().ToArray())
+        {
+            try
+            {
+                root.DestroyNow();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+        _disposed = true;
+        (Renderer as IDisposable)?.Dispose();
+        (Audio as IDisposable)?.Dispose();
+        if (ReferenceEquals(_current, this))
+            _current = null;
+    }
+}

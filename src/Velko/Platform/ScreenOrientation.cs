@@ -1,0 +1,11 @@
+namespace Velko;
+
+/// <summary>Screen orientation; a desktop window keeps what it is given.</summary>
+public enum ScreenOrientation
+{
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}
