@@ -1,4 +1,4 @@
-using System.Numerics;
+using Velko;
 using Tether.Tests.Bound;
 
 namespace Tether.Tests;

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Velko;
 
 namespace Tether.Tests.Bound;
 
