@@ -449,7 +449,7 @@ internal sealed class Emitter
     private void StubDelegate(BindEntry e)
     {
         _stub.AppendLine();
-        _stub.AppendLine($"---@alias {e.FullLuaName} {LuaType(TypeShape.Of(e.Type, false))}");
+        _stub.AppendLine($"---@alias {e.FullLuaName} {DelegateSignature(e.Type)}");
     }
 
     private void StubMethods(StringBuilder sb, BindEntry e, string name, List<IMethodSymbol> overloads, bool isCtor)
