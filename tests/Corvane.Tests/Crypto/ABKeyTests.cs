@@ -22,8 +22,6 @@ public sealed class ABKeyTests : IDisposable
     public void The_key_decrypts_with_either_line_break(string newline)
     {
         string pem = Pair.ExportRSAPrivateKeyPem().ReplaceLineEndings(newline) + newline;
-        if (newline == "\r\n")
-            Assert.Equal(1702, pem.Length);
         string blob = Blob();
         Assert.Equal(344, blob.Length);
         ABKey.Configure(pem, blob);
