@@ -1,4 +1,5 @@
 using DevServer;
+using DevServer.Probe;
 
 namespace Corvane.Tests.Net;
 

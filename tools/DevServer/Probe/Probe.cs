@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Corvane;
 
-namespace DevServer;
+namespace DevServer.Probe;
 
 /// <summary>
 /// An operator's check of a game server: connects with the client's transport and session

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Corvane;
 
-namespace DevServer;
+namespace DevServer.Probe;
 
 /// <summary>
 /// A session client made of the client's own transport and session codec, pumped by the probe's
