@@ -4,31 +4,33 @@ namespace Velko.Assets;
 public sealed class MinimalAssetSystem : IAssetSystem
 {
     /// <inheritdoc/>
-    public string DownloadUrl { get; set; } = "";
+    public string DownloadURL { get; set; } = "";
 
     /// <inheritdoc/>
-    public VerifyMode VerifyMode { get; set; } = VerifyMode.Hash;
+    public VerifyMode VerifyMode { get; set; } = VerifyMode.Size;
 
     /// <inheritdoc/>
-    public bool InfoLogEnabled { get; set; } = true;
+    public bool InfoLoggerEnabled { get; set; } = true;
+
+    /// <summary>How many times initialisation was started.</summary>
+    public int InitializeCount { get; private set; }
 
     /// <inheritdoc/>
     public void LogInfo(string message)
     {
-        if (InfoLogEnabled)
+        if (InfoLoggerEnabled)
             EngineLog.Info(message);
     }
 
     /// <inheritdoc/>
-    public AssetInitOperation InitializeAsync()
+    public IAssetInitialization StartInitialize()
     {
-        var operation = new AssetInitOperation();
-        operation.Complete(AssetInitStatus.Succeeded);
-        return operation;
+        InitializeCount++;
+        return new Done();
     }
 
     /// <inheritdoc/>
-    public string ApiVersion => "1.0";
+    public string ApiVersion => "1.0.0";
 
     /// <inheritdoc/>
     public string ManifestsVersion => "";
@@ -43,5 +45,14 @@ public sealed class MinimalAssetSystem : IAssetSystem
     public bool EncryptionEnabled => false;
 
     /// <inheritdoc/>
-    public void UnloadCached(string path) { }
+    public void Unload(string path) { }
+
+    private sealed class Done : IAssetInitialization
+    {
+        public bool IsDone => true;
+
+        public string StatusText => "Succeed";
+
+        public bool KeepWaiting => false;
+    }
 }

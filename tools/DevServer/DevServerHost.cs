@@ -70,7 +70,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         app.MapGet("/bundles/{**path}", (string? path) => bundles.Handle(path));
         app.MapPost("/api/member/gather/report", (Func<HttpContext, Task<IResult>>)report.HandleAsync);
 
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's synchronisation context: a blocking start must not capture it.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         _app = app;
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Url = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
@@ -116,5 +117,5 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     }
 
     /// <inheritdoc/>
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

@@ -145,7 +145,7 @@ public static partial class Util
         LuaManager? vm = ScriptVm;
         if (vm is null)
             return;
-        AssetSystem.Current.UnloadCached(path);
+        AssetSystemHost.Current.Unload(path);
         vm.UnloadModuleRes(path);
     }
 }
