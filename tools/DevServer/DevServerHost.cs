@@ -91,7 +91,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         if (!_options.StartGameServer)
             return;
 #if HAS_GAME_SERVER
-        var game = new DevServer.Game.GameServer(_options.GamePort, _log);
+        var game = new GameServer(_options.GamePort, _log);
         game.Start();
         _gameServer = game;
         _gamePort = game.Port;
