@@ -20,10 +20,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private readonly DevServerOptions _options;
     private readonly TextWriter _log;
     private WebApplication? _app;
-#pragma warning disable CS0649 // assigned only in builds that carry the game server
     private IDisposable? _gameServer;
     private int? _gamePort;
-#pragma warning restore CS0649
 
     /// <summary>Creates a server; nothing listens until <see cref="Start"/>.</summary>
     public DevServerHost(DevServerOptions options, TextWriter log)
@@ -90,12 +88,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         if (!_options.StartGameServer)
             return;
-#if HAS_GAME_SERVER
         var game = new GameServer(_options.GamePort, _log);
         game.Start();
         _gameServer = game;
         _gamePort = game.Port;
-#endif
     }
 
     private void Log(string line)

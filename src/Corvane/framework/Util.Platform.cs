@@ -145,7 +145,7 @@ public static partial class Util
         LuaManager? vm = ScriptVm;
         if (vm is null)
             return;
-        AssetSystemHost.Current.Unload(path);
+        AssetSystem.Default.Unload(path);
         vm.UnloadModuleRes(path);
     }
 }

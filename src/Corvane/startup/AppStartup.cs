@@ -21,7 +21,10 @@ public class AppStartup : Behaviour
     /// </summary>
     public static string[]? LaunchArguments { get; set; }
 
-    private static IAssetSystem Assets => AssetSystemHost.Current;
+    /// <summary>The asset system the launch drives; null uses <see cref="AssetSystem.Default"/> (tests set their own).</summary>
+    public static IAssetSystem? AssetSystemOverride { get; set; }
+
+    private static IAssetSystem Assets => AssetSystemOverride ?? AssetSystem.Default;
 
     /// <summary>The launch step: arguments, sub-game check, crash reporter, first version request.</summary>
     protected override void Start()
@@ -144,10 +147,10 @@ public class AppStartup : Behaviour
     {
         InstallAssetBundleKey();
         Assets.VerifyMode = verifyMode;
-        GetComponent<ICustomLoader>()?.Initialize();
-        IAssetInitialization initialization = Assets.StartInitialize();
+        Assets.InitializeCustomLoader(GameObject);
+        InitializeOperation initialization = Assets.InitializeAsync();
         yield return initialization;
-        Assets.LogInfo(string.Format("Initialize: {0}", initialization.StatusText));
+        Assets.LogInfo(string.Format("Initialize: {0}", initialization.Status));
         Assets.LogInfo(string.Format("API Version: {0}", Assets.ApiVersion));
         Assets.LogInfo(string.Format("Manifests Version: {0}", Assets.ManifestsVersion));
         Assets.LogInfo(string.Format("SimulationMode: {0}", Assets.SimulationMode));

@@ -1,6 +1,5 @@
 using Corvane.Tests.Support;
 using Velko;
-using Velko.Assets;
 
 namespace Corvane.Tests.Startup;
 
@@ -10,7 +9,7 @@ public abstract class LaunchFixture : IDisposable
     protected readonly Player Player = Player.CreateHeadless();
     protected readonly LogCapture Log = new();
     protected readonly string DataDir = Directory.CreateTempSubdirectory("launch-").FullName;
-    protected readonly MinimalAssetSystem Assets = new();
+    protected readonly FakeAssetSystem Assets = new();
     protected readonly GameObject GameManager;
 
     protected LaunchFixture()
@@ -19,7 +18,7 @@ public abstract class LaunchFixture : IDisposable
         AppDynamicConfig.Reset();
         Util.ResetLaunchState();
         EngineLog.FilterLevel = LogType.Log;
-        AssetSystemHost.Current = Assets;
+        AppStartup.AssetSystemOverride = Assets;
         Application.SetDataPaths(DataDir + "/install", DataDir + "/data", DataDir + "/cache");
         AppStartup.LaunchArguments = ["corvane"];
         UseSettings(new BuildSettings());
@@ -51,7 +50,7 @@ public abstract class LaunchFixture : IDisposable
         Log.Dispose();
         EngineLog.FilterLevel = LogType.Log;
         AppStartup.LaunchArguments = null;
-        AssetSystemHost.Current = new MinimalAssetSystem();
+        AppStartup.AssetSystemOverride = null;
         UseSettings(new BuildSettings());
         AppFacade.ResetForTests();
         AppDynamicConfig.Reset();

@@ -22,7 +22,6 @@ public sealed class VersionRequestTests : LaunchFixture
     public void An_accepted_reply_configures_the_client_starts_the_assets_and_then_the_facade()
     {
         _service.Body = Ok(debug: true);
-        var loader = new GameObject("Loader");
         Launch();
         Player.PumpUntil(() => FacadeStarted, "the facade start-up");
 
@@ -39,6 +38,7 @@ public sealed class VersionRequestTests : LaunchFixture
             (AppDynamicConfig.is_debug, AppDynamicConfig.is_under_review, AppDynamicConfig.is_report, AppDynamicConfig.report_url));
         Assert.Equal("http://127.0.0.1:1/bundles", Assets.DownloadURL);
         Assert.Equal(1, Assets.InitializeCount);
+        Assert.Equal("Launch", Assets.CustomLoaderHost!.Name);
         Assert.Equal(LogType.Log, EngineLog.FilterLevel);
         Assert.DoesNotContain(Log.Lines, l => l.Contains("a3c5e7f90b1d2e4f6071829304b5c6d7e8f90a1b"));
     }
