@@ -1,0 +1,152 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Velko;
+using static Tether.Interop.LuaNative;
+
+namespace Tether.Pb;
+
+/// <summary>
+/// Open functions of the script modules "pb", "pb.io", "pb.conv", "pb.buffer" and "pb.slice".
+/// Each leaves the module table on the stack and returns 1, as a Lua C function does; they never
+/// throw. The <c>...Function</c> properties are the same functions as C function pointers, for a
+/// preload entry. All module functions catch every exception: a raw C function returns a marker
+/// and the message, and a small Lua wrapper raises it, so no Lua error ever unwinds managed frames.
+/// </summary>
+public static unsafe class PbLuaModules
+{
+    /// <summary>Opens "pb" (schemas, encode, decode, options).</summary>
+    public static int OpenPb(IntPtr L) => Open(L, PbLuaScripts.Core, PbLuaCore.Functions, null);
+
+    /// <summary>Opens "pb.io" (read, write, dump).</summary>
+    public static int OpenPbIo(IntPtr L) => Open(L, PbLuaScripts.Plain, PbLuaIo.Functions, null);
+
+    /// <summary>Opens "pb.conv" (integer and float conversions).</summary>
+    public static int OpenPbConv(IntPtr L) => Open(L, PbLuaScripts.Plain, PbLuaConv.Functions, null);
+
+    /// <summary>Opens "pb.buffer" (the wire writer).</summary>
+    public static int OpenPbBuffer(IntPtr L) => Open(L, PbLuaScripts.Object, PbLuaBuffer.Functions, PbLuaBuffer.MetatableName);
+
+    /// <summary>Opens "pb.slice" (the wire reader).</summary>
+    public static int OpenPbSlice(IntPtr L) => Open(L, PbLuaScripts.Object, PbLuaSlice.Functions, PbLuaSlice.MetatableName);
+
+    /// <summary><see cref="OpenPb"/> as a C function pointer.</summary>
+    public static IntPtr OpenPbFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPb;
+
+    /// <summary><see cref="OpenPbIo"/> as a C function pointer.</summary>
+    public static IntPtr OpenPbIoFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbIo;
+
+    /// <summary><see cref="OpenPbConv"/> as a C function pointer.</summary>
+    public static IntPtr OpenPbConvFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbConv;
+
+    /// <summary><see cref="OpenPbBuffer"/> as a C function pointer.</summary>
+    public static IntPtr OpenPbBufferFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbBuffer;
+
+    /// <summary><see cref="OpenPbSlice"/> as a C function pointer.</summary>
+    public static IntPtr OpenPbSliceFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbSlice;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NativeOpenPb(IntPtr L) => OpenPb(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NativeOpenPbIo(IntPtr L) => OpenPbIo(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NativeOpenPbConv(IntPtr L) => OpenPbConv(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NativeOpenPbBuffer(IntPtr L) => OpenPbBuffer(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int NativeOpenPbSlice(IntPtr L) => OpenPbSlice(L);
+
+    /// <summary>__gc of every userdata that owns a handle slot.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int CollectHandle(IntPtr L)
+    {
+        try
+        {
+            int* id = (int*)lua_touserdata(L, 1);
+            if (id != null)
+            {
+                PbLuaHandles.Remove(*id);
+                *id = 0;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        return 0;
+    }
+
+    /// <summary>Runs a module function body; any exception becomes the marker and message its Lua wrapper raises.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Run(IntPtr L, delegate*<IntPtr, PbLuaState, int> body)
+    {
+        try
+        {
+            return body(L, PbLuaState.From(L));
+        }
+        catch (Exception e)
+        {
+            return Fail(L, e);
+        }
+    }
+
+    private static int Fail(IntPtr L, Exception e)
+    {
+        string message = e is PbException ? e.Message : $"pb: {e.GetType().Name}: {e.Message}";
+        if (e is not PbException) EngineLog.Exception(e);
+        lua_settop(L, 0);
+        lua_pushvalue(L, lua_upvalueindex(1));
+        lua_pushstring(L, Encoding.UTF8.GetBytes(message));
+        return 2;
+    }
+
+    private static int Open(IntPtr L, string chunk, (string Name, IntPtr Function)[] functions, string? metatable)
+    {
+        int top = lua_gettop(L);
+        try
+        {
+            if (lua_checkstack(L, 8) == 0) throw new PbException("Lua stack overflow");
+            PbLuaState.PushState(L);
+            int state = lua_gettop(L);
+            byte[] code = Encoding.UTF8.GetBytes(chunk);
+            fixed (byte* p = code)
+            fixed (byte* name = "=pb\0"u8)
+            {
+                if (luaL_loadbuffer(L, p, (nuint)code.Length, name) != LUA_OK)
+                    throw new PbException("module script: " + PbLuaArgs.ToText(L, -1));
+            }
+            lua_pushvalue(L, state);
+            lua_createtable(L, 0, functions.Length);
+            foreach ((string fname, IntPtr fn) in functions)
+            {
+                lua_pushvalue(L, state);
+                lua_pushcclosure(L, fn, 1);
+                lua_setfield(L, -2, Encoding.UTF8.GetBytes(fname + "\0"));
+            }
+            int args = 2;
+            if (metatable != null)
+            {
+                fixed (byte* mt = Encoding.UTF8.GetBytes(metatable + "\0"))
+                    luaL_newmetatable(L, mt);
+                lua_pushcfunction(L, &CollectHandle);
+                lua_setfield(L, -2, "__gc\0"u8);
+                args = 3;
+            }
+            if (lua_pcall(L, args, 1, 0) != LUA_OK)
+                throw new PbException("module script: " + PbLuaArgs.ToText(L, -1));
+            lua_remove(L, state);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            // Nothing can be raised from here; the module stays unloaded and the log says why.
+            EngineLog.Error("pb: a module failed to open: " + e.Message);
+            lua_settop(L, top);
+            return 0;
+        }
+    }
+}
