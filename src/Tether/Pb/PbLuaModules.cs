@@ -8,10 +8,12 @@ namespace Tether.Pb;
 
 /// <summary>
 /// Open functions of the script modules "pb", "pb.io", "pb.conv", "pb.buffer" and "pb.slice".
-/// Each leaves the module table on the stack and returns 1, as a Lua C function does; they never
-/// throw. The <c>...Function</c> properties are the same functions as C function pointers, for a
-/// preload entry. All module functions catch every exception: a raw C function returns a marker
-/// and the message, and a small Lua wrapper raises it, so no Lua error ever unwinds managed frames.
+/// Each leaves the module table on the stack and returns 1; they never throw. They follow the
+/// binding layer's C function convention (on failure: <see cref="LuaStack.RaiseError"/>'s marker
+/// and message), so register them with <see cref="LuaState.AddPreload"/> or open them with
+/// <see cref="LuaState.OpenLibrary(delegate* unmanaged[Cdecl]&lt;IntPtr, int&gt;, string, string?)"/>.
+/// The module functions follow the same convention behind Lua wrappers of the module's own, so no
+/// Lua error ever unwinds managed frames.
 /// </summary>
 public static unsafe class PbLuaModules
 {
@@ -31,19 +33,19 @@ public static unsafe class PbLuaModules
     public static int OpenPbSlice(IntPtr L) => Open(L, PbLuaScripts.Object, PbLuaSlice.Functions, PbLuaSlice.MetatableName);
 
     /// <summary><see cref="OpenPb"/> as a C function pointer.</summary>
-    public static IntPtr OpenPbFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPb;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> OpenPbFunction => &NativeOpenPb;
 
     /// <summary><see cref="OpenPbIo"/> as a C function pointer.</summary>
-    public static IntPtr OpenPbIoFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbIo;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> OpenPbIoFunction => &NativeOpenPbIo;
 
     /// <summary><see cref="OpenPbConv"/> as a C function pointer.</summary>
-    public static IntPtr OpenPbConvFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbConv;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> OpenPbConvFunction => &NativeOpenPbConv;
 
     /// <summary><see cref="OpenPbBuffer"/> as a C function pointer.</summary>
-    public static IntPtr OpenPbBufferFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbBuffer;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> OpenPbBufferFunction => &NativeOpenPbBuffer;
 
     /// <summary><see cref="OpenPbSlice"/> as a C function pointer.</summary>
-    public static IntPtr OpenPbSliceFunction => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&NativeOpenPbSlice;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> OpenPbSliceFunction => &NativeOpenPbSlice;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NativeOpenPb(IntPtr L) => OpenPb(L);
@@ -94,13 +96,14 @@ public static unsafe class PbLuaModules
         }
     }
 
+    // The binding layer's convention: its error marker, then the message. Codec errors are expected
+    // outcomes of bad input and travel as their own text; anything else goes the layer's way.
     private static int Fail(IntPtr L, Exception e)
     {
-        string message = e is PbException ? e.Message : $"pb: {e.GetType().Name}: {e.Message}";
-        if (e is not PbException) EngineLog.Exception(e);
+        if (e is not PbException) return LuaStack.RaiseError(L, e, "pb");
         lua_settop(L, 0);
-        lua_pushvalue(L, lua_upvalueindex(1));
-        lua_pushstring(L, Encoding.UTF8.GetBytes(message));
+        lua_pushlightuserdata(L, LuaStack.ErrorSentinel);
+        lua_pushstring(L, Encoding.UTF8.GetBytes(e.Message));
         return 2;
     }
 
@@ -119,7 +122,7 @@ public static unsafe class PbLuaModules
                 if (luaL_loadbuffer(L, p, (nuint)code.Length, name) != LUA_OK)
                     throw new PbException("module script: " + PbLuaArgs.ToText(L, -1));
             }
-            lua_pushvalue(L, state);
+            lua_pushlightuserdata(L, LuaStack.ErrorSentinel);
             lua_createtable(L, 0, functions.Length);
             foreach ((string fname, IntPtr fn) in functions)
             {
@@ -143,10 +146,8 @@ public static unsafe class PbLuaModules
         }
         catch (Exception e)
         {
-            // Nothing can be raised from here; the module stays unloaded and the log says why.
-            EngineLog.Error("pb: a module failed to open: " + e.Message);
             lua_settop(L, top);
-            return 0;
+            return LuaStack.RaiseError(L, e, "pb: module failed to open");
         }
     }
 }

@@ -5,8 +5,7 @@ namespace Tether.Pb;
 
 /// <summary>
 /// What the "pb" modules keep per VM: the schema, the options, the hook and defaults tables.
-/// One per VM, found through a registry entry; every module function carries it as upvalue 1,
-/// which is also the marker its Lua wrapper recognises as "raise the message that follows".
+/// One per VM, found through a registry entry; every module function carries it as upvalue 1.
 /// </summary>
 internal sealed unsafe class PbLuaState
 {
