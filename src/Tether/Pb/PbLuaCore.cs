@@ -79,17 +79,24 @@ internal static unsafe class PbLuaCore
         PbMessageType type = s.GetMessage(PbLuaArgs.Bytes(L, 1, "encode"));
         if (lua_type(L, 2) != LUA_TTABLE) throw PbLuaArgs.Bad(L, 2, "encode", "table");
         PbWriter? target = lua_type(L, 3) > LUA_TNIL ? PbLuaBuffer.Check(L, 3, "encode") : null;
-        PbWriter w = target ?? s.Writer;
-        if (target == null) w.Reset();
         lua_settop(L, 3);
         lua_pushvalue(L, 2);
-        PbEncoder.Encode(s.Stack, type, w, s.Options);
         if (target != null)
         {
+            PbEncoder.Encode(s.Stack, type, target, s.Options);
             lua_pushvalue(L, 3);
             return 1;
         }
-        lua_pushstring(L, w.WrittenSpan);
+        PbWriter w = s.RentWriter();
+        try
+        {
+            PbEncoder.Encode(s.Stack, type, w, s.Options);
+            lua_pushstring(L, w.WrittenSpan);
+        }
+        finally
+        {
+            s.ReturnWriter(w);
+        }
         return 1;
     }
 
@@ -301,10 +308,16 @@ internal static unsafe class PbLuaCore
 
     private static int PackBody(IntPtr L, PbLuaState s)
     {
-        PbWriter w = s.Writer;
-        w.Reset();
-        PbLuaFormat.Pack(L, w, 1, "pack");
-        lua_pushstring(L, w.WrittenSpan);
+        PbWriter w = s.RentWriter();
+        try
+        {
+            PbLuaFormat.Pack(L, w, 1, "pack");
+            lua_pushstring(L, w.WrittenSpan);
+        }
+        finally
+        {
+            s.ReturnWriter(w);
+        }
         return 1;
     }
 

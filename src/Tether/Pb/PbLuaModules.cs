@@ -86,13 +86,21 @@ public static unsafe class PbLuaModules
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int Run(IntPtr L, delegate*<IntPtr, PbLuaState, int> body)
     {
+        PbLuaState? state = null;
+        IntPtr outer = IntPtr.Zero;
         try
         {
-            return body(L, PbLuaState.From(L));
+            state = PbLuaState.From(L, out outer);
+            return body(L, state);
         }
         catch (Exception e)
         {
             return Fail(L, e);
+        }
+        finally
+        {
+            // A hook may run pb functions on another coroutine; the outer call goes on with its own thread.
+            if (state != null) state.Stack.L = outer;
         }
     }
 

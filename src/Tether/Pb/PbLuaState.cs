@@ -22,7 +22,7 @@ internal sealed unsafe class PbLuaState
 
     public PbLuaStack Stack { get; }
 
-    public PbWriter Writer { get; } = new(1024);
+    private PbWriter Writer { get; } = new(1024);
 
     public int DecodeHooksRef { get; private set; } = LUA_NOREF;
 
@@ -62,14 +62,34 @@ internal sealed unsafe class PbLuaState
     }
 
     /// <summary>The state of the calling closure (upvalue 1), ready to use on thread <paramref name="L"/>.</summary>
-    public static PbLuaState From(IntPtr L)
+    public static PbLuaState From(IntPtr L, out IntPtr previousThread)
     {
         int* id = (int*)lua_touserdata(L, lua_upvalueindex(1));
         if (id == null || PbLuaHandles.Get(*id) is not PbLuaState state)
             throw new PbException("pb: module state is missing");
+        previousThread = state.Stack.L;
         state.Stack.L = L;
         return state;
     }
+
+    /// <summary>
+    /// The shared encode buffer, or a fresh one while it is in use: a hook that calls pb.encode
+    /// from inside an encode must not reset the outer call's bytes.
+    /// </summary>
+    public PbWriter RentWriter()
+    {
+        if (_writerInUse) return new PbWriter();
+        _writerInUse = true;
+        Writer.Reset();
+        return Writer;
+    }
+
+    public void ReturnWriter(PbWriter w)
+    {
+        if (w == Writer) _writerInUse = false;
+    }
+
+    private bool _writerInUse;
 
     /// <summary>The message type named by the string <paramref name="name"/>; throws naming it when not loaded.</summary>
     public PbMessageType GetMessage(ReadOnlySpan<byte> name)

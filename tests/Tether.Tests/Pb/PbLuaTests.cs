@@ -197,6 +197,14 @@ public sealed class PbLuaTests : IDisposable
             pb.hook("corvane.test.Card", nil)
             pb.option("disable_hooks")
 
+            -- an encode hook that encodes too must not disturb the outer encode
+            pb.option("enable_enchooks")
+            pb.encode_hook("corvane.test.Card", function(c) return { rank = #pb.encode("corvane.test.Legacy", { id = 9 }) } end)
+            local r = pb.decode("corvane.test.Repeats", pb.encode("corvane.test.Repeats", { names = { "x" }, cards = { {}, {} } }))
+            assert(r.cards[2].rank == 2 and r.names[1] == "x")
+            pb.encode_hook("corvane.test.Card", nil)
+            pb.option("disable_enchooks")
+
             local zero = pb.encode("corvane.test.Card", { rank = 0 })
             pb.option("encode_default_values")
             assert(#zero == 0 and #pb.encode("corvane.test.Card", { rank = 0 }) == 2)
