@@ -33,6 +33,31 @@ internal static unsafe class PbLuaArgs
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
+    /// <summary>
+    /// Wire data at <paramref name="arg"/>: a string, the binding layer's byte array, or a pb.slice
+    /// (its bytes left); null when the value is none of these.
+    /// </summary>
+    public static ReadOnlySpan<byte> Data(IntPtr L, int arg, string function)
+    {
+        int t = lua_type(L, arg);
+        if (t == LUA_TSTRING) return Bytes(L, arg, function);
+        if (t == LUA_TUSERDATA && lua_getmetatable(L, arg) != 0)
+        {
+            // Only a userdata with the byte-array metatable has the byte-array layout.
+            LuaState? vm = LuaState.TryFromPointer(L);
+            if (vm != null)
+            {
+                vm.PushByteArrayMetatable(L);
+                bool isBytes = lua_rawequal(L, -1, -2) != 0;
+                lua_settop(L, -3);
+                if (isBytes && Tether.Interop.ByteArrayUserdata.TryGet(L, arg, out ReadOnlySpan<byte> bytes)) return bytes;
+            }
+            else lua_settop(L, -2);
+            return PbLuaSlice.Check(L, arg, function).Remaining;
+        }
+        throw Bad(L, arg, function, "string");
+    }
+
     public static string Text(IntPtr L, int arg, string function) => Encoding.UTF8.GetString(Bytes(L, arg, function));
 
     public static string? ToText(IntPtr L, int index)

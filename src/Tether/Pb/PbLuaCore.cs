@@ -45,7 +45,7 @@ internal static unsafe class PbLuaCore
 
     private static int LoadBody(IntPtr L, PbLuaState s)
     {
-        ReadOnlySpan<byte> data = PbLuaArgs.Bytes(L, 1, "load");
+        ReadOnlySpan<byte> data = PbLuaArgs.Data(L, 1, "load");
         bool ok = s.Schema.Load(data, out int pos);
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushnumber(L, pos);
@@ -103,13 +103,7 @@ internal static unsafe class PbLuaCore
     private static int DecodeBody(IntPtr L, PbLuaState s)
     {
         PbMessageType type = s.GetMessage(PbLuaArgs.Bytes(L, 1, "decode"));
-        ReadOnlySpan<byte> data = lua_type(L, 2) switch
-        {
-            LUA_TSTRING => PbLuaArgs.Bytes(L, 2, "decode"),
-            LUA_TUSERDATA => PbLuaSlice.Check(L, 2, "decode").Remaining,
-            LUA_TNONE or LUA_TNIL => default,
-            _ => throw PbLuaArgs.Bad(L, 2, "decode", "string"),
-        };
+        ReadOnlySpan<byte> data = lua_type(L, 2) <= LUA_TNIL ? default : PbLuaArgs.Data(L, 2, "decode");
         bool fresh = lua_type(L, 3) != LUA_TTABLE;
         if (!fresh) lua_settop(L, 3);
         else

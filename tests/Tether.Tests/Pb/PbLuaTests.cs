@@ -19,6 +19,13 @@ public sealed class PbLuaTests : IDisposable
     [Fact]
     public void A_script_loads_the_descriptor_set_and_round_trips_a_game_message()
     {
+        // What the asset manager hands over may also arrive as the binding layer's byte array.
+        _vm.Lua.SetGlobal("DESC_ARRAY", PbTestKit.Descriptors);
+        _vm.Lua.SetGlobal("CARD_ARRAY", new byte[] { 0x10, 0x04 });
+        _vm.Run("""
+            assert(type(DESC_ARRAY) == "userdata" and pb.load(DESC_ARRAY) == true)
+            assert(pb.decode("corvane.test.Card", CARD_ARRAY).rank == 4)
+            """);
         _vm.Run(GameTable + """
             local ok, pos = pb.load(DESC)
             assert(ok == true and pos == #DESC + 1, tostring(pos))
