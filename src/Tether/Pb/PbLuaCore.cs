@@ -80,6 +80,7 @@ internal static unsafe class PbLuaCore
         if (lua_type(L, 2) != LUA_TTABLE) throw PbLuaArgs.Bad(L, 2, "encode", "table");
         PbWriter? target = lua_type(L, 3) > LUA_TNIL ? PbLuaBuffer.Check(L, 3, "encode") : null;
         lua_settop(L, 3);
+        s.PushNames(L);
         lua_pushvalue(L, 2);
         if (target != null)
         {
@@ -105,12 +106,10 @@ internal static unsafe class PbLuaCore
         PbMessageType type = s.GetMessage(PbLuaArgs.Bytes(L, 1, "decode"));
         ReadOnlySpan<byte> data = lua_type(L, 2) <= LUA_TNIL ? default : PbLuaArgs.Data(L, 2, "decode");
         bool fresh = lua_type(L, 3) != LUA_TTABLE;
-        if (!fresh) lua_settop(L, 3);
-        else
-        {
-            lua_settop(L, 2);
-            lua_createtable(L, 0, type.Fields.Count);
-        }
+        lua_settop(L, 3);
+        s.PushNames(L);
+        if (fresh) lua_createtable(L, 0, type.Fields.Count);
+        else lua_pushvalue(L, 3);
         PbDecoder.Decode(s.Stack, type, data, s.Options, fresh);
         return 1;
     }

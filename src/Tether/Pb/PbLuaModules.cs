@@ -88,9 +88,12 @@ public static unsafe class PbLuaModules
     {
         PbLuaState? state = null;
         IntPtr outer = IntPtr.Zero;
+        int outerNames = 0;
         try
         {
             state = PbLuaState.From(L, out outer);
+            outerNames = state.Stack.NamesIndex;
+            state.Stack.NamesIndex = 0;
             return body(L, state);
         }
         catch (Exception e)
@@ -100,7 +103,11 @@ public static unsafe class PbLuaModules
         finally
         {
             // A hook may run pb functions on another coroutine; the outer call goes on with its own thread.
-            if (state != null) state.Stack.L = outer;
+            if (state != null)
+            {
+                state.Stack.L = outer;
+                state.Stack.NamesIndex = outerNames;
+            }
         }
     }
 

@@ -18,6 +18,28 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
     /// <summary>The thread the current call runs on; set at the start of each call.</summary>
     public IntPtr L;
 
+    /// <summary>
+    /// Absolute stack index of the VM's name cache (a table: name id → string) during an encode or
+    /// decode, 0 outside one. Fetching a cached key is one cheap call; pushing it anew hashes it.
+    /// </summary>
+    public int NamesIndex;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushKey(PbName key)
+    {
+        if (NamesIndex == 0)
+        {
+            lua_pushstring(L, key.Utf8);
+            return;
+        }
+        lua_rawgeti(L, NamesIndex, key.Id);
+        if (lua_type(L, -1) == LUA_TSTRING) return;
+        lua_settop(L, -2);
+        lua_pushstring(L, key.Utf8);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, NamesIndex, key.Id);
+    }
+
     // Pushing a key shifts relative indices by one.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Below(int index) => index < 0 && index > LUA_REGISTRYINDEX ? index - 1 : index;
@@ -39,7 +61,7 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
 
     public PbValueKind GetField(int table, PbName key)
     {
-        lua_pushstring(L, key.Utf8);
+        PushKey(key);
         lua_rawget(L, Below(table));
         return Kind(lua_type(L, -1));
     }
@@ -81,9 +103,11 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
 
     public void PushBytes(ReadOnlySpan<byte> value) => lua_pushstring(L, value);
 
+    public void PushName(PbName name) => PushKey(name);
+
     public void SetField(int table, PbName key)
     {
-        lua_pushstring(L, key.Utf8);
+        PushKey(key);
         lua_insert(L, -2);
         lua_rawset(L, Below(table));
     }

@@ -31,6 +31,8 @@ internal sealed unsafe class PbLuaState
     // type name -> defaults table, and type name -> { __index = defaults } for use_default_metatable
     private int _defaultsRef = LUA_NOREF;
     private int _metatablesRef = LUA_NOREF;
+    private int _namesRef = LUA_NOREF;
+    private int _namesVersion = -1;
 
     private PbLuaState() => Stack = new PbLuaStack(this);
 
@@ -53,6 +55,7 @@ internal sealed unsafe class PbLuaState
         state.EncodeHooksRef = NewRefTable(L);
         state._defaultsRef = NewRefTable(L);
         state._metatablesRef = NewRefTable(L);
+        state._namesRef = NewRefTable(L);
     }
 
     private static int NewRefTable(IntPtr L)
@@ -90,6 +93,20 @@ internal sealed unsafe class PbLuaState
     }
 
     private bool _writerInUse;
+
+    /// <summary>Pushes the name cache and lets the value stack use it for the rest of this call.</summary>
+    public void PushNames(IntPtr L)
+    {
+        // A reload makes new names; start the cache afresh so old ones do not pile up.
+        if (_namesVersion != Schema.Version)
+        {
+            _namesVersion = Schema.Version;
+            lua_newtable(L);
+            lua_rawseti(L, LUA_REGISTRYINDEX, _namesRef);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+        Stack.NamesIndex = lua_gettop(L);
+    }
 
     /// <summary>The message type named by the string <paramref name="name"/>; throws naming it when not loaded.</summary>
     public PbMessageType GetMessage(ReadOnlySpan<byte> name)
