@@ -1,20 +1,23 @@
+using Velko;
+
 namespace Corvane;
 
 /// <summary>Hands the decrypted asset-bundle key to the engine before the asset system starts.</summary>
 public static class AssetBundleEncrypt
 {
-    /// <summary>
-    /// The engine's global bundle decryption key setter. The launch wires it to the engine's
-    /// bundle layer; until then setting the key fails loudly rather than loading bundles keyless.
-    /// </summary>
-    internal static Action<string>? EngineKeySetter { get; set; }
+    /// <summary>The engine's global bundle decryption key setter; tests put a recorder here.</summary>
+    internal static Action<string> EngineKeySetter { get; set; } = AssetBundleDecryption.SetKey;
 
-    /// <summary>Decrypts the key and sets it as the engine's global bundle decryption key.</summary>
-    /// <exception cref="InvalidOperationException">No engine key setter is installed, or no key material.</exception>
+    /// <summary>
+    /// Decrypts the key and sets it as the engine's global bundle decryption key. A build with no
+    /// key material at all (a development build of plain bundles) sets none; an encrypted bundle
+    /// then fails where it is loaded, with the bundle layer's own error.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Only one of the two key values is configured.</exception>
     public static void SetAssetBundleDecryptKey()
     {
-        Action<string> setter = EngineKeySetter ?? throw new InvalidOperationException(
-            "AssetBundleEncrypt: no engine key setter is installed; wire EngineKeySetter to the engine's bundle decryption key at launch.");
-        setter(ABKey.GetKey());
+        if (ABKey.privateKey.Length == 0 && ABKey.key.Length == 0)
+            return;
+        EngineKeySetter(ABKey.GetKey());
     }
 }

@@ -11,7 +11,7 @@ public sealed class ABKeyTests : IDisposable
     public void Dispose()
     {
         ABKey.Configure("", "");
-        AssetBundleEncrypt.EngineKeySetter = null;
+        AssetBundleEncrypt.EngineKeySetter = AssetBundleDecryption.SetKey;
     }
 
     private static string Blob() => Convert.ToBase64String(Pair.Encrypt(System.Text.Encoding.UTF8.GetBytes(BundleKey), RSAEncryptionPadding.Pkcs1));
@@ -54,18 +54,31 @@ public sealed class ABKeyTests : IDisposable
     }
 
     [Fact]
-    public void Missing_material_or_setter_and_broken_keys_fail_clearly()
+    public void Missing_or_broken_key_material_fails_clearly()
     {
-        AssetBundleEncrypt.EngineKeySetter = _ => { };
+        int set = 0;
+        AssetBundleEncrypt.EngineKeySetter = _ => set++;
         Assert.Contains("no asset-bundle key material", Assert.Throws<InvalidOperationException>(ABKey.GetKey).Message);
+        // A build without any key material installs none (plain bundles) instead of stopping the launch.
+        AssetBundleEncrypt.SetAssetBundleDecryptKey();
+        Assert.Equal(0, set);
+        ABKey.Configure("", Blob());
+        Assert.Throws<InvalidOperationException>(AssetBundleEncrypt.SetAssetBundleDecryptKey);
 
         ABKey.Configure("-----BEGIN RSA PRIVATE KEY-----\nMIIBAAIBAQ==\n-----END RSA PRIVATE KEY-----", Blob());
         Assert.Equal("Unexpected value read binr.ReadByte()", Assert.Throws<InvalidDataException>(ABKey.GetKey).Message);
 
         ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Convert.ToBase64String(new byte[256]));
         Assert.ThrowsAny<CryptographicException>(ABKey.GetKey);
+    }
 
-        AssetBundleEncrypt.EngineKeySetter = null;
-        Assert.Throws<InvalidOperationException>(AssetBundleEncrypt.SetAssetBundleDecryptKey);
+    [Fact]
+    public void By_default_the_key_goes_to_the_engines_bundle_layer()
+    {
+        ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Blob());
+        AssetBundleDecryption.ClearKey();
+        AssetBundleEncrypt.SetAssetBundleDecryptKey();
+        Assert.True(AssetBundleDecryption.HasKey);
+        AssetBundleDecryption.ClearKey();
     }
 }
