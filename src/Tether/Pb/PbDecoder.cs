@@ -137,7 +137,7 @@ public static class PbDecoder
             s.PushNil();
             s.SetField(-3, other.Name);
         }
-        s.PushBytes(f.Name.Utf8);
+        s.PushName(f.Name);
         s.SetField(-3, oneof.Name);
     }
 
@@ -274,7 +274,7 @@ public static class PbDecoder
 
     private static void PushEnum(IPbValueStack s, PbEnumType? type, int number, PbOptions o)
     {
-        if (o.EnumAsName && type?.Find(number) is { } v) s.PushBytes(v.Name.Utf8);
+        if (o.EnumAsName && type?.Find(number) is { } v) s.PushName(v.Name);
         else s.PushNumber(number);
     }
 
