@@ -40,22 +40,9 @@ public static class PbDecoder
     {
         if (depth >= o.MaxDepth) throw PbException.Type(type, $"message nesting deeper than {o.MaxDepth}");
         s.Reserve(8);
-        if (UsesDefaults(type, o))
-        {
-            foreach (PbField f in type.Fields)
-            {
-                if (!HasDefault(f)) continue;
-                if (!fresh)
-                {
-                    bool set = s.GetField(-1, f.Name) != PbValueKind.Nil;
-                    s.Pop(1);
-                    if (set) continue;
-                }
-                PushDefault(s, f, o);
-                s.SetField(-2, f.Name);
-            }
-        }
-        else if (o.DefaultsMode == PbDefaultsMode.Metatable) s.SetDefaultsMetatable(type);
+        if (o.DefaultsMode == PbDefaultsMode.Metatable) s.SetDefaultsMetatable(type);
+        // Singular fields seen on the wire (the first 64), so defaults go only where nothing came.
+        ulong seen = 0;
 
         int pos = 0;
         while (pos < data.Length)
@@ -73,7 +60,11 @@ public static class PbDecoder
                 if (f == null || f.Type == PbFieldType.Group) PbRead.Skip(data, ref pos, wt, number, o.MaxDepth - depth);
                 else if (f.IsMap) DecodeMapEntry(s, f, data, ref pos, wt, o, depth);
                 else if (f.IsRepeated) DecodeRepeated(s, f, data, ref pos, wt, o, depth);
-                else DecodeSingle(s, f, data, ref pos, wt, o, depth);
+                else
+                {
+                    DecodeSingle(s, f, data, ref pos, wt, o, depth);
+                    if (f.Index < 64) seen |= 1UL << f.Index;
+                }
             }
             catch (PbWireError e)
             {
@@ -82,8 +73,27 @@ public static class PbDecoder
             }
         }
 
+        if (UsesDefaults(type, o)) FillDefaults(s, type, o, seen, fresh);
         if (o.DecodeDefaultArray || o.DecodeDefaultMessage) FillEmptyTables(s, type, o);
         if (o.DecodeHooks) s.RunDecodeHook(type);
+    }
+
+    private static void FillDefaults(IPbValueStack s, PbMessageType type, PbOptions o, ulong seen, bool fresh)
+    {
+        foreach (PbField f in type.Fields)
+        {
+            if (!HasDefault(f)) continue;
+            bool known = f.Index < 64;
+            if (known && (seen & 1UL << f.Index) != 0) continue;
+            if (!fresh || !known)
+            {
+                bool set = s.GetField(-1, f.Name) != PbValueKind.Nil;
+                s.Pop(1);
+                if (set) continue;
+            }
+            PushDefault(s, f, o);
+            s.SetField(-2, f.Name);
+        }
     }
 
     private static void FillEmptyTables(IPbValueStack s, PbMessageType type, PbOptions o)
