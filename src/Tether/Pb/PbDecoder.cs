@@ -153,17 +153,18 @@ public static class PbDecoder
 
     private static void DecodeRepeated(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
     {
+        bool packed = f.IsPackable && wt == PbWire.LengthDelimited;
+        ReadOnlySpan<byte> body = packed ? PbRead.LengthDelimited(data, ref pos) : default;
         if (s.GetField(-1, f.Name) != PbValueKind.Table)
         {
             s.Pop(1);
-            s.NewTable(4, 0);
+            s.NewTable(packed ? PackedCount(f, body) : 4, 0);
             s.PushValue(-1);
             s.SetField(-3, f.Name);
         }
         int n = s.Length(-1);
-        if (f.IsPackable && wt == PbWire.LengthDelimited)
+        if (packed)
         {
-            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
             int p = 0;
             while (p < body.Length)
             {
@@ -175,9 +176,9 @@ public static class PbDecoder
         {
             CheckWireType(f, wt, PbWire.LengthDelimited);
             PbMessageType mt = f.MessageType ?? throw PbException.Field(f, $"type '{f.TypeName}' is not loaded");
-            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+            ReadOnlySpan<byte> item = PbRead.LengthDelimited(data, ref pos);
             s.NewTable(0, mt.Fields.Count);
-            DecodeMessage(s, mt, body, o, depth + 1, true);
+            DecodeMessage(s, mt, item, o, depth + 1, true);
             s.SetIndex(-2, n + 1);
         }
         else
@@ -187,6 +188,25 @@ public static class PbDecoder
             s.SetIndex(-2, n + 1);
         }
         s.Pop(1);
+    }
+
+    // Sizes the array for a packed run: every varint ends in one byte below 0x80.
+    private static int PackedCount(PbField f, ReadOnlySpan<byte> body)
+    {
+        int count = f.WireType switch
+        {
+            PbWire.Fixed32 => body.Length / 4,
+            PbWire.Fixed64 => body.Length / 8,
+            _ => body.Length - CountContinuation(body),
+        };
+        return Math.Clamp(count, 0, 1 << 16);
+    }
+
+    private static int CountContinuation(ReadOnlySpan<byte> body)
+    {
+        int c = 0;
+        foreach (byte b in body) if (b >= 0x80) c++;
+        return c;
     }
 
     private static void DecodeMapEntry(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
