@@ -201,6 +201,14 @@ public sealed class PbLuaTests : IDisposable
             pb.hook("corvane.test.Card", function() error("hook broke") end)
             local ok, err = pcall(pb.decode, "corvane.test.Card", card)
             assert(not ok and string.find(err, "hook of type '.corvane.test.Card'", 1, true) and string.find(err, "hook broke", 1, true), err)
+            -- a hook that decodes on another coroutine; the outer decode goes on where it was
+            pb.hook("corvane.test.Card", function(t)
+              t.inner = coroutine.wrap(function()
+                return pb.decode("corvane.test.Legacy", pb.encode("corvane.test.Legacy", { id = 5 })).id
+              end)()
+            end)
+            local rr = pb.decode("corvane.test.Repeats", pb.encode("corvane.test.Repeats", { cards = { { rank = 1 }, { rank = 2 } }, suits = { "CLUBS" } }))
+            assert(rr.cards[2].inner == 5 and rr.cards[2].rank == 2 and rr.suits[1] == "CLUBS")
             pb.hook("corvane.test.Card", nil)
             pb.option("disable_hooks")
 
