@@ -346,11 +346,20 @@ public static unsafe class LuaStack
         }
     }
 
-    /// <summary>Pushes bytes as a Lua string (a "byte string"); null pushes nil.</summary>
+    /// <summary>Pushes bytes as a Lua string (a "byte string").</summary>
     public static void PushByteString(IntPtr L, ReadOnlySpan<byte> value)
     {
         fixed (byte* p = value)
             lua_pushlstring(L, p, (nuint)value.Length);
+    }
+
+    /// <summary>Pushes a byte array as a Lua string (a "byte string"); null pushes nil.</summary>
+    public static void PushByteString(IntPtr L, byte[]? value)
+    {
+        if (value is null)
+            lua_pushnil(L);
+        else
+            PushByteString(L, value.AsSpan());
     }
 
     /// <summary>Pushes bytes as a byte-array userdata (a copy); null pushes nil.</summary>

@@ -46,7 +46,7 @@ public sealed unsafe partial class LuaState : IDisposable
         _allocatorKey = key;
         lock (RegistryGate)
             ByAllocator[key] = this;
-        Translator = new ObjectTranslator(this);
+        Translator = new ObjectTranslator(this) { IsAlive = DefaultIsAlive };
         Delegates = new DelegateFactory(this);
         luaL_openlibs(L);
         InstallPrelude();
@@ -69,8 +69,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public DelegateFactory Delegates { get; }
 
     /// <summary>
-    /// The engine's liveness test for bound objects: a member used on an object for which it returns
-    /// false fails with "destroyed" instead of touching a dead object. Null: every object is alive.
+    /// The liveness test for bound objects: a member used on an object for which it returns false
+    /// fails with "destroyed" instead of touching a dead object, and <c>tether.isnull</c> is true for
+    /// it. By default a destroyed engine object is dead; null makes every object alive.
     /// </summary>
     public Func<object, bool>? IsObjectAlive
     {
@@ -83,7 +84,27 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal ObjectTranslator Translator { get; }
 
+    private static readonly Func<object, bool> DefaultIsAlive = static o => o is not Velko.EngineObject e || e.IsAlive;
+
     internal Dictionary<Type, LuaClassInfo> Classes { get; } = new();
+
+    internal Velko.Behaviour? WaitHost { get; set; }
+
+    // Coroutines parked on the wait host, by thread identity: the frame task and the thread's registry slot.
+    internal Dictionary<IntPtr, (Velko.Coroutine Task, int Ref)> WaitTasks { get; } = new();
+
+    private int _resumerRef;
+
+    // A compiled "tether.resume(co)" so the resume goes through the base script's traceback.
+    internal void PushResumer()
+    {
+        if (_resumerRef == 0)
+        {
+            LoadOrThrow(LuaWaits.ResumeSource, "=[tether resume]");
+            _resumerRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _resumerRef);
+    }
 
     /// <summary>Starts registering bound types (the generated binding table calls this); finish with <see cref="LuaRegistrar.End"/>.</summary>
     public LuaRegistrar BeginRegistration()

@@ -1,10 +1,11 @@
-using System.Numerics;
+using Vector4 = System.Numerics.Vector4;
 
 namespace Tether;
 
 /// <summary>
-/// Registers the table converters of the math values. Until the engine's own math types are wired
-/// here, System.Numerics stands in for them (same fields: x y z w, r g b a).
+/// Registers the table converters of the engine's math values: Vector2 (x y), Vector3 (x y z),
+/// Quaternion (x y z w) and Color (r g b a), each with the metatable of the same name that the base
+/// script defines.
 /// </summary>
 public static class MathValues
 {
@@ -15,9 +16,13 @@ public static class MathValues
     {
         if (Interlocked.Exchange(ref _registered, 1) != 0)
             return;
-        ValueConverters.Register(new TableValueConverter<Vector2>("Vector2", ["x", "y"], v => new Vector4(v, 0, 0), c => new Vector2(c.X, c.Y)));
-        ValueConverters.Register(new TableValueConverter<Vector3>("Vector3", ["x", "y", "z"], v => new Vector4(v, 0), c => new Vector3(c.X, c.Y, c.Z)));
-        ValueConverters.Register(new TableValueConverter<Quaternion>("Quaternion", ["x", "y", "z", "w"],
-            q => new Vector4(q.X, q.Y, q.Z, q.W), c => new Quaternion(c.X, c.Y, c.Z, c.W)));
+        ValueConverters.Register(new TableValueConverter<Velko.Vector2>("Vector2", ["x", "y"],
+            v => new Vector4(v.X, v.Y, 0, 0), c => new Velko.Vector2(c.X, c.Y)));
+        ValueConverters.Register(new TableValueConverter<Velko.Vector3>("Vector3", ["x", "y", "z"],
+            v => new Vector4(v.X, v.Y, v.Z, 0), c => new Velko.Vector3(c.X, c.Y, c.Z)));
+        ValueConverters.Register(new TableValueConverter<Velko.Quaternion>("Quaternion", ["x", "y", "z", "w"],
+            q => new Vector4(q.X, q.Y, q.Z, q.W), c => new Velko.Quaternion(c.X, c.Y, c.Z, c.W)));
+        ValueConverters.Register(new TableValueConverter<Velko.Color>("Color", ["r", "g", "b", "a"],
+            k => new Vector4(k.R, k.G, k.B, k.A), c => new Velko.Color(c.X, c.Y, c.Z, c.W)));
     }
 }

@@ -12,7 +12,6 @@ namespace Tether;
 /// <typeparam name="T">The C# value type.</typeparam>
 public sealed unsafe class TableValueConverter<T> : IValueConverter<T>
 {
-    private static int _nextId;
     private readonly byte[][] _fields;
     private readonly Func<T, Vector4> _split;
     private readonly Func<Vector4, T> _join;
@@ -30,7 +29,7 @@ public sealed unsafe class TableValueConverter<T> : IValueConverter<T>
         _fields = fields.Select(Encoding.UTF8.GetBytes).ToArray();
         _split = split;
         _join = join;
-        Id = Interlocked.Increment(ref _nextId);
+        Id = ValueConverterIds.Next();
     }
 
     /// <summary>The global naming the metatable.</summary>
@@ -59,6 +58,21 @@ public sealed unsafe class TableValueConverter<T> : IValueConverter<T>
         bool num = lua_type(L, -1) == LUA_TNUMBER;
         lua_settop(L, -2);
         return num;
+    }
+
+    /// <summary>Whether the slot is a table with this type's metatable.</summary>
+    public bool HasMetatable(IntPtr L, int index)
+    {
+        if (lua_type(L, index) != LUA_TTABLE)
+            return false;
+        int abs = index > 0 ? index : lua_gettop(L) + index + 1;
+        int mt = LuaState.FromPointer(L).GetValueMetatable(L, this);
+        if (mt == LUA_REFNIL || lua_getmetatable(L, abs) == 0)
+            return false;
+        lua_rawgeti(L, LUA_REGISTRYINDEX, mt);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, -3);
+        return same;
     }
 
     /// <inheritdoc />
@@ -97,4 +111,12 @@ public sealed unsafe class TableValueConverter<T> : IValueConverter<T>
             lua_setmetatable(L, -2);
         }
     }
+}
+
+// Ids shared by every converter type (a static in the generic class would count per T).
+internal static class ValueConverterIds
+{
+    private static int _next;
+
+    public static int Next() => Interlocked.Increment(ref _next);
 }

@@ -25,8 +25,9 @@ public static class ValueConverters
             };
             if (fresh)
             {
+                // Untyped reads need the exact metatable: a Vector3 table also has a number "x".
                 Func<IntPtr, int, object?> read = static (L, i) =>
-                    ValueConverter<T>.Instance is { } c && c.Is(L, i) ? c.Check(L, i) : null;
+                    ValueConverter<T>.Instance is { } c && (c is TableValueConverter<T> t ? t.HasMetatable(L, i) : c.Is(L, i)) ? c.Check(L, i) : null;
                 _readers = [.. _readers, read];
             }
         }

@@ -76,7 +76,18 @@ internal static class Program
             Directory.CreateDirectory(keyOut);
             File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyPemFile), devKeys.BundleKeyPem);
             File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyBlobFile), devKeys.BundleKeyBlob);
+            // The same three values as a settings overlay for the player's --settings option.
+            string overlay = Path.Combine(keyOut, "bundle-settings.json");
+            File.WriteAllText(overlay, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["AssetBundleKeyPem"] = devKeys.BundleKeyPem,
+                ["AssetBundleKeyBlob"] = devKeys.BundleKeyBlob,
+                ["ManifestPublicKey"] = main.PublicKeyPem,
+            }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(overlay, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             Console.WriteLine($"bundle key material (RSA private key PEM + blob) for the settings: {keyOut}");
+            Console.WriteLine($"settings overlay (--settings): {overlay}");
             Console.WriteLine("manifest public key:");
             Console.WriteLine(main.PublicKeyPem);
             return 0;

@@ -1,17 +1,16 @@
--- Script waits. coroutine.start/wait/step need a host: until one is registered (the script
--- manager does it at creation) they fail with a clear message instead of hanging.
-local create, resume, running, yield, status = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield, coroutine.status
+-- Script waits. coroutine.wait/step/www park the running coroutine on the wait host (a C#
+-- behaviour, registered by the script manager), which resumes it from a frame task.
+local create, resume, running, yield = coroutine.create, coroutine.resume, coroutine.running, coroutine.yield
 local traceback = debug.traceback
+local tether = tether
 
-local host = nil -- set by tether.setwaithost(host table of C functions)
-
-function tether.setwaithost(h) host = h end
-
-local function need_host(what)
-  if host == nil then error(what .. ": no wait host is registered (the script manager registers one at creation)", 3) end
+local function host(what)
+  local h = tether.waithost
+  if h == nil then error(what .. ": no wait host is registered (the script manager registers one)", 3) end
+  return h
 end
 
--- Resumes a coroutine and reports its error with the coroutine's own traceback.
+-- Resumes a coroutine; its error is raised with the coroutine's own traceback.
 function tether.resume(co, ...)
   local ok, err = resume(co, ...)
   if not ok then
@@ -27,27 +26,25 @@ end
 
 function coroutine.wait(seconds, co)
   co = co or running()
-  need_host("coroutine.wait")
-  host.wait(co, seconds)
+  host("coroutine.wait").wait(co, seconds)
   return yield()
 end
 
 function coroutine.step(frames, co)
   co = co or running()
-  need_host("coroutine.step")
-  host.step(co, frames or 1)
+  host("coroutine.step").step(co, frames or 1)
   return yield()
 end
 
 function coroutine.www(request, co)
   co = co or running()
-  need_host("coroutine.www")
-  host.www(co, request)
+  host("coroutine.www").www(co, request)
   return yield()
 end
 
 function coroutine.stop(co)
-  if host ~= nil and co ~= nil then host.stop(co) end
+  local h = tether.waithost
+  if h ~= nil and co ~= nil then h.stop(co) end
 end
 
 return true
