@@ -68,7 +68,10 @@ public abstract class Behaviour : Component
     /// <summary>Called once when the app is about to quit. Main thread.</summary>
     protected virtual void OnApplicationQuit() { }
 
-    /// <summary>Starts a frame task; its first step runs before this call returns.</summary>
+    /// <summary>
+    /// Starts a frame task. Its first step runs before this call returns, and an exception in that step
+    /// goes to the caller; exceptions in later steps are written to the engine log.
+    /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);

@@ -19,7 +19,8 @@ internal sealed class FrameTaskRunner
     {
         var task = new Coroutine(owner, routine);
         _tasks.Add(task);
-        Advance(task);
+        // The first step is part of the caller's own call: its exception goes back to the caller.
+        Advance(task, rethrow: true);
         return task;
     }
 
@@ -69,7 +70,7 @@ internal sealed class FrameTaskRunner
         return true;
     }
 
-    private void Advance(Coroutine t)
+    private void Advance(Coroutine t, bool rethrow = false)
     {
         if (!EngineObject.Alive(t.Owner))
         {
@@ -96,9 +97,14 @@ internal sealed class FrameTaskRunner
                 return;
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (!rethrow)
         {
             EngineLog.Exception(e);
+        }
+        catch
+        {
+            t.IsFinished = true;
+            throw;
         }
         t.IsFinished = true;
     }

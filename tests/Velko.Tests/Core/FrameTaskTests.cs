@@ -104,4 +104,25 @@ public sealed class FrameTaskTests : IDisposable
         Assert.Equal(2, _log.Count); // the first step, and the frame in which the destroy ran
         Assert.Equal(1, ran);
     }
+
+    [Fact]
+    public void An_error_in_the_first_step_reaches_the_caller_and_a_later_one_is_logged()
+    {
+        IEnumerator FailsAtOnce() { if (_log.Count == 0) throw new InvalidOperationException("first"); yield break; }
+        IEnumerator FailsLater() { yield return null; throw new InvalidOperationException("later"); }
+        var logged = new List<string>();
+        LogMessageHandler h = (text, _, _) => logged.Add(text);
+        EngineLog.MessageReceived += h;
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => _host.StartCoroutine(FailsAtOnce()));
+            _host.StartCoroutine(FailsLater());
+            _player.Step(0.1);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= h;
+        }
+        Assert.Equal(["InvalidOperationException: later"], logged);
+    }
 }

@@ -1,0 +1,32 @@
+namespace Corvane;
+
+/// <summary>The application facade singleton; it registers the start-up command.</summary>
+public class AppFacade : Facade
+{
+    private static AppFacade? _instance;
+
+    /// <summary>The singleton, created on first use (main thread).</summary>
+    public static AppFacade Instance => _instance ??= new AppFacade();
+
+    /// <summary>Takes the controller, then registers "StartUp" to <see cref="StartUpCommand"/>.</summary>
+    protected override void InitFramework()
+    {
+        base.InitFramework();
+        RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
+    }
+
+    /// <summary>Runs the start-up command once: sends "StartUp", then removes its command.</summary>
+    public void StartUp()
+    {
+        SendMessageCommand(NotiConst.START_UP);
+        RemoveMultiCommand(NotiConst.START_UP);
+    }
+
+    /// <summary>Drops the facade, its registry and the controller, so the next use starts afresh (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _instance = null;
+        ResetRegistry();
+        Controller.ResetForTests();
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using Velko;
+
+namespace Corvane;
+
+/// <summary>
+/// The framework's background worker: one thread that takes queued work items (extraction, download)
+/// and reports their progress as facade messages. Scripts queue work with <see cref="AddEvent"/>.
+/// </summary>
+public class ThreadManager : Manager
+{
+    // Bounds a download's read buffer; the file itself may be any size.
+    private const int DownloadChunkBytes = 16 * 1024;
+
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromMinutes(10) };
+    private static readonly object m_lockObject = new();
+    private static readonly Queue<ThreadEvent> events = new();
+
+    private Thread? thread;
+    private Action<NotiData>? func;
+    private ClockStopwatch sw = null!;
+    private string currDownFile = string.Empty;
+    private Action<NotiData>? m_SyncEvent;
+    private MainThreadDispatcher _mainThread = null!;
+    private readonly CancellationTokenSource _stop = new();
+
+    protected override void Awake()
+    {
+        m_SyncEvent = OnSyncEvent;
+        sw = new ClockStopwatch(Player.Current.Clock);
+        _mainThread = Player.Current.Dispatcher;
+        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
+    }
+
+    protected override void Start() => thread?.Start();
+
+    /// <summary>Queues a work item; <paramref name="ev"/>'s callback replaces the one of any pending item.</summary>
+    public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
+    {
+        lock (m_lockObject)
+        {
+            this.func = func;
+            events.Enqueue(ev);
+        }
+    }
+
+    /// <summary>
+    /// Every report of the worker goes through here, on the reporting thread. The stored callback is
+    /// handed to the main thread (it is a script function, and the VM is main-thread only); the facade
+    /// message goes out on this thread.
+    /// </summary>
+    private void OnSyncEvent(NotiData data)
+    {
+        Action<NotiData>? callback;
+        lock (m_lockObject)
+            callback = func;
+        if (callback is not null)
+            _mainThread.Post(() => callback(data));
+        facade.SendMessageCommand(data.evName, data.evParam);
+    }
+
+    private void OnUpdate()
+    {
+        CancellationToken stop = _stop.Token;
+        while (!stop.IsCancellationRequested)
+        {
+            lock (m_lockObject)
+            {
+                if (events.Count > 0)
+                {
+                    ThreadEvent e = events.Dequeue();
+                    try
+                    {
+                        switch (e.Key)
+                        {
+                            case NotiConst.UPDATE_EXTRACT:
+                                OnExtractFile(e.evParams);
+                                break;
+                            case NotiConst.UPDATE_DOWNLOAD:
+                                OnDownloadFile(e.evParams);
+                                break;
+                        }
+                    }
+                    catch (Exception ex)
+                    {
+                        // A broken item must not end the worker: say which one failed and go on.
+                        EngineLog.Warning($"ThreadManager: work item {e.Key} failed: {ex.Message}");
+                    }
+                }
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private void OnExtractFile(List<object> evParams)
+    {
+        EngineLog.Warning("Thread evParams: >>" + evParams.Count);
+        m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
+    }
+
+    private void OnDownloadFile(List<object> evParams)
+    {
+        if (evParams.Count < 2)
+            throw new ArgumentException($"a download needs a URL and a target file, got {evParams.Count} parameter(s)");
+        string url = evParams[0]?.ToString() ?? "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"'{url}' is not an http or https URL");
+        currDownFile = evParams[1]?.ToString() ?? "";
+        if (currDownFile.Length == 0)
+            throw new ArgumentException("the target file is empty");
+        sw.Start();
+        string target = currDownFile;
+        // The download goes on in the background; the worker takes the next item meanwhile.
+        _ = DownloadAsync(uri, target, _stop.Token);
+    }
+
+    private async Task DownloadAsync(Uri uri, string target, CancellationToken stop)
+    {
+        try
+        {
+            using HttpResponseMessage response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stop);
+            response.EnsureSuccessStatusCode();
+            long total = response.Content.Headers.ContentLength ?? -1;
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(target));
+            if (dir is not null)
+                Directory.CreateDirectory(dir);
+            await using Stream body = await response.Content.ReadAsStreamAsync(stop);
+            await using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+            byte[] buffer = new byte[DownloadChunkBytes];
+            long received = 0;
+            int n;
+            while ((n = await body.ReadAsync(buffer, stop)) > 0)
+            {
+                await file.WriteAsync(buffer.AsMemory(0, n), stop);
+                received += n;
+                if (received != total)
+                    ProgressChanged(received, total);
+            }
+            await file.FlushAsync(stop);
+            file.Close();
+            // The last report comes once the file is complete on disk, so a listener can open it.
+            if (received == total)
+                ProgressChanged(received, total);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Warning($"ThreadManager: work item {NotiConst.UPDATE_DOWNLOAD} failed for {uri}: {ex.Message}");
+        }
+    }
+
+    private void ProgressChanged(long bytesReceived, long totalBytesToReceive)
+    {
+        int percentage = totalBytesToReceive > 0 ? (int)(bytesReceived * 100 / totalBytesToReceive) : 0;
+        double seconds = sw.ElapsedSeconds;
+        double speed = seconds > 0 ? bytesReceived / 1024d / seconds : 0d;
+        string value = string.Format(CultureInfo.InvariantCulture, "{0} kb/s", speed.ToString("0.00", CultureInfo.InvariantCulture));
+        m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_PROGRESS, value));
+        if (percentage == 100 && bytesReceived == totalBytesToReceive)
+        {
+            sw.Reset();
+            m_SyncEvent?.Invoke(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
+        }
+    }
+
+    /// <summary>Stops the worker at once; a download in flight is abandoned.</summary>
+    protected override void OnDestroy()
+    {
+        _stop.Cancel();
+    }
+
+    internal static int PendingCount
+    {
+        get
+        {
+            lock (m_lockObject)
+                return events.Count;
+        }
+    }
+}

@@ -1,0 +1,83 @@
+namespace Corvane;
+
+/// <summary>
+/// Cuts a byte stream into frames of a 2-byte big-endian length and that many bytes. It reads as
+/// much as the stream offers into one fixed buffer, hands out whole frames only and keeps a
+/// partial tail for the next read. Nothing larger than the frame limit is ever allocated.
+/// </summary>
+internal sealed class FrameReader
+{
+    internal enum Result
+    {
+        Frame,
+        End,
+        TooLarge,
+    }
+
+    private readonly Stream _stream;
+    private readonly int _maxFrameSize;
+    // One whole frame always fits, so a frame never has to be assembled from pieces.
+    private readonly byte[] _buffer;
+    private int _start;
+    private int _end;
+
+    public FrameReader(Stream stream, int maxFrameSize)
+    {
+        _stream = stream;
+        _maxFrameSize = maxFrameSize;
+        _buffer = new byte[maxFrameSize];
+    }
+
+    /// <summary>The length field of the last frame header read.</summary>
+    public int AnnouncedLength { get; private set; }
+
+    /// <summary>Reads the next frame's content; End when the stream ends or fails, TooLarge when L + 2 exceeds the limit.</summary>
+    public Result Read(out byte[] content)
+    {
+        content = [];
+        if (!Fill(2))
+            return Result.End;
+        int length = (_buffer[_start] << 8) | _buffer[_start + 1];
+        AnnouncedLength = length;
+        if (length + 2 > _maxFrameSize)
+            return Result.TooLarge;
+        if (!Fill(2 + length))
+            return Result.End;
+        if (length > 0)
+        {
+            content = new byte[length];
+            Buffer.BlockCopy(_buffer, _start + 2, content, 0, length);
+        }
+        _start += 2 + length;
+        if (_start == _end)
+            _start = _end = 0;
+        return Result.Frame;
+    }
+
+    private bool Fill(int need)
+    {
+        while (_end - _start < need)
+        {
+            if (_buffer.Length - _start < need)
+            {
+                Buffer.BlockCopy(_buffer, _start, _buffer, 0, _end - _start);
+                _end -= _start;
+                _start = 0;
+            }
+            int n;
+            try
+            {
+                n = _stream.Read(_buffer, _end, _buffer.Length - _end);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // A failed read ends the connection like a closed one.
+                return false;
+            }
+            if (n == 0)
+                return false;
+            _end += n;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,162 @@
+using Velko;
+
+namespace Corvane;
+
+/// <summary>
+/// The scripts' connection to the game server. It owns at most one transport at a time and one
+/// session codec for its whole life. Every frame it drains the transport's event queue on the
+/// main thread and turns events into codec calls and script callbacks: the connect callback runs
+/// only when the codec reports a finished handshake.
+/// </summary>
+public sealed class NetworkMgr : Behaviour, INetAdapter
+{
+    private INetCallback? connectFunc;
+    private INetCallback? recFunc;
+    private INetCallback? closeFunc;
+
+    /// <summary>Creates the session codec and keeps the frame loop running in the background.</summary>
+    public NetworkMgr()
+    {
+        Application.RunInBackground = true;
+        netMessage = new Type1NetMessage();
+        netMessage.setAdapter(this);
+    }
+
+    /// <summary>The current transport: none until the first <see cref="Connect"/>; every Connect replaces it.</summary>
+    public IMessageTransport? client { get; set; }
+
+    /// <summary>The codec, kept across connections.</summary>
+    public INetMessage netMessage { get; }
+
+    /// <summary>Makes the transport of each Connect; tests put a scripted one here.</summary>
+    internal Func<IMessageTransport> TransportFactory { get; set; } = () => new TcpMessageTransport();
+
+    /// <summary>Replaces all three callbacks at once; an omitted one is cleared.</summary>
+    internal void SetLuaCallFunc(INetCallback? connectFunc = null, INetCallback? recFunc = null, INetCallback? closeFunc = null)
+    {
+        this.connectFunc = connectFunc;
+        this.recFunc = recFunc;
+        this.closeFunc = closeFunc;
+    }
+
+    /// <summary>
+    /// Starts a new connection on a new transport and returns at once. A previous transport is
+    /// neither closed nor pumped again: call <see cref="Close"/> first. Failure to reach the
+    /// server arrives later as a close callback.
+    /// </summary>
+    public bool Connect(string ip, int port)
+    {
+        try
+        {
+            IMessageTransport transport = TransportFactory();
+            transport.LogInfo = EngineLog.Info;
+            transport.LogWarning = EngineLog.Warning;
+            transport.LogError = EngineLog.Error;
+            client = transport;
+            transport.Connect(ip, port);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("客户端Tcp连接失败! " + e.Message);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Closes the current connection and resets the codec. The close callback follows on a later
+    /// frame, when the transport's receive side reports the end.
+    /// </summary>
+    public bool Close()
+    {
+        try
+        {
+            client?.Disconnect();
+            netMessage.OnDisconnected();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("客户端Tcp关闭失败! " + e.Message);
+        }
+        return true;
+    }
+
+    /// <summary>Encodes one message and queues it; false when the codec or the transport refuses it.</summary>
+    /// <exception cref="SessionProtocolException">The session is not ready to send, or the payload is missing.</exception>
+    public bool SendMsg(int mainID, int subID, byte[]? data)
+    {
+        if (!netMessage.Serialize(mainID, subID, data, out byte[]? frame))
+            return false;
+        IMessageTransport transport = client ?? throw new InvalidOperationException(
+            "NetworkMgr.SendMsg: there is no connection yet; call Connect and wait for the connect callback.");
+        return transport.Send(frame!);
+    }
+
+    /// <summary>The codec's handshake ended; on success the connect callback runs.</summary>
+    public void OnHandsFinish(bool succ)
+    {
+        if (succ && connectFunc is { IsAlive: true } f)
+            f.Call();
+    }
+
+    /// <summary>Disconnects the transport without resetting the codec or calling back.</summary>
+    public void Destroy() => client?.Disconnect();
+
+    /// <summary>Drains the transport's events. Main thread, once per frame.</summary>
+    protected override void Update() => Pump();
+
+    /// <summary>Disconnects when the component goes away. Main thread.</summary>
+    protected override void OnDestroy() => Destroy();
+
+    /// <summary>Disconnects when the app quits. Main thread.</summary>
+    protected override void OnApplicationQuit() => Destroy();
+
+    /// <summary>
+    /// One pump: the connected state is read once; then every queued event is taken in order.
+    /// Data and connected events count only while connected; a disconnected event always does.
+    /// A codec error ends this frame's pumping, and the rest waits for the next frame.
+    /// </summary>
+    internal void Pump()
+    {
+        IMessageTransport? transport = client;
+        if (transport is null)
+            return;
+        bool connected = transport.Connected;
+        // A callback that calls Connect replaces the transport: the old one is never pumped again.
+        while (client == transport && transport.GetNextEvent(out TransportEvent e))
+        {
+            switch (e.Type)
+            {
+                case TransportEventType.Disconnected:
+                    OnDisconnected();
+                    break;
+                case TransportEventType.Data when connected:
+                    OnRecvHandle(e.Data ?? []);
+                    break;
+                case TransportEventType.Connected when connected:
+                    OnConnected();
+                    break;
+            }
+        }
+    }
+
+    private void OnConnected() => netMessage.OnConnected();
+
+    private void OnRecvHandle(byte[] content)
+    {
+        if (netMessage.Deserialize(content, out int mainID, out int subID, out byte[]? msg))
+            OnRecvMessage(mainID, subID, msg);
+    }
+
+    private void OnRecvMessage(int mainID, int subID, byte[]? msg)
+    {
+        if (recFunc is { IsAlive: true } f)
+            f.Call(mainID, subID, msg);
+    }
+
+    private void OnDisconnected()
+    {
+        netMessage.OnDisconnected();
+        if (closeFunc is { IsAlive: true } f)
+            f.Call();
+    }
+}

@@ -1,0 +1,294 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Corvane;
+
+/// <summary>
+/// A framed TCP client with a receive thread and a send thread per connection. The receive
+/// thread connects, reads frames and queues events; the send thread writes every queued frame in
+/// one batch per wake-up. Neither thread touches the manager or the codec: the main thread takes
+/// events with <see cref="GetNextEvent"/>. One transport serves one connection.
+/// </summary>
+public sealed class TcpMessageTransport : IMessageTransport
+{
+    /// <summary>Largest whole frame, length field included, in both directions.</summary>
+    public const int MaxMessageSize = 16384;
+
+    /// <summary>Send time-out of the socket, in milliseconds.</summary>
+    public const int SendTimeoutMs = 5000;
+
+    /// <summary>Queued events above which the receive thread warns.</summary>
+    public const int QueueWarningThreshold = 100000;
+
+    /// <summary>Least time between two queue warnings.</summary>
+    public static readonly TimeSpan QueueWarningInterval = TimeSpan.FromSeconds(10);
+
+    // 4 MiB: a peer that leaves this much unread for the 5 s send time-out is not reading at all;
+    // refusing more keeps a stalled connection from holding the client's memory.
+    internal const int MaxQueuedSendBytes = 4 * 1024 * 1024;
+
+    // Every event of this transport carries connection id 0.
+    private const int ConnectionId = 0;
+
+    private readonly object _sendLock = new();
+    private readonly Queue<byte[]> _sendQueue = new();
+    private readonly ManualResetEventSlim _sendPending = new(false);
+    private int _queuedSendBytes;
+    private volatile bool _connecting;
+    private volatile Socket? _socket;
+    private Thread? _receiveThread;
+    private Thread? _sendThread;
+    private TransportEventQueue _events = new();
+
+    /// <inheritdoc/>
+    public Action<string> LogInfo { get; set; } = Console.WriteLine;
+
+    /// <inheritdoc/>
+    public Action<string> LogWarning { get; set; } = Console.WriteLine;
+
+    /// <inheritdoc/>
+    public Action<string> LogError { get; set; } = Console.WriteLine;
+
+    /// <summary>The clock of the queue warning; a stopwatch unless a test sets another.</summary>
+    internal Func<TimeSpan> Clock { get; set; } = () => Stopwatch.GetElapsedTime(0);
+
+    /// <inheritdoc/>
+    public bool Connected => _socket is { Connected: true };
+
+    /// <summary>Events waiting to be taken.</summary>
+    public int QueuedEvents => _events.Count;
+
+    /// <inheritdoc/>
+    public void Connect(string host, int port)
+    {
+        if (_connecting || Connected)
+        {
+            LogWarning($"Tcp connect to {host}:{port} ignored: a connection already exists or is being made.");
+            return;
+        }
+        _connecting = true;
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        _socket = socket;
+        var events = new TransportEventQueue();
+        _events = events;
+        ClearSendQueue();
+        _receiveThread = new Thread(() => ReceiveThread(socket, host, port, events))
+        {
+            IsBackground = true,
+            Name = "Tcp receive " + host + ":" + port,
+        };
+        _receiveThread.Start();
+    }
+
+    /// <inheritdoc/>
+    public void Disconnect()
+    {
+        if (!_connecting && !Connected)
+            return;
+        try
+        {
+            _socket?.Close();
+        }
+        catch (Exception e)
+        {
+            LogInfo("Tcp close: " + e.Message);
+        }
+        _receiveThread?.Interrupt();
+        _connecting = false;
+        ClearSendQueue();
+        _socket = null;
+        _events.Release();
+    }
+
+    /// <inheritdoc/>
+    public bool Send(byte[] frame)
+    {
+        if (!Connected)
+        {
+            LogError("Tcp send refused: not connected.");
+            return false;
+        }
+        if (frame.Length > MaxMessageSize)
+        {
+            LogError($"Tcp send refused: the frame is {frame.Length} bytes, the limit is {MaxMessageSize}.");
+            return false;
+        }
+        lock (_sendLock)
+        {
+            if (_queuedSendBytes + frame.Length > MaxQueuedSendBytes)
+            {
+                LogError($"Tcp send refused: {_queuedSendBytes} bytes are still waiting to be written (limit {MaxQueuedSendBytes}).");
+                return false;
+            }
+            _sendQueue.Enqueue(frame);
+            _queuedSendBytes += frame.Length;
+        }
+        _sendPending.Set();
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public bool GetNextEvent(out TransportEvent e) => _events.TryDequeue(out e);
+
+    private void ClearSendQueue()
+    {
+        lock (_sendLock)
+        {
+            _sendQueue.Clear();
+            _queuedSendBytes = 0;
+        }
+    }
+
+    private void ReceiveThread(Socket socket, string host, int port, TransportEventQueue events)
+    {
+        try
+        {
+            try
+            {
+                socket.Connect(host, port);
+                _connecting = false;
+                socket.NoDelay = true;
+                socket.SendTimeout = SendTimeoutMs;
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // A close while connecting counts as a failed attempt: the manager still hears of it.
+                string reason = e is SocketException se ? se.SocketErrorCode + " " + se.Message : "closed while connecting";
+                LogInfo($"Tcp connect to {host}:{port} failed: {reason}");
+                events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId));
+                return;
+            }
+            _sendThread = new Thread(() => SendLoop(socket)) { IsBackground = true, Name = "Tcp send " + host + ":" + port };
+            _sendThread.Start();
+            ReceiveLoop(socket, events);
+        }
+        catch (ThreadInterruptedException)
+        {
+        }
+        catch (Exception e)
+        {
+            LogError("Tcp receive thread failed: " + e);
+        }
+        finally
+        {
+            _sendThread?.Interrupt();
+            _connecting = false;
+            socket.Close();
+        }
+    }
+
+    private void ReceiveLoop(Socket socket, TransportEventQueue events)
+    {
+        NetworkStream? stream = null;
+        TimeSpan lastWarning = Clock();
+        try
+        {
+            stream = new NetworkStream(socket, ownsSocket: false);
+            events.Enqueue(new TransportEvent(TransportEventType.Connected, null, ConnectionId));
+            RunFrames(new FrameReader(stream, MaxMessageSize), events, ref lastWarning);
+        }
+        catch (ThreadInterruptedException)
+        {
+        }
+        catch (Exception e)
+        {
+            LogInfo($"Tcp connection {ConnectionId} receive ended: {e.Message}");
+        }
+        finally
+        {
+            stream?.Close();
+            socket.Close();
+            events.Release();
+            events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId));
+        }
+    }
+
+    /// <summary>Reads frames into data events until the stream ends or announces an oversized frame.</summary>
+    internal void RunFrames(FrameReader reader, TransportEventQueue events, ref TimeSpan lastWarning)
+    {
+        while (true)
+        {
+            FrameReader.Result result = reader.Read(out byte[] content);
+            if (result == FrameReader.Result.End)
+                return;
+            if (result == FrameReader.Result.TooLarge)
+            {
+                LogWarning($"Tcp receive: a frame header announces {reader.AnnouncedLength + 6} bytes, over the " +
+                           $"{MaxMessageSize}-byte limit; possible allocation attack, closing the connection.");
+                return;
+            }
+            events.Enqueue(new TransportEvent(TransportEventType.Data, content, ConnectionId));
+            int queued = events.Count;
+            if (queued > QueueWarningThreshold)
+            {
+                TimeSpan now = Clock();
+                if (now - lastWarning > QueueWarningInterval)
+                {
+                    LogWarning($"Tcp receive: {queued} events are waiting; the application should take events more often.");
+                    lastWarning = now;
+                }
+            }
+        }
+    }
+
+    private void SendLoop(Socket socket)
+    {
+        NetworkStream? stream = null;
+        // Reused for every batch; replaced by a larger one only when a batch does not fit.
+        byte[] buffer = new byte[64 * 1024];
+        var batch = new List<byte[]>();
+        try
+        {
+            stream = new NetworkStream(socket, ownsSocket: false);
+            while (socket.Connected)
+            {
+                // Reset before taking, so a frame queued after the take wakes the next pass.
+                _sendPending.Reset();
+                int total = 0;
+                lock (_sendLock)
+                {
+                    while (_sendQueue.TryDequeue(out byte[]? frame))
+                    {
+                        batch.Add(frame);
+                        total += frame.Length;
+                    }
+                    _queuedSendBytes = 0;
+                }
+                if (batch.Count > 0)
+                {
+                    if (total > buffer.Length)
+                        buffer = new byte[Math.Max(total, buffer.Length * 2)];
+                    int offset = 0;
+                    foreach (byte[] frame in batch)
+                    {
+                        Buffer.BlockCopy(frame, 0, buffer, offset, frame.Length);
+                        offset += frame.Length;
+                    }
+                    batch.Clear();
+                    try
+                    {
+                        stream.Write(buffer, 0, total);
+                    }
+                    catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+                    {
+                        LogInfo($"Tcp connection {ConnectionId} write failed: {e.Message}");
+                        break;
+                    }
+                }
+                _sendPending.Wait();
+            }
+        }
+        catch (ThreadInterruptedException)
+        {
+        }
+        catch (Exception e)
+        {
+            LogInfo($"Tcp connection {ConnectionId} send thread ended: {e.Message}");
+        }
+        finally
+        {
+            stream?.Close();
+            socket.Close();
+        }
+    }
+}

@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Corvane;
+
+/// <summary>
+/// The build settings: what a shipped build fixes at build time (version, channel, endpoints,
+/// tokens, keys, paths). Read from "corvane.settings.json" beside the player, then from a
+/// <c>--settings FILE</c>, then from environment variables named CORVANE_ and the member name;
+/// each later source overrides the earlier. <see cref="ToString"/> masks every secret.
+/// </summary>
+public sealed class BuildSettings
+{
+    /// <summary>The settings file's name beside the player.</summary>
+    public const string FileName = "corvane.settings.json";
+
+    /// <summary>The prefix of the environment variables that override a member.</summary>
+    public const string EnvironmentPrefix = "CORVANE_";
+
+    /// <summary>Client version number sent to the version service.</summary>
+    public int Version { get; set; } = 2;
+
+    /// <summary>Distribution channel sent to the version service.</summary>
+    public int ChannelID { get; set; } = 7;
+
+    /// <summary>Which version-service endpoint to use: 0 the LAN one, 1 the release one.</summary>
+    public int NetworkType { get; set; } = 1;
+
+    /// <summary>Whether this build is meant to run as a sub-game of the hall.</summary>
+    public bool SubGameMode { get; set; }
+
+    /// <summary>The version service's token, 40 lowercase hexadecimal characters.</summary>
+    [Secret] public string VersionToken { get; set; } = "a3c5e7f90b1d2e4f6071829304b5c6d7e8f90a1b";
+
+    /// <summary>The LAN (development) version-service endpoint.</summary>
+    public string LanVersionUrl { get; set; } = "http://127.0.0.1:8193/api/Version/index";
+
+    /// <summary>The release version-service endpoint.</summary>
+    public string ReleaseVersionUrl { get; set; } = "http://127.0.0.1:8193/api/Version/index";
+
+    /// <summary>The crash-reporting app id, 10 hexadecimal characters.</summary>
+    public string CrashAppId { get; set; } = "4f1c0e9a7b";
+
+    /// <summary>The update web root the scripts read as <c>AppConst.WebUrl</c>.</summary>
+    public string WebUrl { get; set; } = "http://127.0.0.1:6688/";
+
+    /// <summary>The event report service's access token, sent bare in "Authorization".</summary>
+    [Secret] public string ReportToken { get; set; } = "Tq4Lm8Xz2Wc6Vb1Nk3Hs7Pd9Jf5Rg0Ye";
+
+    /// <summary>The key of the enciphered files.</summary>
+    [Secret] public string XxteaKey { get; set; } = "Wq7&Lp3#Zr9!Tm5^Hx2%Jc8*NvB";
+
+    /// <summary>The PEM private key that opens <see cref="AssetBundleKeyBlob"/>; written by the bundle builder.</summary>
+    [Secret] public string AssetBundleKeyPem { get; set; } = "";
+
+    /// <summary>The encrypted asset-bundle key (Base64); written by the bundle builder.</summary>
+    [Secret] public string AssetBundleKeyBlob { get; set; } = "";
+
+    /// <summary>The public key (PEM) that manifests are verified with.</summary>
+    public string ManifestPublicKey { get; set; } = "";
+
+    /// <summary>The CJK TrueType font.</summary>
+    public string FontPath { get; set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>The LuaJIT library.</summary>
+    public string LuaJitLibrary { get; set; } = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
+
+    /// <summary>The lua-cjson module library.</summary>
+    public string CjsonLibrary { get; set; } = "/usr/lib/x86_64-linux-gnu/liblua5.1-cjson.so.0";
+
+    /// <summary>The LPeg module library.</summary>
+    public string LpegLibrary { get; set; } = "/usr/lib/x86_64-linux-gnu/liblua5.1-lpeg.so.2";
+
+    /// <summary>The LuaSocket core library.</summary>
+    public string SocketLibrary { get; set; } = "/usr/lib/x86_64-linux-gnu/liblua5.1-socket.so.2";
+
+    /// <summary>How assets are found: "normal", "offline" or "simulation".</summary>
+    public string AssetMode { get; set; } = "normal";
+
+    /// <summary>Whether the last lines of the log are drawn on the screen.</summary>
+    public bool ShowLogOnScreen { get; set; }
+
+    /// <summary>The settings in force; the player loads them at start, tests may replace them.</summary>
+    public static BuildSettings Current { get; set; } = new();
+
+    private static readonly JsonSerializerOptions FileOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        WriteIndented = true,
+    };
+
+    private static readonly PropertyInfo[] Members = typeof(BuildSettings)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.CanWrite)
+        .ToArray();
+
+    /// <summary>
+    /// Loads the settings: defaults, then the file beside the player (when present), then
+    /// <paramref name="settingsFile"/> (must exist), then the environment. A bad file or value
+    /// throws <see cref="InvalidDataException"/> naming its source.
+    /// </summary>
+    public static BuildSettings Load(string? settingsFile = null, System.Collections.IDictionary? environment = null, string? playerDirectory = null)
+    {
+        var merged = new JsonObject();
+        string beside = Path.Combine(playerDirectory ?? AppContext.BaseDirectory, FileName);
+        if (File.Exists(beside))
+            Merge(merged, ReadFile(beside));
+        if (settingsFile is not null)
+        {
+            if (!File.Exists(settingsFile))
+                throw new InvalidDataException($"settings file {settingsFile} does not exist");
+            Merge(merged, ReadFile(settingsFile));
+        }
+        BuildSettings settings;
+        try
+        {
+            settings = merged.Deserialize<BuildSettings>(FileOptions) ?? new BuildSettings();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"settings: {e.Message}", e);
+        }
+        settings.ApplyEnvironment(environment ?? Environment.GetEnvironmentVariables());
+        settings.Validate();
+        return settings;
+    }
+
+    /// <summary>The value after "--settings" in the player's arguments, or null.</summary>
+    public static string? SettingsFileFromArgs(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == "--settings")
+                return args[i + 1];
+        }
+        return null;
+    }
+
+    /// <summary>The settings as a settings file (secrets included: for writing a file, never a log).</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, FileOptions);
+
+    /// <summary>Every member with its value; secrets show as a mask with their length.</summary>
+    public override string ToString()
+    {
+        var text = new StringBuilder("BuildSettings {");
+        foreach (PropertyInfo p in Members)
+        {
+            object? value = p.GetValue(this);
+            text.Append(' ').Append(p.Name).Append('=');
+            if (p.IsDefined(typeof(SecretAttribute)))
+                text.Append(value is string { Length: > 0 } s ? $"***({s.Length})" : "(empty)");
+            else
+                text.Append(value is string str ? "\"" + str + "\"" : Convert.ToString(value, CultureInfo.InvariantCulture));
+            text.Append(';');
+        }
+        return text.Append(" }").ToString();
+    }
+
+    private static JsonObject ReadFile(string path)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            }) as JsonObject ?? throw new InvalidDataException($"settings file {path} must hold a JSON object");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"settings file {path}: {e.Message}", e);
+        }
+    }
+
+    private static void Merge(JsonObject into, JsonObject from)
+    {
+        foreach (var (name, value) in from)
+            into[name] = value?.DeepClone();
+    }
+
+    private void ApplyEnvironment(System.Collections.IDictionary environment)
+    {
+        foreach (PropertyInfo p in Members)
+        {
+            if (environment[EnvironmentPrefix + p.Name] is not string text)
+                continue;
+            object value;
+            if (p.PropertyType == typeof(string))
+                value = text;
+            else if (p.PropertyType == typeof(int) && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                value = n;
+            else if (p.PropertyType == typeof(bool) && bool.TryParse(text, out bool b))
+                value = b;
+            else
+                throw new InvalidDataException(
+                    $"environment variable {EnvironmentPrefix}{p.Name} must be {(p.PropertyType == typeof(int) ? "a decimal integer" : "true or false")}");
+            p.SetValue(this, value);
+        }
+    }
+
+    private void Validate()
+    {
+        if (AssetMode is not ("normal" or "offline" or "simulation"))
+            throw new InvalidDataException($"settings: AssetMode must be \"normal\", \"offline\" or \"simulation\", not \"{AssetMode}\"");
+    }
+
+    /// <summary>Marks a member whose value must never reach a log.</summary>
+    [AttributeUsage(AttributeTargets.Property)]
+    private sealed class SecretAttribute : Attribute;
+}

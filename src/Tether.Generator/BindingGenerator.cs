@@ -1,0 +1,83 @@
+using System.Collections.Generic;
+using System.Collections.Immutable;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Tether.Generator;
+
+/// <summary>
+/// Emits the binding table of every <c>[LuaBindList]</c> class: static C-function wrappers per bound
+/// member (called through function pointers, no reflection), one <c>Register(LuaState)</c> that
+/// registers the types in list order, delegate factories for every callback type, and the Lua API
+/// stub for script developers.
+/// </summary>
+[Generator(LanguageNames.CSharp)]
+public sealed class BindingGenerator : IIncrementalGenerator
+{
+    internal const string ListAttribute = "Tether.LuaBindListAttribute";
+
+    private static readonly DiagnosticDescriptor BadEntry = new(
+        "TETH001", "Type cannot be bound", "{0}", "Tether", DiagnosticSeverity.Error, true);
+
+    private static readonly DiagnosticDescriptor NotPartial = new(
+        "TETH002", "Binding list must be static partial", "The [LuaBindList] class {0} must be declared 'static partial'",
+        "Tether", DiagnosticSeverity.Error, true);
+
+    /// <inheritdoc />
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        IncrementalValuesProvider<GeneratedList> lists = context.SyntaxProvider.ForAttributeWithMetadataName(
+            ListAttribute,
+            static (node, _) => node is ClassDeclarationSyntax,
+            static (ctx, ct) => Build((INamedTypeSymbol)ctx.TargetSymbol, (ClassDeclarationSyntax)ctx.TargetNode, ctx.SemanticModel.Compilation, ct));
+
+        context.RegisterSourceOutput(lists, static (spc, list) =>
+        {
+            foreach (string error in list.Errors)
+                spc.ReportDiagnostic(Diagnostic.Create(error.StartsWith("partial:") ? NotPartial : BadEntry, Location.None,
+                    error.StartsWith("partial:") ? error.Substring(8) : error));
+            if (list.Source.Length > 0)
+                spc.AddSource(list.HintName, SourceText.From(list.Source, Encoding.UTF8));
+        });
+    }
+
+    private static GeneratedList Build(INamedTypeSymbol listClass, ClassDeclarationSyntax syntax, Compilation compilation, System.Threading.CancellationToken ct)
+    {
+        var errors = new List<string>();
+        if (!listClass.IsStatic || !syntax.Modifiers.Any(m => m.Text == "partial"))
+        {
+            errors.Add("partial:" + listClass.Name);
+            return new GeneratedList(listClass.Name + ".g.cs", "", errors.ToImmutableArray());
+        }
+
+        var entries = new List<BindEntry>();
+        foreach (AttributeData a in listClass.GetAttributes())
+        {
+            ct.ThrowIfCancellationRequested();
+            if (a.AttributeClass?.ToDisplayString() != "Tether.LuaBindAttribute")
+                continue;
+            if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type)
+            {
+                errors.Add("A [LuaBind] entry of " + listClass.Name + " names no type.");
+                continue;
+            }
+            string? ns = null, name = null;
+            bool optIn = false;
+            foreach (KeyValuePair<string, TypedConstant> n in a.NamedArguments)
+            {
+                if (n.Key == "Namespace") ns = n.Value.Value as string;
+                else if (n.Key == "Name") name = n.Value.Value as string;
+                else if (n.Key == "OptIn") optIn = n.Value.Value is true;
+            }
+            entries.Add(new BindEntry(type, ns ?? "", name ?? LuaNames.Simple(type), optIn));
+        }
+
+        var emitter = new Emitter(listClass, entries, compilation, errors);
+        string source = emitter.Emit();
+        string hint = listClass.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaBindings.g.cs";
+        return new GeneratedList(hint, source, errors.ToImmutableArray());
+    }
+}

@@ -1,0 +1,27 @@
+using System;
+using System.Collections.Immutable;
+using System.Linq;
+
+namespace Tether.Generator;
+
+/// <summary>One list's output; equatable so the pipeline stops when nothing changed.</summary>
+internal sealed class GeneratedList : IEquatable<GeneratedList>
+{
+    public GeneratedList(string hintName, string source, ImmutableArray<string> errors)
+    {
+        HintName = hintName;
+        Source = source;
+        Errors = errors;
+    }
+
+    public string HintName { get; }
+    public string Source { get; }
+    public ImmutableArray<string> Errors { get; }
+
+    public bool Equals(GeneratedList? other) =>
+        other is not null && HintName == other.HintName && Source == other.Source && Errors.SequenceEqual(other.Errors);
+
+    public override bool Equals(object? obj) => Equals(obj as GeneratedList);
+
+    public override int GetHashCode() => Source.GetHashCode();
+}

@@ -1,0 +1,23 @@
+namespace Tether;
+
+/// <summary>
+/// One bound type of a <see cref="LuaBindListAttribute"/> class: a class, interface, static class,
+/// enumeration or delegate (callback type). Its public members are visible to scripts, except those
+/// marked <see cref="LuaHiddenAttribute"/>; with <see cref="OptIn"/> only those marked
+/// <see cref="LuaVisibleAttribute"/> are.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
+public sealed class LuaBindAttribute(Type type) : Attribute
+{
+    /// <summary>The bound type.</summary>
+    public Type Type { get; } = type;
+
+    /// <summary>The Lua namespace table ("Corvane", "Velko.UI"); null for the globals.</summary>
+    public string? Namespace { get; set; }
+
+    /// <summary>The name in Lua; the C# name by default.</summary>
+    public string? Name { get; set; }
+
+    /// <summary>Only members marked <see cref="LuaVisibleAttribute"/> are bound.</summary>
+    public bool OptIn { get; set; }
+}

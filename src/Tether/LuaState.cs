@@ -1,0 +1,414 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Tether.Interop;
+using static Tether.Interop.LuaNative;
+
+namespace Tether;
+
+/// <summary>
+/// One LuaJIT VM with the binding machinery: the file provider searcher, the error trampolines, the
+/// object translator, the delegate factory and value metatables. Main-thread only: every member
+/// must be called on the thread that created it, and <see cref="Dispose"/> closes the VM there.
+/// There is no finalizer; a VM that is never disposed stays open until the process ends.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    private static readonly object RegistryGate = new();
+    private static readonly Dictionary<IntPtr, LuaState> ByAllocator = new();
+    [ThreadStatic] private static IntPtr t_lastKey;
+    [ThreadStatic] private static LuaState? t_last;
+
+    private readonly IntPtr _allocatorKey;
+    private readonly int _ownerThread;
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private readonly List<string> _searchPaths = [];
+    private readonly Dictionary<int, int> _valueMetatables = new();
+    private Exception? _pendingException;
+    private int _tracebackRef;
+    private int _wrapRef;
+    private int _byteArrayMetatableRef;
+    private int _preludeRef;
+
+    /// <summary>Creates a VM with the standard libraries, reading scripts through <paramref name="fileProvider"/>.</summary>
+    /// <param name="fileProvider">The first place every script is looked for; null uses only the base scripts and the search paths on disk.</param>
+    /// <exception cref="DllNotFoundException">LuaJIT could not be loaded.</exception>
+    public LuaState(ILuaFileProvider? fileProvider = null)
+    {
+        TetherLibraries.EnsureLoaded();
+        MathValues.EnsureRegistered();
+        _ownerThread = Environment.CurrentManagedThreadId;
+        FileProvider = fileProvider;
+        L = luaL_newstate();
+        if (L == IntPtr.Zero)
+            throw new OutOfMemoryException("LuaJIT could not create a VM (luaL_newstate returned NULL).");
+        IntPtr key;
+        lua_getallocf(L, &key);
+        _allocatorKey = key;
+        lock (RegistryGate)
+            ByAllocator[key] = this;
+        Translator = new ObjectTranslator(this) { IsAlive = DefaultIsAlive };
+        Delegates = new DelegateFactory(this);
+        luaL_openlibs(L);
+        InstallPrelude();
+        Translator.Initialize(L);
+        InstallLoaders();
+        InstallTetherTable();
+        lua_settop(L, 0);
+    }
+
+    /// <summary>The raw <c>lua_State*</c> of the main thread, for C functions written against the C API.</summary>
+    public IntPtr L { get; private set; }
+
+    /// <summary>Where scripts are read first; replaceable at any time (the client's loader installs itself).</summary>
+    public ILuaFileProvider? FileProvider { get; set; }
+
+    /// <summary>Whether the VM was disposed.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The VM's delegate factory (Lua functions as typed C# delegates).</summary>
+    public DelegateFactory Delegates { get; }
+
+    /// <summary>
+    /// The liveness test for bound objects: a member used on an object for which it returns false
+    /// fails with "destroyed" instead of touching a dead object, and <c>tether.isnull</c> is true for
+    /// it. By default a destroyed engine object is dead; null makes every object alive.
+    /// </summary>
+    public Func<object, bool>? IsObjectAlive
+    {
+        get => Translator.IsAlive;
+        set => Translator.IsAlive = value;
+    }
+
+    /// <summary>Number of C# objects Lua currently holds (the object table's live entries).</summary>
+    public int ObjectCount => Translator.Count;
+
+    internal ObjectTranslator Translator { get; }
+
+    private static readonly Func<object, bool> DefaultIsAlive = static o => o is not Velko.EngineObject e || e.IsAlive;
+
+    internal Dictionary<Type, LuaClassInfo> Classes { get; } = new();
+
+    internal Velko.Behaviour? WaitHost { get; set; }
+
+    // Coroutines parked on the wait host, by thread identity: the frame task and the thread's registry slot.
+    internal Dictionary<IntPtr, (Velko.Coroutine Task, int Ref)> WaitTasks { get; } = new();
+
+    private int _resumerRef;
+
+    // A compiled "tether.resume(co)" so the resume goes through the base script's traceback.
+    internal void PushResumer()
+    {
+        if (_resumerRef == 0)
+        {
+            LoadOrThrow(LuaWaits.ResumeSource, "=[tether resume]");
+            _resumerRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _resumerRef);
+    }
+
+    /// <summary>Starts registering bound types (the generated binding table calls this); finish with <see cref="LuaRegistrar.End"/>.</summary>
+    public LuaRegistrar BeginRegistration()
+    {
+        CheckThread("BeginRegistration");
+        return new LuaRegistrar(this);
+    }
+
+    /// <summary>The stack top of the main thread.</summary>
+    public int Top
+    {
+        get { CheckThread("read the stack top"); return lua_gettop(L); }
+        set { CheckThread("set the stack top"); lua_settop(L, value); }
+    }
+
+    /// <summary>The VM that owns a <c>lua_State*</c> (main thread or coroutine).</summary>
+    /// <exception cref="InvalidOperationException">The pointer belongs to no live VM of this layer.</exception>
+    public static LuaState FromPointer(IntPtr L)
+    {
+        IntPtr key;
+        lua_getallocf(L, &key);
+        if (key == t_lastKey && t_last is { } last)
+            return last;
+        return FromKeySlow(key);
+    }
+
+    internal static LuaState? TryFromPointer(IntPtr L)
+    {
+        IntPtr key;
+        lua_getallocf(L, &key);
+        lock (RegistryGate)
+            return ByAllocator.GetValueOrDefault(key);
+    }
+
+    private static LuaState FromKeySlow(IntPtr key)
+    {
+        LuaState? s;
+        lock (RegistryGate)
+            ByAllocator.TryGetValue(key, out s);
+        if (s is null)
+            throw new InvalidOperationException("A C function was called from a Lua VM that this binding layer did not create or already closed.");
+        t_lastKey = key;
+        t_last = s;
+        return s;
+    }
+
+    /// <summary>Closes the VM: Lua finalizers run, references die. Only on the creating thread.</summary>
+    /// <exception cref="InvalidOperationException">Called from another thread.</exception>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        CheckThread("Dispose");
+        IsDisposed = true;
+        lua_close(L);
+        lock (RegistryGate)
+            ByAllocator.Remove(_allocatorKey);
+        if (t_lastKey == _allocatorKey)
+        {
+            t_lastKey = IntPtr.Zero;
+            t_last = null;
+        }
+        Translator.Clear();
+        L = IntPtr.Zero;
+    }
+
+    /// <summary>Throws unless the VM is open and this is its thread.</summary>
+    internal void CheckThread(string action)
+    {
+        if (IsDisposed)
+            throw new ObjectDisposedException(nameof(LuaState),
+                $"The Lua VM is closed, so it cannot {action}. Create a new LuaState; references from the closed one are dead.");
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException(
+                $"The Lua VM belongs to thread {_ownerThread} and is open; '{action}' was called from thread {Environment.CurrentManagedThreadId}. " +
+                "Hand the work to the main thread (the dispatcher queue) and call the VM there.");
+    }
+
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    internal void SetPendingException(Exception e) => _pendingException ??= e;
+
+    /// <summary>Pops the error at the top of the stack and builds the exception for it.</summary>
+    internal LuaException PopError(IntPtr L, int restoreTop)
+    {
+        string text = LuaStack.ToStringRaw(L, -1) ?? LuaStack.TypeOf(L, -1) switch
+        {
+            LuaType.Nil => "nil error",
+            var t => "error object is a " + t.ToString().ToLowerInvariant(),
+        };
+        lua_settop(L, restoreTop);
+        Exception? inner = _pendingException;
+        _pendingException = null;
+        return new LuaException(text, inner);
+    }
+
+    // --- references ------------------------------------------------------------------------------
+
+    // L is the calling thread's (a coroutine's stack is not the main one); the registry is shared.
+    internal LuaFunction RefFunction(IntPtr L, int index)
+    {
+        DrainReleasedRefs();
+        lua_pushvalue(L, index);
+        return new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    internal LuaTable RefTable(IntPtr L, int index)
+    {
+        DrainReleasedRefs();
+        lua_pushvalue(L, index);
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    internal void ReleaseRef(int reference)
+    {
+        if (IsDisposed)
+            return;
+        if (IsOwnerThread)
+            luaL_unref(L, LUA_REGISTRYINDEX, reference);
+        else
+            _releasedRefs.Enqueue(reference);
+    }
+
+    // References dropped on other threads (finalizers) are released here, on the VM's thread.
+    internal void DrainReleasedRefs()
+    {
+        while (_releasedRefs.TryDequeue(out int r))
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+    }
+
+    internal int TracebackRef => _tracebackRef;
+
+    // --- prelude: trampolines and traceback --------------------------------------------------------
+
+    private const string Prelude = """
+        local ERR = ...
+        local error, type, tostring, traceback = error, type, tostring, debug.traceback
+        local M = {}
+        -- C functions written in C# never raise: they return ERR and a message, raised here, outside them.
+        local function chk(r, ...)
+          if r == ERR then error((...), 2) end
+          return r, ...
+        end
+        function M.wrap(f) return function(...) return chk(f(...)) end end
+        function M.handler(e)
+          if type(e) ~= "string" then e = tostring(e) end
+          return traceback(e, 2)
+        end
+        function M.index(getters, methods)
+          return function(self, k)
+            local g = getters[k]
+            if g ~= nil then
+              local r, e = g(self)
+              if r == ERR then error(e, 2) end
+              return r
+            end
+            return methods[k]
+          end
+        end
+        function M.newindex(setters, name)
+          return function(self, k, v)
+            local s = setters[k]
+            if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such field or property", 2) end
+            local r, e = s(self, v)
+            if r == ERR then error(e, 2) end
+          end
+        end
+        function M.staticindex(getters, base)
+          return function(_, k)
+            local g = getters[k]
+            if g ~= nil then
+              local r, e = g()
+              if r == ERR then error(e, 2) end
+              return r
+            end
+            if base ~= nil then return base[k] end
+          end
+        end
+        function M.staticnewindex(setters, name)
+          return function(t, k, v)
+            local s = setters[k]
+            if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. name .. ": no such static field or property", 2) end
+            local r, e = s(t, v)
+            if r == ERR then error(e, 2) end
+          end
+        end
+        function M.call(t, ...) return t.New(...) end
+        return M
+        """;
+
+    private void InstallPrelude()
+    {
+        LoadOrThrow(Encoding.UTF8.GetBytes(Prelude), "=[tether prelude]");
+        lua_pushlightuserdata(L, LuaStack.ErrorSentinel);
+        if (lua_pcall(L, 1, 1, 0) != 0)
+            throw PopError(L, 0);
+        _preludeRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _wrapRef = PreludeFieldRef("wrap"u8);
+        _tracebackRef = PreludeFieldRef("handler"u8);
+
+        lua_createtable(L, 0, 4);
+        PushWrapped(&ByteArrayUserdata.Index);
+        lua_setfield(L, -2, "__index"u8);
+        PushWrapped(&ByteArrayUserdata.NewIndex);
+        lua_setfield(L, -2, "__newindex"u8);
+        PushWrapped(&ByteArrayUserdata.Length);
+        lua_setfield(L, -2, "__len"u8);
+        PushWrapped(&ByteArrayUserdata.ToLuaString);
+        lua_setfield(L, -2, "__tostring"u8);
+        _byteArrayMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    // The global "tether": the layer's own helpers for scripts; the base script adds to it.
+    private void InstallTetherTable()
+    {
+        lua_createtable(L, 0, 4);
+        PushWrapped(&IsNull);
+        lua_setfield(L, -2, "isnull"u8);
+        lua_setfield(L, LUA_GLOBALSINDEX, "tether"u8);
+    }
+
+    // tether.isnull(v): nil, or a bound object the engine reports destroyed.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int IsNull(IntPtr L)
+    {
+        try
+        {
+            bool isNull = lua_type(L, 1) <= LUA_TNIL;
+            if (!isNull)
+            {
+                ObjectUserdata* ud = (ObjectUserdata*)lua_touserdata(L, 1);
+                if (ud != null && ud->Tag == ObjectUserdata.ObjectTag)
+                {
+                    ObjectTranslator t = FromPointer(L).Translator;
+                    object? o = t.Peek(ud->Handle);
+                    isNull = o is null || (t.IsAlive is { } alive && !alive(o));
+                }
+            }
+            lua_pushboolean(L, isNull ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.RaiseError(L, e);
+        }
+    }
+
+    private int PreludeFieldRef(ReadOnlySpan<byte> name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
+        lua_getfield(L, -1, name);
+        int r = luaL_ref(L, LUA_REGISTRYINDEX);
+        lua_settop(L, -2);
+        return r;
+    }
+
+    /// <summary>Pushes a prelude helper (index, newindex, ...).</summary>
+    internal void PushPrelude(ReadOnlySpan<byte> name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
+        lua_getfield(L, -1, name);
+        lua_remove(L, -2);
+    }
+
+    /// <summary>
+    /// Pushes a C function written in C# wrapped in the error trampoline: what Lua must call. The
+    /// function follows the layer's convention (on failure it returns <see cref="LuaStack.RaiseError"/>).
+    /// </summary>
+    public void PushWrapped(delegate* unmanaged[Cdecl]<IntPtr, int> fn) => PushWrapped((IntPtr)fn);
+
+    /// <summary>Pushes a C function address wrapped in the error trampoline.</summary>
+    public void PushWrapped(IntPtr fn)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
+        lua_pushcclosure(L, fn, 0);
+        // The wrap helper is Lua code of ours that cannot fail short of memory.
+        if (lua_pcall(L, 1, 1, 0) != 0)
+            throw PopError(L, lua_gettop(L) - 1);
+    }
+
+    internal void PushByteArrayMetatable(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _byteArrayMetatableRef);
+
+    internal int GetValueMetatable<T>(IntPtr L, TableValueConverter<T> converter)
+    {
+        if (_valueMetatables.TryGetValue(converter.Id, out int r))
+            return r;
+        // The base script defines the metatable as a global table of the type's name.
+        LuaStack.PushString(L, converter.MetatableName);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        if (lua_type(L, -1) == LUA_TTABLE)
+        {
+            r = luaL_ref(L, LUA_REGISTRYINDEX);
+            _valueMetatables[converter.Id] = r;
+            return r;
+        }
+        lua_settop(L, -2);
+        return LUA_REFNIL;
+    }
+
+    // Value metatables are looked up again after the base script (re)defines them.
+    internal void ForgetValueMetatables()
+    {
+        foreach (int r in _valueMetatables.Values)
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+        _valueMetatables.Clear();
+    }
+}

@@ -1,0 +1,316 @@
+using System.Text;
+
+namespace Tether.Pb;
+
+/// <summary>
+/// Decodes wire-format bytes into the table on top of an <see cref="IPbValueStack"/>. Unknown
+/// fields are skipped; a known field on the wrong wire type, truncated data and nesting beyond
+/// <see cref="PbOptions.MaxDepth"/> are errors naming the type and field.
+/// </summary>
+public static class PbDecoder
+{
+    /// <summary>Decodes <paramref name="data"/> as <paramref name="type"/> into the table on top of <paramref name="stack"/> (left on top; a decode hook may replace it).</summary>
+    public static void Decode(IPbValueStack stack, PbMessageType type, ReadOnlySpan<byte> data, PbOptions options, bool freshTable)
+    {
+        DecodeMessage(stack, type, data, options, 0, freshTable);
+    }
+
+    /// <summary>Stores the defaults of <paramref name="type"/> into the table on top (the table <c>pb.defaults</c> returns).</summary>
+    public static void FillDefaults(IPbValueStack stack, PbMessageType type, PbOptions options)
+    {
+        foreach (PbField f in type.Fields)
+        {
+            if (!HasDefault(f)) continue;
+            PushDefault(stack, f, options);
+            stack.SetField(-2, f.Name);
+        }
+    }
+
+    private static bool HasDefault(PbField f) =>
+        !f.IsRepeated && f.Oneof == null && f.Type is not (PbFieldType.Message or PbFieldType.Group);
+
+    private static bool UsesDefaults(PbMessageType type, PbOptions o) => o.DefaultsMode switch
+    {
+        PbDefaultsMode.Use => true,
+        PbDefaultsMode.Auto => type.IsProto3,
+        _ => false,
+    };
+
+    private static void DecodeMessage(IPbValueStack s, PbMessageType type, ReadOnlySpan<byte> data, PbOptions o, int depth, bool fresh)
+    {
+        if (depth >= o.MaxDepth) throw PbException.Type(type, $"message nesting deeper than {o.MaxDepth}");
+        s.Reserve(8);
+        if (UsesDefaults(type, o))
+        {
+            foreach (PbField f in type.Fields)
+            {
+                if (!HasDefault(f)) continue;
+                if (!fresh)
+                {
+                    bool set = s.GetField(-1, f.Name) != PbValueKind.Nil;
+                    s.Pop(1);
+                    if (set) continue;
+                }
+                PushDefault(s, f, o);
+                s.SetField(-2, f.Name);
+            }
+        }
+        else if (o.DefaultsMode == PbDefaultsMode.Metatable) s.SetDefaultsMetatable(type);
+
+        int pos = 0;
+        while (pos < data.Length)
+        {
+            int tagPos = pos;
+            ulong tag;
+            try { tag = PbRead.Varint(data, ref pos); }
+            catch (PbWireError e) { throw PbException.Type(type, e.Message); }
+            int number = (int)(tag >> 3);
+            int wt = (int)(tag & 7);
+            if (tag >> 3 == 0 || tag >> 3 > PbWire.MaxFieldNumber) throw PbException.Type(type, $"invalid field number {tag >> 3} at byte {tagPos + 1}");
+            PbField? f = type.Find(number);
+            try
+            {
+                if (f == null || f.Type == PbFieldType.Group) PbRead.Skip(data, ref pos, wt, number, o.MaxDepth - depth);
+                else if (f.IsMap) DecodeMapEntry(s, f, data, ref pos, wt, o, depth);
+                else if (f.IsRepeated) DecodeRepeated(s, f, data, ref pos, wt, o, depth);
+                else DecodeSingle(s, f, data, ref pos, wt, o, depth);
+            }
+            catch (PbWireError e)
+            {
+                if (f == null) throw PbException.Type(type, $"field {number}: {e.Message}");
+                throw PbException.Field(f, e.Message);
+            }
+        }
+
+        if (o.DecodeDefaultArray || o.DecodeDefaultMessage) FillEmptyTables(s, type, o);
+        if (o.DecodeHooks) s.RunDecodeHook(type);
+    }
+
+    private static void FillEmptyTables(IPbValueStack s, PbMessageType type, PbOptions o)
+    {
+        foreach (PbField f in type.Fields)
+        {
+            bool wanted = f.IsRepeated ? o.DecodeDefaultArray : o.DecodeDefaultMessage && f.Type == PbFieldType.Message && f.Oneof == null;
+            if (!wanted) continue;
+            bool set = s.GetField(-1, f.Name) != PbValueKind.Nil;
+            s.Pop(1);
+            if (set) continue;
+            s.NewTable(0, 0);
+            s.SetField(-2, f.Name);
+        }
+    }
+
+    private static void CheckWireType(PbField f, int wt, int expected)
+    {
+        if (wt != expected)
+            throw PbException.Field(f, $"wire type {PbWire.WireTypeName(wt)} where {f.TypeLabel} needs {PbWire.WireTypeName(expected)}");
+    }
+
+    private static void DecodeSingle(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
+    {
+        if (f.Type == PbFieldType.Message)
+        {
+            CheckWireType(f, wt, PbWire.LengthDelimited);
+            PbMessageType mt = f.MessageType ?? throw PbException.Field(f, $"type '{f.TypeName}' is not loaded");
+            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+            // A message that arrives twice merges into the first, as the format wants.
+            bool existing = s.GetField(-1, f.Name) == PbValueKind.Table;
+            if (!existing) { s.Pop(1); s.NewTable(0, mt.Fields.Count); }
+            DecodeMessage(s, mt, body, o, depth + 1, !existing);
+        }
+        else
+        {
+            CheckWireType(f, wt, f.WireType);
+            PushScalar(s, f, data, ref pos, o);
+        }
+        if (f.Oneof is { } oneof) ClearOtherMembers(s, f, oneof);
+        s.SetField(-2, f.Name);
+    }
+
+    // The value of f is on top, its message below it.
+    private static void ClearOtherMembers(IPbValueStack s, PbField f, PbOneof oneof)
+    {
+        if (oneof.IsSynthetic) return;
+        foreach (PbField other in oneof.Members)
+        {
+            if (other == f) continue;
+            s.PushNil();
+            s.SetField(-3, other.Name);
+        }
+        s.PushName(f.Name);
+        s.SetField(-3, oneof.Name);
+    }
+
+    private static void DecodeRepeated(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
+    {
+        if (s.GetField(-1, f.Name) != PbValueKind.Table)
+        {
+            s.Pop(1);
+            s.NewTable(4, 0);
+            s.PushValue(-1);
+            s.SetField(-3, f.Name);
+        }
+        int n = s.Length(-1);
+        if (f.IsPackable && wt == PbWire.LengthDelimited)
+        {
+            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+            int p = 0;
+            while (p < body.Length)
+            {
+                PushScalar(s, f, body, ref p, o);
+                s.SetIndex(-2, ++n);
+            }
+        }
+        else if (f.Type == PbFieldType.Message)
+        {
+            CheckWireType(f, wt, PbWire.LengthDelimited);
+            PbMessageType mt = f.MessageType ?? throw PbException.Field(f, $"type '{f.TypeName}' is not loaded");
+            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+            s.NewTable(0, mt.Fields.Count);
+            DecodeMessage(s, mt, body, o, depth + 1, true);
+            s.SetIndex(-2, n + 1);
+        }
+        else
+        {
+            CheckWireType(f, wt, f.WireType);
+            PushScalar(s, f, data, ref pos, o);
+            s.SetIndex(-2, n + 1);
+        }
+        s.Pop(1);
+    }
+
+    private static void DecodeMapEntry(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
+    {
+        CheckWireType(f, wt, PbWire.LengthDelimited);
+        PbMessageType entry = f.MessageType!;
+        PbField keyField = entry.Find(1) ?? throw PbException.Field(f, $"map entry type '{entry.FullName}' has no key field");
+        PbField valueField = entry.Find(2) ?? throw PbException.Field(f, $"map entry type '{entry.FullName}' has no value field");
+        ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+
+        // Key and value may come in either order (or not at all): find them first.
+        int keyAt = -1, valueAt = -1, valueWire = 0;
+        int p = 0;
+        while (p < body.Length)
+        {
+            ulong tag = PbRead.Varint(body, ref p);
+            int n = (int)(tag >> 3), w = (int)(tag & 7);
+            if (n == 1) { CheckWireType(keyField, w, keyField.WireType); keyAt = p; }
+            else if (n == 2) { valueAt = p; valueWire = w; }
+            PbRead.Skip(body, ref p, w, n, o.MaxDepth - depth);
+        }
+
+        if (s.GetField(-1, f.Name) != PbValueKind.Table)
+        {
+            s.Pop(1);
+            s.NewTable(0, 4);
+            s.PushValue(-1);
+            s.SetField(-3, f.Name);
+        }
+        if (keyAt >= 0) PushScalar(s, keyField, body, ref keyAt, o);
+        else PushDefault(s, keyField, o);
+
+        if (valueField.Type == PbFieldType.Message)
+        {
+            PbMessageType mt = valueField.MessageType ?? throw PbException.Field(valueField, $"type '{valueField.TypeName}' is not loaded");
+            s.NewTable(0, mt.Fields.Count);
+            if (valueAt >= 0)
+            {
+                CheckWireType(valueField, valueWire, PbWire.LengthDelimited);
+                ReadOnlySpan<byte> vb = PbRead.LengthDelimited(body, ref valueAt);
+                DecodeMessage(s, mt, vb, o, depth + 1, true);
+            }
+            else DecodeMessage(s, mt, default, o, depth + 1, true);
+        }
+        else if (valueAt >= 0)
+        {
+            CheckWireType(valueField, valueWire, valueField.WireType);
+            PushScalar(s, valueField, body, ref valueAt, o);
+        }
+        else PushDefault(s, valueField, o);
+        s.SetTable(-3);
+        s.Pop(1);
+    }
+
+    private static void PushScalar(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, PbOptions o)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.String or PbFieldType.Bytes:
+                s.PushBytes(PbRead.LengthDelimited(data, ref pos));
+                return;
+            case PbFieldType.Double:
+                s.PushNumber(BitConverter.UInt64BitsToDouble(PbRead.Fixed64(data, ref pos)));
+                return;
+            case PbFieldType.Float:
+                s.PushNumber(BitConverter.UInt32BitsToSingle(PbRead.Fixed32(data, ref pos)));
+                return;
+            case PbFieldType.Fixed32:
+                s.PushNumber(PbRead.Fixed32(data, ref pos));
+                return;
+            case PbFieldType.SFixed32:
+                s.PushNumber((int)PbRead.Fixed32(data, ref pos));
+                return;
+            case PbFieldType.Fixed64:
+                PushInt64(s, PbRead.Fixed64(data, ref pos), false, o);
+                return;
+            case PbFieldType.SFixed64:
+                PushInt64(s, PbRead.Fixed64(data, ref pos), true, o);
+                return;
+        }
+        ulong v = PbRead.Varint(data, ref pos);
+        switch (f.Type)
+        {
+            case PbFieldType.Int32: s.PushNumber((int)v); break;
+            case PbFieldType.UInt32: s.PushNumber((uint)v); break;
+            case PbFieldType.SInt32: s.PushNumber(PbWire.UnZigZag32((uint)v)); break;
+            case PbFieldType.Int64: PushInt64(s, v, true, o); break;
+            case PbFieldType.UInt64: PushInt64(s, v, false, o); break;
+            case PbFieldType.SInt64: PushInt64(s, (ulong)PbWire.UnZigZag64(v), true, o); break;
+            case PbFieldType.Bool: s.PushBoolean(v != 0); break;
+            case PbFieldType.Enum: PushEnum(s, f.EnumType, (int)v, o); break;
+            default: throw PbException.Field(f, $"{f.TypeLabel} cannot be read as a scalar");
+        }
+    }
+
+    private static void PushEnum(IPbValueStack s, PbEnumType? type, int number, PbOptions o)
+    {
+        if (o.EnumAsName && type?.Find(number) is { } v) s.PushName(v.Name);
+        else s.PushNumber(number);
+    }
+
+    /// <summary>Pushes a 64-bit integer as the options say.</summary>
+    public static void PushInt64(IPbValueStack s, ulong bits, bool signed, PbOptions o)
+    {
+        if (o.Int64Mode != PbInt64Mode.Number)
+        {
+            bool fits = signed ? (long)bits is >= int.MinValue and <= uint.MaxValue : bits <= uint.MaxValue;
+            if (!fits)
+            {
+                s.PushBytes(Encoding.ASCII.GetBytes(PbNumbers.Format(bits, signed, o.Int64Mode == PbInt64Mode.HexString)));
+                return;
+            }
+        }
+        s.PushNumber(signed ? (long)bits : (double)bits);
+    }
+
+    private static void PushDefault(IPbValueStack s, PbField f, PbOptions o)
+    {
+        switch (f.Type)
+        {
+            case PbFieldType.Bool: s.PushBoolean(f.DefaultBool); break;
+            case PbFieldType.String or PbFieldType.Bytes: s.PushBytes(f.DefaultBytes ?? []); break;
+            case PbFieldType.Enum:
+                if (f.DefaultEnum is { } e) PushEnum(s, f.EnumType, e.Number, o);
+                else s.PushNumber(0);
+                break;
+            case PbFieldType.Message or PbFieldType.Group: s.NewTable(0, 0); break;
+            case PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64:
+                PushInt64(s, (ulong)(long)f.DefaultNumber, true, o);
+                break;
+            case PbFieldType.UInt64 or PbFieldType.Fixed64:
+                PushInt64(s, PbNumbers.FromDouble(f.DefaultNumber) ?? 0, false, o);
+                break;
+            default: s.PushNumber(f.DefaultNumber); break;
+        }
+    }
+}

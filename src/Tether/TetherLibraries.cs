@@ -1,0 +1,119 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Tether.Interop;
+
+namespace Tether;
+
+/// <summary>
+/// Loads LuaJIT once per process, RTLD_NOW | RTLD_GLOBAL, before the first call into it, so that C
+/// modules that link no Lua library find the <c>lua_*</c> symbols; then opens the modules' libraries
+/// and finds their <c>luaopen_*</c> exports. Thread-safe.
+/// </summary>
+public static class TetherLibraries
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, IntPtr> Opened = new(StringComparer.Ordinal);
+    private static TetherLibraryPaths _paths = TetherLibraryPaths.Default;
+    private static IntPtr _luaJit;
+
+    /// <summary>The library paths in use.</summary>
+    public static TetherLibraryPaths Paths => _paths;
+
+    /// <summary>
+    /// Sets the library paths. Only before the VM library is loaded: after that the process keeps
+    /// the library it has.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The VM library was already loaded from another path.</exception>
+    public static void Configure(TetherLibraryPaths paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        lock (Gate)
+        {
+            if (_luaJit != IntPtr.Zero && paths.LuaJit != _paths.LuaJit)
+                throw new InvalidOperationException(
+                    $"The Lua VM library is already loaded from '{_paths.LuaJit}', so it cannot be switched to '{paths.LuaJit}'. " +
+                    "Call TetherLibraries.Configure before the first LuaState is created.");
+            _paths = paths;
+        }
+    }
+
+    /// <summary>Loads the VM library if it is not loaded yet and installs the import resolver.</summary>
+    /// <exception cref="DllNotFoundException">The library was not found; the message lists every path tried.</exception>
+    public static void EnsureLoaded()
+    {
+        if (Volatile.Read(ref _luaJit) != IntPtr.Zero)
+            return;
+        lock (Gate)
+        {
+            if (_luaJit != IntPtr.Zero)
+                return;
+            IntPtr handle = Open("LuaJIT", _paths.LuaJit, LibDl.RTLD_NOW | LibDl.RTLD_GLOBAL);
+            NativeLibrary.SetDllImportResolver(typeof(TetherLibraries).Assembly, Resolve);
+            Volatile.Write(ref _luaJit, handle);
+        }
+    }
+
+    /// <summary>
+    /// The address of a C function exported by a native library, opened on first use. For a module's
+    /// <c>luaopen_*</c> function; the VM library itself is found under its configured path.
+    /// </summary>
+    /// <exception cref="DllNotFoundException">The library was not found.</exception>
+    /// <exception cref="EntryPointNotFoundException">The library does not export <paramref name="export"/>.</exception>
+    public static IntPtr GetExport(string libraryPath, string export)
+    {
+        EnsureLoaded();
+        IntPtr lib;
+        lock (Gate)
+        {
+            if (!Opened.TryGetValue(libraryPath, out lib))
+            {
+                lib = libraryPath == _paths.LuaJit
+                    ? _luaJit
+                    : Open(Path.GetFileName(libraryPath), libraryPath, LibDl.RTLD_NOW | LibDl.RTLD_GLOBAL);
+                Opened[libraryPath] = lib;
+            }
+        }
+        IntPtr fn = LibDl.dlsym(lib, export);
+        if (fn == IntPtr.Zero)
+            throw new EntryPointNotFoundException($"The native library '{libraryPath}' has no export '{export}'.");
+        return fn;
+    }
+
+    /// <summary>The address of a C function exported by the VM library (e.g. <c>luaopen_bit</c>).</summary>
+    public static IntPtr GetVmExport(string export) => GetExport(_paths.LuaJit, export);
+
+    private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
+        libraryName == LuaNative.LibraryName ? _luaJit : IntPtr.Zero;
+
+    // The configured path first; when it is missing, the same file name in the usual directories,
+    // then the bare name for the dynamic linker's own search.
+    internal static IReadOnlyList<string> Candidates(string configured)
+    {
+        var list = new List<string> { configured };
+        string name = Path.GetFileName(configured);
+        foreach (string dir in new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib64", "/usr/lib", "/usr/local/lib", AppContext.BaseDirectory })
+        {
+            string p = Path.Combine(dir, name);
+            if (!list.Contains(p))
+                list.Add(p);
+        }
+        if (!list.Contains(name))
+            list.Add(name);
+        return list;
+    }
+
+    private static IntPtr Open(string what, string configured, int flags)
+    {
+        var tried = new List<string>();
+        foreach (string candidate in Candidates(configured))
+        {
+            IntPtr h = LibDl.dlopen(candidate, flags);
+            if (h != IntPtr.Zero)
+                return h;
+            tried.Add($"{candidate} ({LibDl.LastError() ?? "not found"})");
+        }
+        throw new DllNotFoundException(
+            $"Could not load the native library {what} ('{configured}'). Tried: {string.Join("; ", tried)}. " +
+            "Install it (Debian: see ./corvane setup) or set its path in the library settings.");
+    }
+}

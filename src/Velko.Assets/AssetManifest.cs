@@ -1,0 +1,159 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace Velko.Assets;
+
+/// <summary>
+/// A versioned list of bundles ("manifest.json"). Trusted only after its detached signature
+/// ("manifest.json.sig") verifies; see <see cref="ManifestSigner"/>.
+/// </summary>
+public sealed partial class AssetManifest
+{
+    /// <summary>The format number this code reads and writes.</summary>
+    public const int CurrentFormat = 1;
+
+    /// <summary>Largest manifest accepted; a hall has a few hundred bundles, far below this.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    private Dictionary<string, BundleInfo>? _byName;
+    private Dictionary<string, BundleInfo>? _byAsset;
+    private Dictionary<string, string>? _aliases;
+
+    /// <summary>Format number (<see cref="CurrentFormat"/>).</summary>
+    [JsonPropertyName("format")] public int Format { get; init; } = CurrentFormat;
+
+    /// <summary>The manifest's version text, chosen by the builder.</summary>
+    [JsonPropertyName("version")] public required string Version { get; init; }
+
+    /// <summary>Every bundle.</summary>
+    [JsonPropertyName("bundles")] public BundleInfo[] Bundles { get; init; } = [];
+
+    /// <summary>Reads and checks a manifest (names, hashes, sizes, dependencies). Does not check a signature.</summary>
+    public static AssetManifest Parse(ReadOnlySpan<byte> json)
+    {
+        AssetManifest? manifest;
+        try
+        {
+            manifest = JsonSerializer.Deserialize<AssetManifest>(json);
+        }
+        catch (JsonException e)
+        {
+            throw new ManifestException("manifest is not valid JSON: " + e.Message, e);
+        }
+        if (manifest is null)
+            throw new ManifestException("manifest is empty");
+        if (manifest.Format != CurrentFormat)
+            throw new ManifestException($"manifest format {manifest.Format} is not the supported format {CurrentFormat}");
+        manifest.Index();
+        return manifest;
+    }
+
+    /// <summary>The manifest as UTF-8 JSON, the bytes that are signed.</summary>
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
+
+    /// <summary>The bundle with this name, or null.</summary>
+    public BundleInfo? GetBundle(string name) => Indexed()._byName!.GetValueOrDefault(name);
+
+    /// <summary>
+    /// The full asset path for a path or its short form: the exact path, else a unique file name
+    /// with or without its suffix (ignoring case). Null when neither matches.
+    /// </summary>
+    public string? ResolvePath(string path)
+    {
+        Indexed();
+        if (_byAsset!.ContainsKey(path))
+            return path;
+        return _aliases!.GetValueOrDefault(path);
+    }
+
+    /// <summary>The bundle holding a full asset path, or null.</summary>
+    public BundleInfo? BundleOf(string fullPath) => Indexed()._byAsset!.GetValueOrDefault(fullPath);
+
+    /// <summary>Dependencies of a bundle, direct and indirect, each after its own dependencies, without the bundle itself.</summary>
+    public List<BundleInfo> GetAllDependencies(string bundleName)
+    {
+        var order = new List<BundleInfo>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { bundleName };
+        void Visit(BundleInfo b)
+        {
+            foreach (string d in b.Dependencies)
+            {
+                if (seen.Add(d) && GetBundle(d) is { } dep)
+                {
+                    Visit(dep);
+                    order.Add(dep);
+                }
+            }
+        }
+        if (GetBundle(bundleName) is { } root)
+            Visit(root);
+        return order;
+    }
+
+    private AssetManifest Indexed()
+    {
+        if (_byName is null)
+            Index();
+        return this;
+    }
+
+    private void Index()
+    {
+        var byName = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
+        var byAsset = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
+        var aliases = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var ambiguous = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (BundleInfo b in Bundles)
+        {
+            if (b.Name is null || !BundleName().IsMatch(b.Name))
+                throw new ManifestException($"bundle name '{b.Name}' is not a plain name (letters, digits, '.', '_', '-')");
+            if (b.Sha256 is null || !Sha256Hex().IsMatch(b.Sha256))
+                throw new ManifestException($"bundle '{b.Name}' has no valid SHA-256");
+            if (b.Size < 0)
+                throw new ManifestException($"bundle '{b.Name}' has a negative size");
+            if (!byName.TryAdd(b.Name, b))
+                throw new ManifestException($"bundle '{b.Name}' is listed twice");
+            foreach (string asset in b.Assets ?? [])
+            {
+                if (!byAsset.TryAdd(asset, b))
+                    throw new ManifestException($"asset '{asset}' is in two bundles");
+                string file = Path.GetFileName(asset);
+                foreach (string alias in new[] { file, AssetKinds.StripExtension(file) })
+                {
+                    if (alias.Length == 0 || ambiguous.Contains(alias))
+                        continue;
+                    if (aliases.TryGetValue(alias, out string? other) && other != asset)
+                    {
+                        // Two assets share the short name: only their full paths find them.
+                        aliases.Remove(alias);
+                        ambiguous.Add(alias);
+                    }
+                    else
+                    {
+                        aliases[alias] = asset;
+                    }
+                }
+            }
+        }
+        foreach (BundleInfo b in Bundles)
+        {
+            foreach (string d in b.Dependencies ?? [])
+            {
+                if (!byName.ContainsKey(d))
+                    throw new ManifestException($"bundle '{b.Name}' depends on '{d}', which the manifest does not list");
+            }
+        }
+        _byAsset = byAsset;
+        _aliases = aliases;
+        _byName = byName;
+    }
+
+    [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9._-]{0,127}$")]
+    private static partial Regex BundleName();
+
+    [GeneratedRegex("^[0-9a-f]{64}$")]
+    private static partial Regex Sha256Hex();
+}

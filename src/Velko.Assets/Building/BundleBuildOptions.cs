@@ -1,0 +1,20 @@
+namespace Velko.Assets.Building;
+
+/// <summary>What <see cref="BundleBuilder"/> packs and where it writes.</summary>
+public sealed record BundleBuildOptions
+{
+    /// <summary>Folder whose files become assets.</summary>
+    public string SourceDirectory { get; init; } = "samples/hall";
+
+    /// <summary>Asset path prefix: a source file "a/b.txt" becomes "&lt;prefix&gt;/a/b.txt".</summary>
+    public string AssetPrefix { get; init; } = "Assets/Bundles/Hall";
+
+    /// <summary>Output folder for bundles, manifest, signature and public key.</summary>
+    public string OutputDirectory { get; init; } = "out/bundles";
+
+    /// <summary>The developer key folder (signing key, bundle key); created on first use. Never shipped.</summary>
+    public string KeyDirectory { get; init; } = ".devkeys";
+
+    /// <summary>Whether bundles are encrypted with the asset-bundle key.</summary>
+    public bool Encrypt { get; init; } = true;
+}

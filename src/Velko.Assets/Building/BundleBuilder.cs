@@ -1,0 +1,200 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+
+namespace Velko.Assets.Building;
+
+/// <summary>
+/// Packs a source folder into bundles: one bundle per top-level folder (named after it in lower
+/// case), files directly in the source folder in the bundle "root". Hidden files and folders
+/// (starting with ".") are skipped. A template, scene or material that names an asset of another
+/// bundle (by full path or unique short name) makes its bundle depend on that one. Output is
+/// deterministic: an unchanged folder gives byte-identical bundles, so clients download nothing.
+/// </summary>
+public static partial class BundleBuilder
+{
+    /// <summary>Fixed entry time, so rebuilding an unchanged folder changes no byte.</summary>
+    private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Builds, encrypts, writes and signs the manifest.</summary>
+    public static BundleBuildResult Build(BundleBuildOptions options)
+    {
+        DeveloperKeys keys = DeveloperKeys.LoadOrCreate(options.KeyDirectory);
+        var groups = Group(options.SourceDirectory, options.AssetPrefix);
+        AssetCipherOrPlain cipher = new(options.Encrypt ? new AssetBundleCipher(keys.BundleKey) : null);
+        Directory.CreateDirectory(options.OutputDirectory);
+
+        var draft = new AssetManifest
+        {
+            Version = "draft",
+            Bundles = [.. groups.Select(g => new BundleInfo { Name = g.Key, Size = 0, Sha256 = new string('0', 64), Assets = [.. g.Value.Select(f => f.AssetPath)] })],
+        };
+        draft = AssetManifest.Parse(draft.ToBytes());
+
+        var bundles = new List<BundleInfo>();
+        var changed = new List<string>();
+        foreach ((string name, List<SourceFile> files) in groups)
+        {
+            byte[] data = cipher.Apply(Pack(files));
+            string sha = Convert.ToHexStringLower(SHA256.HashData(data));
+            string target = Path.Combine(options.OutputDirectory, name + ".bundle");
+            if (!File.Exists(target) || Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) != sha)
+            {
+                File.WriteAllBytes(target, data);
+                changed.Add(name);
+            }
+            bundles.Add(new BundleInfo
+            {
+                Name = name,
+                Size = data.Length,
+                Sha256 = sha,
+                Dependencies = FindDependencies(name, files, draft),
+                Assets = [.. files.Select(f => f.AssetPath)],
+            });
+        }
+        foreach (string stale in Directory.EnumerateFiles(options.OutputDirectory, "*.bundle"))
+        {
+            if (!groups.ContainsKey(Path.GetFileNameWithoutExtension(stale)))
+                File.Delete(stale);
+        }
+
+        string manifestPath = Path.Combine(options.OutputDirectory, ManifestSigner.ManifestFile);
+        string version = NextVersion(manifestPath, bundles);
+        var manifest = new AssetManifest { Version = version, Bundles = [.. bundles] };
+        byte[] bytes = manifest.ToBytes();
+        File.WriteAllBytes(manifestPath, bytes);
+        File.WriteAllBytes(Path.Combine(options.OutputDirectory, ManifestSigner.SignatureFile), ManifestSigner.Sign(bytes, keys.SigningKey));
+        File.WriteAllText(Path.Combine(options.OutputDirectory, ManifestSigner.PublicKeyFile), keys.PublicKeyPem);
+        return new BundleBuildResult(AssetManifest.Parse(bytes), options.OutputDirectory, keys.PublicKeyPem, changed);
+    }
+
+    /// <summary>
+    /// Writes framework bundle files: one "&lt;folder&gt;.velko3d" per top-level folder (lower case,
+    /// assets by their path relative to the folder's parent) and the manifest bundle
+    /// "StreamingAssets" holding the dependency manifest. Encrypted like the asset bundles when asked.
+    /// </summary>
+    public static BundleDependencyManifest BuildFramework(string sourceDirectory, string outputDirectory, string keyDirectory, bool encrypt = true)
+    {
+        DeveloperKeys keys = DeveloperKeys.LoadOrCreate(keyDirectory);
+        AssetCipherOrPlain cipher = new(encrypt ? new AssetBundleCipher(keys.BundleKey) : null);
+        var groups = Group(sourceDirectory, "");
+        var draft = AssetManifest.Parse(new AssetManifest
+        {
+            Version = "draft",
+            Bundles = [.. groups.Select(g => new BundleInfo { Name = g.Key, Size = 0, Sha256 = new string('0', 64), Assets = [.. g.Value.Select(f => f.AssetPath)] })],
+        }.ToBytes());
+        Directory.CreateDirectory(outputDirectory);
+        var entries = new List<BundleDependencyManifest.Entry>();
+        foreach ((string name, List<SourceFile> files) in groups)
+        {
+            File.WriteAllBytes(Path.Combine(outputDirectory, name + ".velko3d"), cipher.Apply(Pack(files)));
+            entries.Add(new BundleDependencyManifest.Entry
+            {
+                Name = name + ".velko3d",
+                Dependencies = [.. FindDependencies(name, files, draft).Select(d => d + ".velko3d")],
+            });
+        }
+        var manifest = new BundleDependencyManifest { Bundles = [.. entries] };
+        byte[] manifestBundle = Pack([new SourceFile(BundleDependencyManifest.AssetName, manifest.ToBytes())]);
+        File.WriteAllBytes(Path.Combine(outputDirectory, "StreamingAssets"), cipher.Apply(manifestBundle));
+        return manifest;
+    }
+
+    /// <summary>The zip container of some files, entries in the given order with a fixed time.</summary>
+    public static byte[] Pack(IEnumerable<SourceFile> files)
+    {
+        var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (SourceFile file in files)
+            {
+                ZipArchiveEntry entry = zip.CreateEntry(file.AssetPath, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                using Stream output = entry.Open();
+                output.Write(file.Bytes);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>One file to pack: its asset path and bytes.</summary>
+    public sealed record SourceFile(string AssetPath, byte[] Bytes);
+
+    private static SortedDictionary<string, List<SourceFile>> Group(string sourceDirectory, string prefix)
+    {
+        string root = Path.GetFullPath(sourceDirectory);
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"bundle source folder {root} does not exist");
+        prefix = prefix.Trim('/');
+        var groups = new SortedDictionary<string, List<SourceFile>>(StringComparer.Ordinal);
+        foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            string[] segments = relative.Split('/');
+            if (segments.Any(s => s.StartsWith('.')))
+                continue;
+            string bundle = segments.Length == 1 ? "root" : BundleNameOf(segments[0]);
+            string assetPath = prefix.Length == 0 ? relative : prefix + "/" + relative;
+            if (!AssetBundle.IsSafeEntryName(assetPath))
+                throw new InvalidDataException($"source file {relative} does not give a safe asset path");
+            if (!groups.TryGetValue(bundle, out List<SourceFile>? list))
+                groups[bundle] = list = [];
+            list.Add(new SourceFile(assetPath, File.ReadAllBytes(file)));
+        }
+        return groups;
+    }
+
+    private static string BundleNameOf(string folder)
+    {
+        string name = NotNameChar().Replace(folder.ToLowerInvariant(), "_");
+        return name.Length == 0 || name[0] == '.' || name[0] == '-' ? "_" + name : name;
+    }
+
+    private static string[] FindDependencies(string bundle, List<SourceFile> files, AssetManifest all)
+    {
+        var deps = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (SourceFile file in files)
+        {
+            if (!file.AssetPath.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase) &&
+                !file.AssetPath.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) &&
+                !file.AssetPath.EndsWith(".mat.json", StringComparison.OrdinalIgnoreCase))
+                continue;
+            foreach (Match m in JsonString().Matches(System.Text.Encoding.UTF8.GetString(file.Bytes)))
+            {
+                string text = m.Groups[1].Value;
+                if (all.ResolvePath(text) is { } full && all.BundleOf(full) is { } owner && owner.Name != bundle)
+                    deps.Add(owner.Name);
+            }
+        }
+        return [.. deps];
+    }
+
+    private static string NextVersion(string manifestPath, List<BundleInfo> bundles)
+    {
+        if (!File.Exists(manifestPath))
+            return "1";
+        try
+        {
+            AssetManifest previous = AssetManifest.Parse(File.ReadAllBytes(manifestPath));
+            bool same = previous.Bundles.Length == bundles.Count &&
+                previous.Bundles.Zip(bundles).All(p => p.First.Name == p.Second.Name && p.First.Sha256 == p.Second.Sha256);
+            long number = long.TryParse(previous.Version, out long n) ? n : 0;
+            return same ? previous.Version : (number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (ManifestException)
+        {
+            return "1";
+        }
+    }
+
+    private readonly struct AssetCipherOrPlain(AssetBundleCipher? cipher)
+    {
+        public byte[] Apply(byte[] plain) => cipher is null ? plain : cipher.Encrypt(plain);
+    }
+
+    [GeneratedRegex("[^a-z0-9._-]")]
+    private static partial Regex NotNameChar();
+
+    [GeneratedRegex("\"((?:[^\"\\\\]|\\\\.)*)\"")]
+    private static partial Regex JsonString();
+}

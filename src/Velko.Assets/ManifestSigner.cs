@@ -1,0 +1,66 @@
+using System.Security.Cryptography;
+
+namespace Velko.Assets;
+
+/// <summary>
+/// Detached manifest signatures: ECDSA P-256 over SHA-256 of the exact manifest bytes, stored as
+/// the 64-byte r‖s value ("manifest.json.sig"). Public keys are PEM SubjectPublicKeyInfo
+/// ("manifest.pub"); the private key never leaves the developer's key folder.
+/// </summary>
+public static class ManifestSigner
+{
+    /// <summary>File name of the manifest.</summary>
+    public const string ManifestFile = "manifest.json";
+
+    /// <summary>File name of its signature.</summary>
+    public const string SignatureFile = "manifest.json.sig";
+
+    /// <summary>File name of the public key written by the builder.</summary>
+    public const string PublicKeyFile = "manifest.pub";
+
+    /// <summary>Signs manifest bytes with a P-256 private key.</summary>
+    public static byte[] Sign(ReadOnlySpan<byte> manifest, ECDsa privateKey) =>
+        privateKey.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+
+    /// <summary>Whether the signature over the manifest bytes verifies under the PEM public key.</summary>
+    public static bool Verify(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem)
+    {
+        using ECDsa key = ImportPublicKey(publicKeyPem);
+        return key.VerifyData(manifest, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
+    /// <summary>Verifies, then parses. Throws <see cref="ManifestException"/> for a bad signature or manifest.</summary>
+    public static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem, string source)
+    {
+        if (manifest.Length > AssetManifest.MaxBytes)
+            throw new ManifestException($"{source}: manifest of {manifest.Length} bytes is over the bound of {AssetManifest.MaxBytes}");
+        if (!Verify(manifest, signature, publicKeyPem))
+            throw new ManifestException($"{source}: manifest signature does not verify with the configured public key");
+        try
+        {
+            return AssetManifest.Parse(manifest);
+        }
+        catch (ManifestException e)
+        {
+            throw new ManifestException($"{source}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads a PEM public key; a clear error when the setting holds something else.</summary>
+    public static ECDsa ImportPublicKey(string publicKeyPem)
+    {
+        if (string.IsNullOrWhiteSpace(publicKeyPem))
+            throw new ManifestException("no manifest public key is configured");
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(publicKeyPem);
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new ManifestException("the manifest public key is not a PEM EC public key", e);
+        }
+        return key;
+    }
+}

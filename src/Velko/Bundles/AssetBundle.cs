@@ -1,0 +1,236 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+
+namespace Velko;
+
+/// <summary>
+/// One bundle file: a zip container of assets by path, loaded from memory and optionally
+/// encrypted (see <see cref="AssetBundleCipher"/>). Every entry name and size is checked when the
+/// bundle opens, so a bundle either opens whole or not at all. Thread-safe.
+/// </summary>
+public sealed class AssetBundle : IAssetSource, IDisposable
+{
+    /// <summary>
+    /// Largest single entry. The biggest assets we ship (music, atlases) are a few MiB; the bound
+    /// keeps a crafted entry from inflating into gigabytes of memory.
+    /// </summary>
+    public const long MaxEntrySize = 64L * 1024 * 1024;
+
+    /// <summary>Largest sum of entry sizes, for the same reason across many entries.</summary>
+    public const long MaxTotalSize = 512L * 1024 * 1024;
+
+    /// <summary>Most entries in one bundle; a bundle is one asset folder, far below this.</summary>
+    public const int MaxEntries = 65536;
+
+    private readonly object _gate = new();
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    private readonly string[] _names;
+    private readonly Dictionary<string, ImportedAsset?> _loaded = new(StringComparer.Ordinal);
+    private bool _unloaded;
+
+    private AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, string[] names)
+    {
+        Name = name;
+        _zip = zip;
+        _entries = entries;
+        _names = names;
+    }
+
+    /// <summary>The bundle's name, as given when it was loaded (used in every error).</summary>
+    public string Name { get; }
+
+    /// <summary>
+    /// Opens a bundle from its file bytes. Encrypted bundles need <see cref="AssetBundleDecryption.SetKey"/>.
+    /// Throws <see cref="AssetBundleLoadException"/> naming the bundle for anything it refuses.
+    /// </summary>
+    public static AssetBundle LoadFromMemory(byte[] data, string name = "<memory>")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        byte[] plain = data;
+        if (AssetBundleCipher.IsEncrypted(data))
+        {
+            AssetBundleCipher cipher = AssetBundleDecryption.Cipher
+                ?? throw new AssetBundleLoadException(name, "the bundle is encrypted and no decryption key is set");
+            try
+            {
+                plain = cipher.Decrypt(data);
+            }
+            catch (CryptographicException e)
+            {
+                throw new AssetBundleLoadException(name, "decryption failed: the file is damaged, truncated or encrypted under another key", e);
+            }
+        }
+
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(plain, writable: false), ZipArchiveMode.Read);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new AssetBundleLoadException(name, "not a valid bundle container (damaged or truncated)", e);
+        }
+
+        try
+        {
+            if (zip.Entries.Count > MaxEntries)
+                throw new AssetBundleLoadException(name, $"{zip.Entries.Count} entries exceed the bound of {MaxEntries}");
+            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+            long total = 0;
+            foreach (ZipArchiveEntry entry in zip.Entries)
+            {
+                if (entry.FullName.EndsWith('/'))
+                    continue; // directory record
+                if (!IsSafeEntryName(entry.FullName))
+                    throw new AssetBundleLoadException(name, $"entry name '{entry.FullName}' escapes the bundle");
+                if (entry.Length > MaxEntrySize)
+                    throw new AssetBundleLoadException(name, $"entry '{entry.FullName}' is {entry.Length} bytes, over the bound of {MaxEntrySize}");
+                total += entry.Length;
+                if (total > MaxTotalSize)
+                    throw new AssetBundleLoadException(name, $"entries add up to more than the bound of {MaxTotalSize} bytes");
+                if (!entries.TryAdd(entry.FullName, entry))
+                    throw new AssetBundleLoadException(name, $"entry '{entry.FullName}' appears twice");
+            }
+            string[] names = [.. entries.Keys.Order(StringComparer.Ordinal)];
+            return new AssetBundle(name, zip, entries, names);
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Whether an entry name stays inside the bundle: relative, forward slashes only, no empty,
+    /// "." or ".." segment, no drive letter or other colon, no control characters.
+    /// </summary>
+    public static bool IsSafeEntryName(string entryName)
+    {
+        if (string.IsNullOrEmpty(entryName) || entryName.Length > 1024)
+            return false;
+        foreach (char c in entryName)
+        {
+            if (c < ' ' || c == '\\' || c == ':')
+                return false;
+        }
+        if (entryName[0] == '/')
+            return false;
+        foreach (string segment in entryName.Split('/'))
+        {
+            if (segment.Length == 0 || segment == "." || segment == "..")
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every asset path in the bundle, in ordinal order.</summary>
+    public string[] GetAllAssetNames() => [.. _names];
+
+    /// <summary>Whether the bundle holds an asset with exactly this path.</summary>
+    public bool Contains(string assetPath) => _entries.ContainsKey(assetPath);
+
+    /// <summary>
+    /// Finds an asset by its full path, or else by its file name with or without extension
+    /// (ignoring case); null when there is none or the short name is ambiguous.
+    /// </summary>
+    public string? ResolveAssetName(string name)
+    {
+        if (_entries.ContainsKey(name))
+            return name;
+        string? found = null;
+        foreach (string path in _names)
+        {
+            string file = Path.GetFileName(path);
+            if (file.Equals(name, StringComparison.OrdinalIgnoreCase) ||
+                AssetKinds.StripExtension(file).Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                if (found is not null)
+                    return null;
+                found = path;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The raw bytes of an asset. Throws <see cref="FileNotFoundException"/> when absent.</summary>
+    public byte[] LoadBytes(string assetPath)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_unloaded, this);
+            if (!_entries.TryGetValue(assetPath, out ZipArchiveEntry? entry))
+                throw new FileNotFoundException($"asset bundle '{Name}' has no asset '{assetPath}'", assetPath);
+            try
+            {
+                using Stream input = entry.Open();
+                // The declared length was bounded at open; read no further than it says.
+                byte[] buffer = new byte[entry.Length];
+                int read = 0;
+                while (read < buffer.Length)
+                {
+                    int n = input.Read(buffer, read, buffer.Length - read);
+                    if (n == 0)
+                        throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is shorter than its declared {entry.Length} bytes");
+                    read += n;
+                }
+                if (input.ReadByte() != -1)
+                    throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is longer than its declared {entry.Length} bytes");
+                return buffer;
+            }
+            catch (InvalidDataException e)
+            {
+                throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is damaged", e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Loads an asset as the engine object of its kind (see <see cref="AssetKinds"/>), the same
+    /// object on every call. Null when the bundle has no such asset or it is not a <typeparamref name="T"/>.
+    /// </summary>
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>Non-generic <see cref="LoadAsset{T}"/>.</summary>
+    public object? LoadAsset(string name, Type type)
+    {
+        object? asset = LoadAssetWithSubAssets(name)?.Main;
+        return asset is not null && type.IsInstanceOfType(asset) ? asset : null;
+    }
+
+    /// <summary>An asset with its sub-assets, imported once; null when the bundle has no such asset.</summary>
+    public ImportedAsset? LoadAssetWithSubAssets(string name)
+    {
+        string? path = ResolveAssetName(name);
+        if (path is null)
+            return null;
+        lock (_gate)
+        {
+            if (!_loaded.TryGetValue(path, out ImportedAsset? asset))
+            {
+                asset = AssetKinds.Import(path, LoadBytes(path), this);
+                _loaded[path] = asset;
+            }
+            return asset;
+        }
+    }
+
+    /// <inheritdoc />
+    public byte[]? TryReadBytes(string assetPath) => Contains(assetPath) ? LoadBytes(assetPath) : null;
+
+    /// <summary>Releases the container. Objects already loaded stay usable.</summary>
+    public void Unload()
+    {
+        lock (_gate)
+        {
+            if (_unloaded)
+                return;
+            _unloaded = true;
+            _zip.Dispose();
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Unload();
+}

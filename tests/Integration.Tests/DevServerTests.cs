@@ -1,0 +1,130 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using DevServer;
+
+namespace Integration.Tests;
+
+public sealed class DevServerTests : IDisposable
+{
+    private const string Token = "a3c5e7f90b1d2e4f6071829304b5c6d7e8f90a1b";
+    private const string ReportToken = "Tq4Lm8Xz2Wc6Vb1Nk3Hs7Pd9Jf5Rg0Ye";
+    private static readonly HttpClient Http = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("devserver-").FullName;
+    private DevServerHost? _host;
+
+    private string Start(int failFirst = 0, int? code = null)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "bundles", "sub"));
+        File.WriteAllText(Path.Combine(_dir, "bundles", "sub", "a.velko3d"), "bundle bytes");
+        File.WriteAllText(Path.Combine(_dir, "secret.txt"), "outside");
+        _host = new DevServerHost(new DevServerOptions
+        {
+            Port = 0, GamePort = 0, FailFirst = failFirst, ForcedCode = code,
+            BundlesDir = Path.Combine(_dir, "bundles"), ReportsFile = Path.Combine(_dir, "reports.jsonl"),
+        }, TextWriter.Null);
+        return _host.Start();
+    }
+
+    private static async Task<(HttpStatusCode status, JsonElement body)> AskVersion(string url, string? token)
+    {
+        var fields = new List<KeyValuePair<string, string>> { new("version", "2"), new("channel", "7") };
+        if (token is not null)
+            fields.Add(new("token", token));
+        using var reply = await Http.PostAsync(url + "/api/Version/index", new FormUrlEncodedContent(fields));
+        string text = await reply.Content.ReadAsStringAsync();
+        return (reply.StatusCode, reply.IsSuccessStatusCode ? JsonDocument.Parse(text).RootElement.Clone() : default);
+    }
+
+    [Fact]
+    public async Task A_right_token_gets_the_data_with_addresses_of_the_bound_server()
+    {
+        string url = Start();
+        var (status, body) = await AskVersion(url, Token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(200, body.GetProperty("code").GetInt32());
+        JsonElement data = body.GetProperty("data");
+        Assert.Equal(["update_url", "server_addr", "server_port", "web_url", "is_debug", "is_under_review", "is_report", "report_url"],
+            data.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(url + "/bundles", data.GetProperty("update_url").GetString());
+        Assert.Equal(url + "/api", data.GetProperty("report_url").GetString());
+        Assert.Equal("127.0.0.1", data.GetProperty("server_addr").GetString());
+        Assert.NotNull(_host!.GamePort);
+        Assert.Equal(_host.GamePort, data.GetProperty("server_port").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(null, "missing token")]
+    [InlineData("", "missing token")]
+    [InlineData("0000000000000000000000000000000000000000", "invalid token")]
+    public async Task A_missing_or_wrong_token_answers_code_403(string? token, string msg)
+    {
+        string url = Start();
+        var (status, body) = await AskVersion(url, token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(403, body.GetProperty("code").GetInt32());
+        Assert.Equal(msg, body.GetProperty("msg").GetString());
+        Assert.False(body.TryGetProperty("data", out _));
+    }
+
+    [Fact]
+    public async Task Fault_flags_refuse_the_first_requests_then_answer_the_forced_code()
+    {
+        string url = Start(failFirst: 2, code: 500);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await AskVersion(url, Token)).status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await AskVersion(url, Token)).status);
+        var (status, body) = await AskVersion(url, Token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(500, body.GetProperty("code").GetInt32());
+        Assert.False(string.IsNullOrEmpty(body.GetProperty("msg").GetString()));
+    }
+
+    [Theory]
+    [InlineData("/bundles/sub/a.velko3d", HttpStatusCode.OK)]
+    [InlineData("/bundles/sub/", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/sub", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/missing.velko3d", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/../secret.txt", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/sub/%2E%2E/%2E%2E/secret.txt", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/sub%2F..%2F..%2Fsecret.txt", HttpStatusCode.NotFound)]
+    public async Task Bundles_are_served_only_as_files_inside_the_folder(string path, HttpStatusCode expected)
+    {
+        string url = Start();
+        using var request = new HttpRequestMessage(HttpMethod.Get, url + path);
+        // Sends the path as written: the client must not tidy away the dot segments.
+        request.RequestUri = new Uri(url + path, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        using var reply = await Http.SendAsync(request);
+        Assert.Equal(expected, reply.StatusCode);
+        if (expected == HttpStatusCode.OK)
+            Assert.Equal("bundle bytes", await reply.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData(null, "{\"eventId\":1}", HttpStatusCode.Unauthorized)]
+    [InlineData("Bearer " + ReportToken, "{\"eventId\":1}", HttpStatusCode.Unauthorized)]
+    [InlineData(ReportToken, "not json", HttpStatusCode.BadRequest)]
+    [InlineData(ReportToken, "{\"eventId\":1,\n\"param\":{\"名\":\"值\"}}", HttpStatusCode.OK)]
+    public async Task Reports_need_the_bare_token_and_a_json_body(string? auth, string body, HttpStatusCode expected)
+    {
+        string url = Start();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url + "/api/member/gather/report")
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (auth is not null)
+            request.Headers.TryAddWithoutValidation("Authorization", auth);
+        using var reply = await Http.SendAsync(request);
+        Assert.Equal(expected, reply.StatusCode);
+        string[] lines = File.Exists(_host!.ReportsFile) ? File.ReadAllLines(_host.ReportsFile!) : [];
+        if (expected == HttpStatusCode.OK)
+            Assert.Equal("{\"eventId\":1,\"param\":{\"名\":\"值\"}}", Assert.Single(lines));
+        else
+            Assert.Empty(lines);
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}

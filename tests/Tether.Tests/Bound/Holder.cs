@@ -1,0 +1,12 @@
+namespace Tether.Tests.Bound;
+
+public sealed class Holder
+{
+    public Transform? T { get; set; }
+
+    public Action<string, int>? Report;
+
+    public int Run(int x) => T!(x);
+
+    public void Tell(string what, int n) => Report!(what, n);
+}

@@ -1,0 +1,7 @@
+namespace Tether.Tests.Bound;
+
+public enum Mode
+{
+    Off,
+    On = 5,
+}

@@ -1,0 +1,12 @@
+namespace Tether.Tests.Bound;
+
+// Derived types before their bases on purpose: inheritance is linked when registration ends.
+[LuaBindList]
+[LuaBind(typeof(Dog), Namespace = "Zoo")]
+[LuaBind(typeof(Animal), Namespace = "Zoo")]
+[LuaBind(typeof(Calc))]
+[LuaBind(typeof(Mode))]
+[LuaBind(typeof(Transform))]
+[LuaBind(typeof(Holder))]
+[LuaBind(typeof(Secretive), OptIn = true)]
+internal static partial class TestBindings;

@@ -1,0 +1,119 @@
+using Velko;
+
+namespace Tether.Tests;
+
+/// <summary>Waits and beats on a headless player's virtual clock.</summary>
+public sealed class ScriptHostTests : IDisposable
+{
+    private readonly Player _player = Player.CreateHeadless();
+    private readonly LuaState _lua = new();
+    private readonly LuaUpdatePump _pump;
+    private readonly List<string> _errors = [];
+
+    public ScriptHostTests()
+    {
+        var host = new GameObject("LuaHost");
+        _pump = host.AddComponent<LuaUpdatePump>();
+        LuaWaits.Register(_lua, _pump);
+        _lua.Start();
+        _pump.Lua = _lua;
+        EngineLog.MessageReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        _lua.Dispose();
+        _player.Dispose();
+    }
+
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        if (type is LogType.Error or LogType.Exception)
+            _errors.Add(condition);
+    }
+
+    private object? Eval(string expr) => _lua.DoString("return " + expr)[0];
+
+    [Fact]
+    public void Wait_resumes_after_the_seconds_of_game_time()
+    {
+        _lua.DoString("""
+            log = {}
+            coroutine.start(function()
+              log[#log + 1] = "start"
+              coroutine.wait(0.5)
+              log[#log + 1] = "waited"
+              coroutine.step()
+              log[#log + 1] = "stepped"
+            end)
+            """);
+        Assert.Equal(1d, Eval("#log"));
+        _player.Step(0.3);
+        Assert.Equal(1d, Eval("#log"));
+        _player.Step(0.3);
+        Assert.Equal(2d, Eval("#log"));
+        _player.Step(0.016);
+        Assert.Equal("stepped", Eval("log[3]"));
+        Assert.Equal(0, LuaWaits.Waiting(_lua));
+    }
+
+    [Fact]
+    public void A_stopped_coroutine_never_resumes()
+    {
+        _lua.DoString("""
+            done = false
+            co = coroutine.start(function() coroutine.wait(0.1); done = true end)
+            coroutine.stop(co)
+            """);
+        _player.RunFrames(20, 0.05);
+        Assert.Equal(false, Eval("done"));
+    }
+
+    [Fact]
+    public void An_error_after_a_wait_is_logged_with_the_coroutine_traceback_and_the_frame_goes_on()
+    {
+        _lua.DoString("coroutine.start(function() coroutine.wait(0.1); error('late failure') end)", "@Assets/Bundles/Hall/HallLua/Co.txt");
+        _player.RunFrames(5, 0.05);
+        Assert.Contains(_errors, e => e.Contains("Co.txt:1: late failure"));
+        Assert.Equal([2d], _lua.DoString("return 1 + 1"));
+    }
+
+    [Fact]
+    public void Waiting_outside_a_coroutine_fails_clearly()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("coroutine.wait(1)"));
+        Assert.Contains("inside a coroutine", e.Message);
+    }
+
+    [Fact]
+    public void Beats_call_their_handlers_once_per_update_late_update_and_fixed_step()
+    {
+        _lua.DoString("""
+            counts = { update = 0, late = 0, fixed = 0 }
+            local h = UpdateBeat:Add(function(dt) counts.update = counts.update + 1; counts.dt = dt end)
+            LateUpdateBeat:Add(function() counts.late = counts.late + 1 end)
+            FixedUpdateBeat:Add(function(fdt) counts.fixed = counts.fixed + 1; counts.fdt = fdt end)
+            removeLater = h
+            """);
+        _player.RunFrames(3, 0.02);
+        Assert.Equal([3d, 3d, 3d], _lua.DoString("return counts.update, counts.late, counts.fixed"));
+        Assert.Equal(0.02, (double)Eval("counts.dt")!, 4);
+        _lua.DoString("UpdateBeat:Remove(removeLater)");
+        _player.RunFrames(2, 0.02);
+        Assert.Equal(3d, Eval("counts.update"));
+    }
+
+    [Fact]
+    public void A_failing_beat_handler_is_logged_and_does_not_stop_the_others()
+    {
+        _lua.DoString("""
+            ran = 0
+            UpdateBeat:Add(function() error("handler broke") end)
+            UpdateBeat:Add(function() ran = ran + 1 end)
+            """);
+        _player.RunFrames(2, 0.02);
+        Assert.Equal(2d, Eval("ran"));
+        Assert.Contains(_errors, e => e.Contains("handler broke"));
+    }
+}

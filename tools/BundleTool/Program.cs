@@ -1,0 +1,107 @@
+using Velko.Assets.Building;
+
+namespace BundleTool;
+
+/// <summary>
+/// ./corvane bundle: packs a source folder into signed, encrypted bundles, and optionally the
+/// packaged set and the framework's bundle files.
+/// </summary>
+internal static class Program
+{
+    private const string Usage = """
+        usage: bundle [--source DIR] [--prefix PATH] [--out DIR] [--keys DIR] [--plain]
+                      [--packaged-source DIR --packaged-prefix PATH --packaged-out DIR]
+                      [--framework-source DIR --framework-out DIR]
+          --source            folder to pack (samples/hall)
+          --prefix            asset path prefix (Assets/Bundles/Hall)
+          --out               output folder served as update_url (out/bundles)
+          --keys              developer key folder, never shipped (.devkeys)
+          --plain             do not encrypt
+          --packaged-*        a second set shipped next to the player (prefix Assets/Corvane/Tether/Lua, out out/packaged)
+          --framework-*       framework ".velko3d" files and their "StreamingAssets" manifest bundle
+        """;
+
+    private static int Main(string[] args)
+    {
+        var opts = new Dictionary<string, string>(StringComparer.Ordinal);
+        bool plain = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--plain") { plain = true; continue; }
+            if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
+            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"bundle: unexpected argument '{args[i]}'");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            opts[args[i][2..]] = args[++i];
+        }
+        string Get(string key, string fallback) => opts.TryGetValue(key, out string? v) ? v : fallback;
+
+        try
+        {
+            string keys = Get("keys", ".devkeys");
+            var main = BundleBuilder.Build(new BundleBuildOptions
+            {
+                SourceDirectory = Get("source", "samples/hall"),
+                AssetPrefix = Get("prefix", "Assets/Bundles/Hall"),
+                OutputDirectory = Get("out", "out/bundles"),
+                KeyDirectory = keys,
+                Encrypt = !plain,
+            });
+            Report(main);
+
+            if (opts.TryGetValue("packaged-source", out string? packagedSource))
+            {
+                Report(BundleBuilder.Build(new BundleBuildOptions
+                {
+                    SourceDirectory = packagedSource,
+                    AssetPrefix = Get("packaged-prefix", "Assets/Corvane/Tether/Lua"),
+                    OutputDirectory = Get("packaged-out", "out/packaged"),
+                    KeyDirectory = keys,
+                    Encrypt = !plain,
+                }));
+            }
+            if (opts.TryGetValue("framework-source", out string? frameworkSource))
+            {
+                string outDir = Get("framework-out", "out/framework");
+                var manifest = BundleBuilder.BuildFramework(frameworkSource, outDir, keys, !plain);
+                Console.WriteLine($"framework: {manifest.Bundles.Length} bundle files and StreamingAssets in {outDir}");
+            }
+
+            // The client needs the bundle key material (not the signing key): copy it next to the output.
+            var devKeys = DeveloperKeys.LoadOrCreate(keys);
+            string keyOut = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(Get("out", "out/bundles")))!, "keys");
+            Directory.CreateDirectory(keyOut);
+            File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyPemFile), devKeys.BundleKeyPem);
+            File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyBlobFile), devKeys.BundleKeyBlob);
+            // The same three values as a settings overlay for the player's --settings option.
+            string overlay = Path.Combine(keyOut, "bundle-settings.json");
+            File.WriteAllText(overlay, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+            {
+                ["AssetBundleKeyPem"] = devKeys.BundleKeyPem,
+                ["AssetBundleKeyBlob"] = devKeys.BundleKeyBlob,
+                ["ManifestPublicKey"] = main.PublicKeyPem,
+            }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(overlay, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Console.WriteLine($"bundle key material (RSA private key PEM + blob) for the settings: {keyOut}");
+            Console.WriteLine($"settings overlay (--settings): {overlay}");
+            Console.WriteLine("manifest public key:");
+            Console.WriteLine(main.PublicKeyPem);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("bundle: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static void Report(BundleBuildResult result)
+    {
+        Console.WriteLine($"{result.OutputDirectory}: manifest version {result.Manifest.Version}, {result.Manifest.Bundles.Length} bundles, " +
+                          $"{result.ChangedBundles.Count} changed{(result.ChangedBundles.Count > 0 ? ": " + string.Join(", ", result.ChangedBundles) : "")}");
+    }
+}

@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace DevServer;
+
+/// <summary>
+/// The local stand-ins for the outside services in one process: version service, update (bundle)
+/// server, report service and the game server. Binds to 127.0.0.1 only. Tests start it on port 0
+/// and take the bound address from <see cref="Start"/>.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable, IDisposable
+{
+    private readonly DevServerOptions _options;
+    private readonly TextWriter _log;
+    private WebApplication? _app;
+    private IDisposable? _gameServer;
+    private int? _gamePort;
+
+    /// <summary>Creates a server; nothing listens until <see cref="Start"/>.</summary>
+    public DevServerHost(DevServerOptions options, TextWriter log)
+    {
+        _options = options;
+        _log = log;
+    }
+
+    /// <summary>The bound base URL, like "http://127.0.0.1:8193"; null before start.</summary>
+    public string? Url { get; private set; }
+
+    /// <summary>The file accepted reports go to; null before start.</summary>
+    public string? ReportsFile { get; private set; }
+
+    /// <summary>The folder served at "/bundles/"; null before start.</summary>
+    public string? BundlesDir { get; private set; }
+
+    /// <summary>The game server's port, or null when it is not running.</summary>
+    public int? GamePort => _gamePort;
+
+    /// <summary>Starts every service and returns the bound base URL (no trailing slash).</summary>
+    public string Start()
+    {
+        if (_app is not null)
+            throw new InvalidOperationException("the dev server is already started; create another host for a second server");
+        string root = DevServerOptions.RepoRoot();
+        var config = DevServerConfig.Load(_options.ConfigPath ?? Path.Combine(AppContext.BaseDirectory, "devserver.json"));
+        var bundles = new BundleService(_options.BundlesDir ?? Path.Combine(root, "out", "bundles"));
+        string reports = _options.ReportsFile ?? Path.Combine(root, "out", "reports",
+            "reports-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".jsonl");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(reports))!);
+
+        StartGameServer();
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, _options.Port));
+        var app = builder.Build();
+
+        var version = new VersionService(config, _options, _log, () => Url!, () => _gamePort);
+        var report = new ReportService(config.ReportToken, reports, _log);
+        app.MapPost("/api/Version/index", (Func<HttpContext, Task<IResult>>)version.HandleAsync);
+        app.MapGet("/bundles/{**path}", (string? path) => bundles.Handle(path));
+        app.MapPost("/api/member/gather/report", (Func<HttpContext, Task<IResult>>)report.HandleAsync);
+
+        // Off the caller's synchronisation context: a blocking start must not capture it.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        _app = app;
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Url = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
+        ReportsFile = reports;
+        BundlesDir = bundles.Root;
+        Log($"dev server on {Url}: version {Url}/api/Version/index, bundles {Url}/bundles/ from {bundles.Root}, " +
+            $"reports {Url}/api/member/gather/report into {reports}" +
+            (_gamePort is int p ? $", game server on 127.0.0.1:{p}" : ", no game server"));
+        return Url;
+    }
+
+    /// <summary>Blocks until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
+    public void WaitForShutdown() => _app?.WaitForShutdownAsync().GetAwaiter().GetResult();
+
+    private void StartGameServer()
+    {
+        if (!_options.StartGameServer)
+            return;
+        var game = new GameServer(_options.GamePort, _log);
+        game.Start();
+        _gameServer = game;
+        _gamePort = game.Port;
+    }
+
+    private void Log(string line)
+    {
+        lock (_log) _log.WriteLine(line);
+    }
+
+    /// <inheritdoc/>
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is not null)
+        {
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+            _app = null;
+        }
+        _gameServer?.Dispose();
+        _gameServer = null;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
+}

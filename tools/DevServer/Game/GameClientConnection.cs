@@ -1,0 +1,202 @@
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Corvane;
+
+namespace DevServer;
+
+/// <summary>One connected client of the game server: its reader thread, its session codec, its writes.</summary>
+internal sealed class GameClientConnection
+{
+    private readonly GameServer _server;
+    private readonly Socket _socket;
+    private readonly NetworkStream _stream;
+    private readonly ServerSessionCodec _codec;
+    private readonly HallAccounts _accounts;
+    private readonly TimeSpan _coinInterval;
+    private readonly string _name;
+    // Encoding steps the server's sequence value: encode and write must happen in one order.
+    private readonly object _writeLock = new();
+    private Timer? _coinTimer;
+    private HallAccounts.Player? _player;
+    private int _closed;
+
+    public GameClientConnection(GameServer server, Socket socket, ServerSessionCodec codec, HallAccounts accounts, TimeSpan coinInterval)
+    {
+        _server = server;
+        _socket = socket;
+        _socket.NoDelay = true;
+        _stream = new NetworkStream(socket, ownsSocket: true);
+        _codec = codec;
+        _accounts = accounts;
+        _coinInterval = coinInterval;
+        _name = socket.RemoteEndPoint?.ToString() ?? "client";
+    }
+
+    public void Start() => new Thread(ReadLoop) { IsBackground = true, Name = "game client " + _name }.Start();
+
+    public void Close(string why)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+            return;
+        _coinTimer?.Dispose();
+        _server.Log($"{_name} dropped: {why}");
+        _stream.Close();
+        _server.Forget(this);
+    }
+
+    private void ReadLoop()
+    {
+        _server.Log($"{_name} connected");
+        var reader = new FrameReader(_stream, TcpMessageTransport.MaxMessageSize);
+        string why = "client closed the connection";
+        try
+        {
+            while (true)
+            {
+                FrameReader.Result result = reader.Read(out byte[] content);
+                if (result == FrameReader.Result.End)
+                    break;
+                if (result == FrameReader.Result.TooLarge)
+                {
+                    why = $"frame length {reader.AnnouncedLength} over the limit";
+                    break;
+                }
+                byte[]? reply = _codec.Receive(content, out (int MainID, int SubID, byte[] Payload)? message);
+                if (reply is not null)
+                {
+                    WriteRaw(reply);
+                    if (_codec.Current == ServerSessionCodec.State.Session)
+                        _server.Log($"{_name} handshake complete");
+                }
+                if (message is { } m)
+                    Handle(m.MainID, m.SubID, m.Payload);
+            }
+        }
+        catch (SessionProtocolException e)
+        {
+            why = "protocol error: " + e.Message;
+        }
+        catch (CryptographicException e)
+        {
+            why = "public-key answer did not decrypt: " + e.Message;
+        }
+        catch (IOException e)
+        {
+            why = "connection lost: " + e.Message;
+        }
+        Close(why);
+    }
+
+    private void Handle(int mainID, int subID, byte[] payload)
+    {
+        if (mainID != HallProtocol.MDM_HALL)
+        {
+            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ERROR, Error(HallProtocol.ERROR_UNKNOWN_MESSAGE, $"unknown message ({mainID},{subID})"));
+            return;
+        }
+        switch (subID)
+        {
+            case HallProtocol.SUB_ECHO:
+                Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ECHO, payload);
+                break;
+            case HallProtocol.SUB_LOGIN:
+                LogIn(payload);
+                break;
+            default:
+                Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ERROR, Error(HallProtocol.ERROR_UNKNOWN_MESSAGE, $"unknown message ({mainID},{subID})"));
+                break;
+        }
+    }
+
+    private void LogIn(byte[] payload)
+    {
+        string account, password;
+        try
+        {
+            var request = new ByteBuffer(payload);
+            account = request.ReadString();
+            password = request.ReadString();
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
+        {
+            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_BAD_REQUEST));
+            return;
+        }
+        if (account.Length == 0)
+        {
+            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_BAD_REQUEST));
+            return;
+        }
+        HallAccounts.Player? player = _accounts.LogIn(account, password);
+        if (player is null)
+        {
+            _server.Log($"{_name} log-in of '{account}' refused: wrong password");
+            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_WRONG_PASSWORD));
+            return;
+        }
+        _player = player;
+        var answer = new ByteBuffer();
+        answer.WriteInt(HallProtocol.LOGIN_OK);
+        answer.WriteInt(player.UserId);
+        answer.WriteString(player.Name);
+        answer.WriteLong(Interlocked.Read(ref player.Coins));
+        Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, answer.ToBytes());
+        _server.Log($"{_name} logged in as '{player.Name}' ({player.UserId})");
+        _coinTimer ??= new Timer(_ => PushCoins(), null, _coinInterval, _coinInterval);
+    }
+
+    private void PushCoins()
+    {
+        HallAccounts.Player? player = _player;
+        if (player is null || Volatile.Read(ref _closed) != 0)
+            return;
+        long delta = RandomNumberGenerator.GetInt32(-300, 501);
+        long coins = Interlocked.Add(ref player.Coins, delta);
+        if (coins < 0)
+        {
+            Interlocked.Exchange(ref player.Coins, 0);
+            coins = 0;
+        }
+        var push = new ByteBuffer();
+        push.WriteLong(coins);
+        Send(HallProtocol.MDM_HALL, HallProtocol.SUB_COIN_BALANCE, push.ToBytes());
+    }
+
+    private static byte[] Result(int code)
+    {
+        var b = new ByteBuffer();
+        b.WriteInt(code);
+        return b.ToBytes();
+    }
+
+    private static byte[] Error(int code, string text)
+    {
+        var b = new ByteBuffer();
+        b.WriteInt(code);
+        b.WriteString(text);
+        return b.ToBytes();
+    }
+
+    private void Send(int mainID, int subID, byte[] payload)
+    {
+        lock (_writeLock)
+        {
+            if (Volatile.Read(ref _closed) != 0)
+                return;
+            try
+            {
+                _stream.Write(_codec.Encode(mainID, subID, payload));
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                Close("write failed: " + e.Message);
+            }
+        }
+    }
+
+    private void WriteRaw(byte[] frame)
+    {
+        lock (_writeLock)
+            _stream.Write(frame);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+
+namespace DevServer;
+
+/// <summary>
+/// The local game server: plain sockets on 127.0.0.1, the server side of the session handshake,
+/// masked and checksummed frames both ways, and the demo hall's messages (echo, log-in, coin
+/// balance pushes). One thread per client; a client that breaks the protocol is dropped and the
+/// reason logged.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    // One key pair per process: generating a 1024-bit key per connection would slow every handshake.
+    private static readonly Lazy<RSA> ProcessKey = new(() => RSA.Create(1024));
+
+    private readonly int _requestedPort;
+    private readonly TextWriter _log;
+    private readonly ConcurrentDictionary<GameClientConnection, byte> _clients = new();
+    private readonly HallAccounts _accounts = new();
+    private TcpListener? _listener;
+    private Thread? _acceptThread;
+    private volatile bool _stopping;
+
+    /// <summary>A server for <paramref name="port"/> (0 picks a free one) that logs to <paramref name="log"/>.</summary>
+    public GameServer(int port, TextWriter log)
+    {
+        _requestedPort = port;
+        _log = TextWriter.Synchronized(log);
+    }
+
+    /// <summary>Time between two coin balance pushes to a logged-in client.</summary>
+    public TimeSpan CoinPushInterval { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>The listening port, once started.</summary>
+    public int Port => _listener is { } l ? ((IPEndPoint)l.LocalEndpoint).Port : _requestedPort;
+
+    /// <summary>Clients currently connected.</summary>
+    public int ClientCount => _clients.Count;
+
+    /// <summary>Starts listening on 127.0.0.1 and accepting clients.</summary>
+    public void Start()
+    {
+        if (_listener is not null)
+            throw new InvalidOperationException("GameServer.Start: the server is already started.");
+        RSA key = ProcessKey.Value;
+        _listener = new TcpListener(IPAddress.Loopback, _requestedPort);
+        _listener.Start();
+        _acceptThread = new Thread(() => AcceptLoop(key)) { IsBackground = true, Name = "game server accept" };
+        _acceptThread.Start();
+        Log($"listening on 127.0.0.1:{Port}");
+    }
+
+    /// <summary>Stops listening and drops every client.</summary>
+    public void Dispose()
+    {
+        _stopping = true;
+        _listener?.Stop();
+        foreach (GameClientConnection client in _clients.Keys)
+            client.Close("server stopping");
+    }
+
+    internal void Log(string line) => _log.WriteLine("game: " + line);
+
+    internal void Forget(GameClientConnection client) => _clients.TryRemove(client, out _);
+
+    private void AcceptLoop(RSA key)
+    {
+        while (!_stopping)
+        {
+            Socket socket;
+            try
+            {
+                socket = _listener!.AcceptSocket();
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                if (!_stopping)
+                    Log("accept failed: " + e.Message);
+                return;
+            }
+            var client = new GameClientConnection(this, socket, new ServerSessionCodec(key), _accounts, CoinPushInterval);
+            _clients[client] = 0;
+            client.Start();
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace DevServer;
+
+/// <summary>
+/// POST "/api/member/gather/report": checks the bare token in "Authorization" and that the body is
+/// JSON, then appends the report as one line to the report file.
+/// </summary>
+internal sealed class ReportService(string token, string file, TextWriter log)
+{
+    // Reports are small events; anything bigger is a mistake, not a report.
+    private const int MaxBodyBytes = 256 * 1024;
+    private readonly object _fileGate = new();
+
+    public string File => file;
+
+    public async Task<IResult> HandleAsync(HttpContext context)
+    {
+        string auth = context.Request.Headers.Authorization.ToString();
+        if (!FixedTimeEquals(auth, token))
+        {
+            Log(auth.Length == 0 ? "report refused: no Authorization header (401)" : "report refused: wrong token (401)");
+            return Results.StatusCode(StatusCodes.Status401Unauthorized);
+        }
+        if (context.Request.ContentLength > MaxBodyBytes)
+            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        using var buffer = new MemoryStream();
+        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
+        if (buffer.Length > MaxBodyBytes)
+            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        string line;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(buffer.ToArray());
+            // Re-written compactly so a report with line breaks still takes exactly one line.
+            line = JsonSerializer.Serialize(doc.RootElement, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        }
+        catch (JsonException e)
+        {
+            Log($"report refused: body is not JSON ({e.Message}) (400)");
+            return Results.Text("body is not JSON", statusCode: StatusCodes.Status400BadRequest);
+        }
+        lock (_fileGate)
+            System.IO.File.AppendAllText(file, line + "\n", new UTF8Encoding(false));
+        Log($"report accepted: {line.Length} characters");
+        return Results.Ok();
+    }
+
+    private static bool FixedTimeEquals(string given, string expected) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));
+
+    private void Log(string text)
+    {
+        lock (log) log.WriteLine(text);
+    }
+}
