@@ -88,6 +88,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal Dictionary<Type, LuaClassInfo> Classes { get; } = new();
 
+    // Class table identity -> bound type, for tether.typeof (class tables live as long as the VM).
+    internal Dictionary<IntPtr, Type> ClassTypes { get; } = new();
+
     internal Velko.Behaviour? WaitHost { get; set; }
 
     // Coroutines parked on the wait host, by thread identity: the frame task and the thread's registry slot.
@@ -334,6 +337,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_createtable(L, 0, 4);
         PushWrapped(&IsNull);
         lua_setfield(L, -2, "isnull"u8);
+        PushWrapped(&TypeOfClass);
+        lua_setfield(L, -2, "typeof"u8);
         lua_setfield(L, LUA_GLOBALSINDEX, "tether"u8);
     }
 
@@ -355,6 +360,23 @@ public sealed unsafe partial class LuaState : IDisposable
                 }
             }
             lua_pushboolean(L, isNull ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.RaiseError(L, e);
+        }
+    }
+
+    // tether.typeof(Class): the System.Type of a bound class table, for calls that take a Type.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int TypeOfClass(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) != LUA_TTABLE || !FromPointer(L).ClassTypes.TryGetValue((IntPtr)lua_topointer(L, 1), out Type? t))
+                throw new LuaArgumentException("bad argument #1 to 'tether.typeof' (a bound class table expected)");
+            FromPointer(L).Translator.Push(L, t);
             return 1;
         }
         catch (Exception e)
