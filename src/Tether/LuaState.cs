@@ -154,13 +154,20 @@ public sealed unsafe partial class LuaState : IDisposable
         return s;
     }
 
-    /// <summary>Closes the VM: Lua finalizers run, references die. Only on the creating thread.</summary>
-    /// <exception cref="InvalidOperationException">Called from another thread.</exception>
+    /// <summary>
+    /// Closes the VM: Lua finalizers run, references die. Only on the creating thread, and not from
+    /// inside a script call (a C# function that Lua called cannot free the stack it returns to).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called from another thread or while a script runs.</exception>
     public void Dispose()
     {
         if (IsDisposed)
             return;
         CheckThread("Dispose");
+        if (_callDepth > 0)
+            throw new InvalidOperationException(
+                "The Lua VM is running a script, so it cannot Dispose now: the script would return into a freed VM. " +
+                "Close it after the call returns (for example on the next frame).");
         IsDisposed = true;
         lua_close(L);
         lock (RegistryGate)
@@ -184,6 +191,22 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException(
                 $"The Lua VM belongs to thread {_ownerThread} and is open; '{action}' was called from thread {Environment.CurrentManagedThreadId}. " +
                 "Hand the work to the main thread (the dispatcher queue) and call the VM there.");
+    }
+
+    private int _callDepth;
+
+    /// <summary>lua_pcall that counts how deep C# is inside script calls (Dispose refuses while &gt; 0).</summary>
+    internal int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        _callDepth++;
+        try
+        {
+            return lua_pcall(L, nargs, nresults, errfunc);
+        }
+        finally
+        {
+            _callDepth--;
+        }
     }
 
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
