@@ -15,8 +15,11 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     private static readonly object RegistryGate = new();
     private static readonly Dictionary<IntPtr, LuaState> ByAllocator = new();
-    [ThreadStatic] private static IntPtr t_lastKey;
-    [ThreadStatic] private static LuaState? t_last;
+    // The last VM looked up: one reference, so a reader on another thread never pairs one VM's key
+    // with another's state.
+    private static LastLookup? s_last;
+
+    private sealed record LastLookup(IntPtr Key, LuaState State);
 
     private readonly IntPtr _allocatorKey;
     private readonly int _ownerThread;
@@ -129,8 +132,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr key;
         lua_getallocf(L, &key);
-        if (key == t_lastKey && t_last is { } last)
-            return last;
+        LastLookup? last = s_last;
+        if (last is not null && last.Key == key)
+            return last.State;
         return FromKeySlow(key);
     }
 
@@ -149,8 +153,7 @@ public sealed unsafe partial class LuaState : IDisposable
             ByAllocator.TryGetValue(key, out s);
         if (s is null)
             throw new InvalidOperationException("A C function was called from a Lua VM that this binding layer did not create or already closed.");
-        t_lastKey = key;
-        t_last = s;
+        s_last = new LastLookup(key, s);
         return s;
     }
 
@@ -172,11 +175,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_close(L);
         lock (RegistryGate)
             ByAllocator.Remove(_allocatorKey);
-        if (t_lastKey == _allocatorKey)
-        {
-            t_lastKey = IntPtr.Zero;
-            t_last = null;
-        }
+        if (s_last?.State == this)
+            s_last = null;
         Translator.Clear();
         L = IntPtr.Zero;
     }
