@@ -10,8 +10,8 @@ public sealed class ABKeyTests : IDisposable
 
     public void Dispose()
     {
-        ABKey.Configure("", "");
-        AssetBundleEncrypt.EngineKeySetter = AssetBundleDecryption.SetKey;
+        ABKey.Configure(null, null);
+        AssetBundleEncrypt.EngineKeySetter = null;
     }
 
     private static string Blob() => Convert.ToBase64String(Pair.Encrypt(System.Text.Encoding.UTF8.GetBytes(BundleKey), RSAEncryptionPadding.Pkcs1));
@@ -54,31 +54,19 @@ public sealed class ABKeyTests : IDisposable
     }
 
     [Fact]
-    public void Missing_or_broken_key_material_fails_clearly()
+    public void Missing_material_and_broken_keys_fail_clearly()
     {
-        int set = 0;
-        AssetBundleEncrypt.EngineKeySetter = _ => set++;
+        AssetBundleEncrypt.EngineKeySetter = _ => { };
         Assert.Contains("no asset-bundle key material", Assert.Throws<InvalidOperationException>(ABKey.GetKey).Message);
-        // A build without any key material installs none (plain bundles) instead of stopping the launch.
-        AssetBundleEncrypt.SetAssetBundleDecryptKey();
-        Assert.Equal(0, set);
-        ABKey.Configure("", Blob());
-        Assert.Throws<InvalidOperationException>(AssetBundleEncrypt.SetAssetBundleDecryptKey);
 
         ABKey.Configure("-----BEGIN RSA PRIVATE KEY-----\nMIIBAAIBAQ==\n-----END RSA PRIVATE KEY-----", Blob());
         Assert.Equal("Unexpected value read binr.ReadByte()", Assert.Throws<InvalidDataException>(ABKey.GetKey).Message);
 
         ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Convert.ToBase64String(new byte[256]));
         Assert.ThrowsAny<CryptographicException>(ABKey.GetKey);
-    }
 
-    [Fact]
-    public void By_default_the_key_goes_to_the_engines_bundle_layer()
-    {
-        ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Blob());
-        AssetBundleDecryption.ClearKey();
-        AssetBundleEncrypt.SetAssetBundleDecryptKey();
-        Assert.True(AssetBundleDecryption.HasKey);
-        AssetBundleDecryption.ClearKey();
+        ABKey.Configure("", "");
+        AssetBundleEncrypt.SetAssetBundleDecryptKey(); // a build without bundle key: a warning, no key
+        Assert.False(AssetBundleDecryption.HasKey);
     }
 }

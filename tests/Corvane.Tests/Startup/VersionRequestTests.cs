@@ -28,7 +28,7 @@ public sealed class VersionRequestTests : LaunchFixture
         string url = _service.Url + "/api/Version/index";
         Assert.Equal(["subGameMode: false", $"version:2 channel:7 url:{url}", _service.Body,
             "Initialize: Succeed", "API Version: 1.0.0", "Manifests Version: ", "SimulationMode: False", "OfflineMode: False",
-            "EncryptionEnabled: False", "LinuxPlayer"], Log.Lines.Take(10));
+            "EncryptionEnabled: False", "LinuxPlayer"], Log.Lines.Where(l => !l.StartsWith("AssetBundleEncrypt:")).Take(10));
         var request = Assert.Single(_service.Requests);
         Assert.Equal(("POST", "/api/Version/index"), (request.Method, request.Path));
         Assert.Equal("version=2&channel=7&token=a3c5e7f90b1d2e4f6071829304b5c6d7e8f90a1b", request.Form);
@@ -56,6 +56,23 @@ public sealed class VersionRequestTests : LaunchFixture
         EngineLog.Warning("warning after");
         EngineLog.Error("error after");
         Assert.Equal(["error after"], Log.Lines.Skip(before));
+    }
+
+    [Fact]
+    public void Broken_bundle_key_material_is_one_error_line_and_the_start_up_goes_on()
+    {
+        _service.Body = Ok(debug: true);
+        ABKey.Configure("-----BEGIN RSA PRIVATE KEY-----\nbm90IGEga2V5\n-----END RSA PRIVATE KEY-----", "AAAA");
+        try
+        {
+            Launch();
+            Player.PumpUntil(() => FacadeStarted, "the facade start-up");
+            Assert.Single(Log.Lines, l => l.StartsWith("AssetBundleEncrypt: cannot install the asset-bundle key: "));
+        }
+        finally
+        {
+            ABKey.Configure(null, null);
+        }
     }
 
     [Fact]
