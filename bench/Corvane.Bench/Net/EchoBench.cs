@@ -82,8 +82,9 @@ public class EchoBench
     {
         int before = _counter.Received;
         _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_ECHO, _payload);
+        // The manager's own per-frame pump, called back to back: the frame loop around it is not network cost.
         while (_counter.Received == before)
-            _player.Step(0);
+            _mgr.Pump();
     }
 
     private sealed class Ready(Action onReady) : INetCallback
