@@ -1,20 +1,32 @@
+using Velko;
+
 namespace Corvane;
 
 /// <summary>Hands the decrypted asset-bundle key to the engine before the asset system starts.</summary>
 public static class AssetBundleEncrypt
 {
-    /// <summary>
-    /// The engine's global bundle decryption key setter. The launch wires it to the engine's
-    /// bundle layer; until then setting the key fails loudly rather than loading bundles keyless.
-    /// </summary>
-    internal static Action<string>? EngineKeySetter { get; set; }
+    private static Action<string>? _engineKeySetter;
 
-    /// <summary>Decrypts the key and sets it as the engine's global bundle decryption key.</summary>
-    /// <exception cref="InvalidOperationException">No engine key setter is installed, or no key material.</exception>
+    /// <summary>The engine's global bundle decryption key setter; tests replace it, null restores the engine's.</summary>
+    internal static Action<string>? EngineKeySetter
+    {
+        get => _engineKeySetter ?? AssetBundleDecryption.SetKey;
+        set => _engineKeySetter = value;
+    }
+
+    /// <summary>
+    /// Decrypts the key and sets it as the engine's global bundle decryption key. A build without key
+    /// material (no encrypted bundles) says so and leaves the engine keyless, so an encrypted bundle
+    /// later fails with its own clear error.
+    /// </summary>
     public static void SetAssetBundleDecryptKey()
     {
-        Action<string> setter = EngineKeySetter ?? throw new InvalidOperationException(
-            "AssetBundleEncrypt: no engine key setter is installed; wire EngineKeySetter to the engine's bundle decryption key at launch.");
-        setter(ABKey.GetKey());
+        if (!ABKey.HasMaterial)
+        {
+            EngineLog.Warning("AssetBundleEncrypt: no asset-bundle key material in the build settings; encrypted bundles cannot be opened.");
+            AssetBundleDecryption.ClearKey();
+            return;
+        }
+        EngineKeySetter!(ABKey.GetKey());
     }
 }

@@ -10,7 +10,7 @@ public sealed class ABKeyTests : IDisposable
 
     public void Dispose()
     {
-        ABKey.Configure("", "");
+        ABKey.Configure(null, null);
         AssetBundleEncrypt.EngineKeySetter = null;
     }
 
@@ -54,7 +54,7 @@ public sealed class ABKeyTests : IDisposable
     }
 
     [Fact]
-    public void Missing_material_or_setter_and_broken_keys_fail_clearly()
+    public void Missing_material_and_broken_keys_fail_clearly()
     {
         AssetBundleEncrypt.EngineKeySetter = _ => { };
         Assert.Contains("no asset-bundle key material", Assert.Throws<InvalidOperationException>(ABKey.GetKey).Message);
@@ -65,7 +65,8 @@ public sealed class ABKeyTests : IDisposable
         ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Convert.ToBase64String(new byte[256]));
         Assert.ThrowsAny<CryptographicException>(ABKey.GetKey);
 
-        AssetBundleEncrypt.EngineKeySetter = null;
-        Assert.Throws<InvalidOperationException>(AssetBundleEncrypt.SetAssetBundleDecryptKey);
+        ABKey.Configure("", "");
+        AssetBundleEncrypt.SetAssetBundleDecryptKey(); // a build without bundle key: a warning, no key
+        Assert.False(AssetBundleDecryption.HasKey);
     }
 }

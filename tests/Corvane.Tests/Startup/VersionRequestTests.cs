@@ -28,7 +28,7 @@ public sealed class VersionRequestTests : LaunchFixture
         string url = _service.Url + "/api/Version/index";
         Assert.Equal(["subGameMode: false", $"version:2 channel:7 url:{url}", _service.Body,
             "Initialize: Succeed", "API Version: 1.0.0", "Manifests Version: ", "SimulationMode: False", "OfflineMode: False",
-            "EncryptionEnabled: False", "LinuxPlayer"], Log.Lines.Take(10));
+            "EncryptionEnabled: False", "LinuxPlayer"], Log.Lines.Where(l => !l.StartsWith("AssetBundleEncrypt:")).Take(10));
         var request = Assert.Single(_service.Requests);
         Assert.Equal(("POST", "/api/Version/index"), (request.Method, request.Path));
         Assert.Equal("version=2&channel=7&token=a3c5e7f90b1d2e4f6071829304b5c6d7e8f90a1b", request.Form);
