@@ -148,6 +148,7 @@ public partial class ResMgr : Behaviour
     public string? LoadText(string path) => Assets.LoadAsset(path, typeof(TextAsset))?.GetAsset<TextAsset>()?.Text;
 
     /// <summary>The raw bytes of a text asset (protocol-buffer data for the scripts), or null; logs the size.</summary>
+    [return: LuaByteString]
     public byte[]? LoadPb(string fileName)
     {
         AssetHandle? handle = Assets.LoadAsset(fileName, typeof(TextAsset));
