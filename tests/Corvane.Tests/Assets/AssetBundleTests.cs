@@ -129,6 +129,6 @@ public sealed class DeveloperKeysTests : IDisposable
 
         Assert.Equal(keys.PublicKeyPem, settings.ManifestPublicKey);
         Assert.Equal((keys.BundleKeyPem, keys.BundleKeyBlob), (settings.AssetBundleKeyPem, settings.AssetBundleKeyBlob));
-        Assert.DoesNotContain("PRIVATE KEY-----\n", File.ReadAllText(overlay).Replace("RSA PRIVATE KEY", ""));
+        Assert.DoesNotContain("BEGIN PRIVATE KEY", File.ReadAllText(overlay)); // the EC signing key stays in the key folder
     }
 }
