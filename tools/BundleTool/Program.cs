@@ -78,14 +78,7 @@ internal static class Program
             File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyBlobFile), devKeys.BundleKeyBlob);
             // The same three values as a settings overlay for the player's --settings option.
             string overlay = Path.Combine(keyOut, "bundle-settings.json");
-            File.WriteAllText(overlay, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
-            {
-                ["AssetBundleKeyPem"] = devKeys.BundleKeyPem,
-                ["AssetBundleKeyBlob"] = devKeys.BundleKeyBlob,
-                ["ManifestPublicKey"] = main.PublicKeyPem,
-            }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(overlay, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            devKeys.WriteClientSettings(overlay);
             Console.WriteLine($"bundle key material (RSA private key PEM + blob) for the settings: {keyOut}");
             Console.WriteLine($"settings overlay (--settings): {overlay}");
             Console.WriteLine("manifest public key:");
