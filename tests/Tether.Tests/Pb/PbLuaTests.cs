@@ -146,6 +146,12 @@ public sealed class PbLuaTests : IDisposable
             -- the chunk position points at the caller's line
             local ok, err = pcall(function() pb.encode("no.Such", {}) end)
             assert(string.find(err, "^chunk:%d+:"), err)
+            local nested = ""
+            for _ = 1, 150 do nested = pb.pack("vs", 18, nested) end
+            fails("message nesting deeper than 100", pb.decode, "corvane.test.Node", nested)
+            local loop = { value = 1 }
+            loop.next = loop
+            fails("message nesting deeper than 100", pb.encode, "corvane.test.Node", loop)
             assert(pb.load("\255\255\255") == false)
             assert(pb.decode("corvane.test.Card", pb.encode("corvane.test.Card", { rank = 2 })).rank == 2)
             """);
