@@ -63,6 +63,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Screen clip rectangle from the masks above this graphic at the last draw; null when unclipped.</summary>
     internal Rect? ClipRect { get; set; }
 
+    /// <summary>Product of the canvas groups' alphas above this graphic at the last draw.</summary>
+    internal float GroupAlpha { get; set; } = 1f;
+
     /// <summary>Asks for the vertex list to be built again before the next draw.</summary>
     public void SetVerticesDirty() => _dirty = true;
 
