@@ -106,7 +106,7 @@ public sealed class Canvas : Behaviour
         GameObject go = t.GameObject;
         if (!go.ActiveSelf)
             return;
-        foreach (Component c in go.Components)
+        foreach (Component c in go.ComponentList)
         {
             if (c is RectMask2D { IsActiveAndEnabled: true } mask)
             {
@@ -116,7 +116,7 @@ public sealed class Canvas : Behaviour
             else if (c is CanvasGroup { IsActiveAndEnabled: true } group)
                 groupAlpha *= group.Alpha;
         }
-        foreach (Component c in go.Components)
+        foreach (Component c in go.ComponentList)
         {
             if (c is Graphic { IsActiveAndEnabled: true } g)
             {

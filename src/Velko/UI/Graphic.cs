@@ -97,7 +97,7 @@ public abstract class Graphic : Behaviour
         helper.Clear();
         OnPopulateMesh(helper);
         // A modifier may add or remove components; walk a snapshot.
-        foreach (Component c in GameObject.Components)
+        foreach (Component c in GameObject.ComponentList)
         {
             if (c is IMeshModifier m && c is not Behaviour { IsActiveAndEnabled: false })
                 _modifiers.Add(m);
@@ -124,7 +124,7 @@ public abstract class Graphic : Behaviour
             return false;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.GameObject.Components)
+            foreach (Component c in t.GameObject.ComponentList)
             {
                 if (c is ICanvasRaycastFilter filter && c is not Behaviour { IsActiveAndEnabled: false }
                     && !filter.IsRaycastLocationValid(screenPoint))
