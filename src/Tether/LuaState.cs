@@ -292,6 +292,17 @@ public sealed unsafe partial class LuaState : IDisposable
           end
         end
         function M.call(t, ...) return t.New(...) end
+        -- Byte arrays: header { int32 tag; int32 length } then the bytes. Read through the FFI so a
+        -- script's b[i] and #b stay in compiled Lua instead of calling back into C#.
+        local ffi = require "ffi"
+        local cast = ffi.cast
+        local i32, u8 = ffi.typeof("const int32_t*"), ffi.typeof("const uint8_t*")
+        function M.bytes_len(u) return cast(i32, u)[1] end
+        function M.bytes_index(u, i)
+          if type(i) == "number" and i >= 1 and i <= cast(i32, u)[1] then
+            return cast(u8, u)[7 + i]
+          end
+        end
         return M
         """;
 
@@ -306,13 +317,13 @@ public sealed unsafe partial class LuaState : IDisposable
         _tracebackRef = PreludeFieldRef("handler"u8);
 
         lua_createtable(L, 0, 4);
-        PushWrapped(&ByteArrayUserdata.Index);
+        PushPrelude("bytes_index"u8);
         lua_setfield(L, -2, "__index"u8);
         PushWrapped(&ByteArrayUserdata.NewIndex);
         lua_setfield(L, -2, "__newindex"u8);
-        PushWrapped(&ByteArrayUserdata.Length);
+        PushPrelude("bytes_len"u8);
         lua_setfield(L, -2, "__len"u8);
-        PushWrapped(&ByteArrayUserdata.ToLuaString);
+        lua_pushcfunction(L, &ByteArrayUserdata.ToLuaString);
         lua_setfield(L, -2, "__tostring"u8);
         _byteArrayMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }

@@ -43,7 +43,7 @@ public class EchoBench
         _player = Velko.Player.CreateHeadless();
         _mgr = new GameObject("net").AddComponent<NetworkMgr>();
         bool connected = false;
-        _mgr.SetLuaCallFunc(new Ready(() => connected = true), _counter);
+        _mgr.SetCallbacks(new Ready(() => connected = true), _counter);
         _mgr.Connect("127.0.0.1", _server.Port);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!connected && DateTime.UtcNow < deadline)

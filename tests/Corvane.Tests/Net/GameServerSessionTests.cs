@@ -18,7 +18,7 @@ public sealed class GameServerSessionTests : IDisposable
         _server = new GameServer(0, _serverLog) { CoinPushInterval = TimeSpan.FromMilliseconds(50) };
         _server.Start();
         _mgr = new GameObject("net").AddComponent<NetworkMgr>();
-        _mgr.SetLuaCallFunc(_log.Connect, _log.Receive, _log.Close);
+        _mgr.SetCallbacks(_log.Connect, _log.Receive, _log.Close);
     }
 
     public void Dispose()
