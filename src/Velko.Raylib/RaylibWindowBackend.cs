@@ -66,10 +66,10 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         if (w != Screen.Width || h != Screen.Height)
             Screen.SetSize(w, h);
-        _builder.Build(player, _frame);
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
+        _builder.Build(player, _frame);
         PrepareGlyphs();
         IReadOnlyList<DrawCommand> commands = _frame.Commands;
         for (int c = 0; c < commands.Count; c++)
@@ -77,19 +77,29 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             DrawCommand cmd = commands[c];
             if (cmd.Clip is Rect clip)
                 Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-            if (cmd.Kind == DrawKind.Text)
-                DrawText(cmd, h);
-            else
-                DrawQuads(cmd, h);
-            if (cmd.Clip is not null)
-                Rl.EndScissorMode();
+            try
+            {
+                if (cmd.Kind == DrawKind.Text)
+                    DrawText(cmd, h);
+                else
+                    DrawQuads(cmd, h);
+            }
+            finally
+            {
+                if (cmd.Clip is not null)
+                    Rl.EndScissorMode();
+            }
         }
     }
 
     public void PresentFrame(Player player)
     {
+        // Even after a failed scene draw the frame is shown, so the window keeps taking its events.
         if (!_drawing)
-            return;
+        {
+            Rl.BeginDrawing();
+            _drawing = true;
+        }
         DrawGuiLabels();
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && player.FrameCount >= _options.ScreenshotFrame)
         {

@@ -66,6 +66,11 @@ public sealed class HeadlessRecorderTests : IDisposable
         var faded = new GameObject("Faded").AddComponent<Image>();
         faded.Transform.SetParent(canvas.Transform, false);
         faded.CrossFadeAlpha(0f, 0f, true);
+        var group = new GameObject("Group").AddComponent<CanvasGroup>();
+        group.Transform.SetParent(canvas.Transform, false);
+        group.Alpha = 0f;
+        new GameObject("In a transparent group").AddComponent<Image>().Transform.SetParent(group.Transform, false);
+        viewport.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var hidden = new GameObject("Hidden").AddComponent<Image>();
         hidden.Transform.SetParent(canvas.Transform, false);
         hidden.GameObject.SetActive(false);
@@ -75,6 +80,7 @@ public sealed class HeadlessRecorderTests : IDisposable
         DrawCommand only = Assert.Single(_recorder.LastFrame.Commands);
         Assert.Same(inside, only.Source);
         Assert.Equal(new Rect(350, 250, 100, 100), only.Clip);
+        Assert.Equal(0.5f, only.Tint.A);
     }
 
     [Fact]

@@ -111,4 +111,21 @@ public sealed class GraphicTests : IDisposable
         _player.RunFrames(40, 1.0 / 60);
         Assert.Equal(1f, image.CanvasRendererColor.A, 3);
     }
+
+    [Fact]
+    public void An_outline_puts_four_shifted_copies_behind_the_graphic_and_goes_when_disabled()
+    {
+        Image image = NewImage();
+        image.Color = Color.Red;
+        var outline = image.GameObject.AddComponent<Outline>();
+        outline.EffectDistance = new Vector2(2, 3);
+
+        Assert.Equal(5 * 4, image.Vertices.Count);
+        Assert.Equal(new Vector3(-48, 23, 0), image.Vertices[0].Position);   // first copy, moved (+2, +3)
+        Assert.Equal(new Color32(0, 0, 0, 128), image.Vertices[0].Color);
+        Assert.Equal((Color32)Color.Red, image.Vertices[16].Color);          // the original comes last, on top
+
+        outline.Enabled = false;
+        Assert.Equal(4, image.Vertices.Count);
+    }
 }

@@ -90,4 +90,24 @@ public sealed class TextTests : IDisposable
         label.VerticalOverflow = VerticalWrapMode.Overflow;
         Assert.Equal(10 * 4, label.Vertices.Count);
     }
+
+    [Fact]
+    public void Markup_tags_take_no_room_and_colour_what_they_enclose()
+    {
+        var gen = new TextGenerator();
+        TextGenerationSettings s = Box(100f, 20f);
+        s.RichText = true;
+        const string text = "<color=#ff0000>AB</color><b>C</b>";
+        gen.Populate(text, s);
+
+        Assert.Equal(new[] { 'A', 'B', 'C' }, gen.GlyphCodepoints.Select(c => (char)c));
+        Assert.Equal(30f, gen.Width);
+        Assert.Equal(new Color32(255, 0, 0, 255), gen.Verts[4].Color);
+        Assert.Equal((Color32)Color.White, gen.Verts[8].Color);
+        Assert.Equal(text.Length, gen.CharacterCountVisible);
+
+        s.RichText = false;
+        gen.Populate(text, s);
+        Assert.Equal('<', (char)gen.GlyphCodepoints[0]);
+    }
 }
