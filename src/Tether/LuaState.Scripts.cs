@@ -170,7 +170,7 @@ public sealed unsafe partial class LuaState
     // Stack on entry: [top] handler, function, args... Calls, converts the results, restores top.
     internal object?[] CallAndCollect(IntPtr L, int top, int nargs)
     {
-        if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != 0)
+        if (ProtectedCall(L, nargs, LUA_MULTRET, top + 1) != 0)
             throw PopError(L, top);
         int n = lua_gettop(L) - top - 1;
         var results = n == 0 ? [] : new object?[n];
@@ -234,7 +234,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
         LuaStack.PushString(L, dottedName);
-        if (lua_pcall(L, 1, 1, top + 1) != 0)
+        if (ProtectedCall(L, 1, 1, top + 1) != 0)
             throw PopError(L, top);
         lua_remove(L, top + 1);
         return lua_type(L, -1) > LUA_TNIL;
@@ -304,7 +304,7 @@ public sealed unsafe partial class LuaState
     private int FinishOpen(int top, string name, string? loadedName)
     {
         LuaStack.PushString(L, loadedName ?? name);
-        if (lua_pcall(L, 1, LUA_MULTRET, top + 1) != 0)
+        if (ProtectedCall(L, 1, LUA_MULTRET, top + 1) != 0)
             throw PopError(L, top);
         lua_remove(L, top + 1);
         int n = lua_gettop(L) - top;

@@ -56,11 +56,10 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void A_launch_with_auto_login_reaches_the_facade_keeps_a_log_file_and_reports_an_event()
     {
-        AppStartup.LaunchArguments = ["Corvane.Player", "-AutoLogin", "alice", "s3cret", "5"];
-        new GameObject("Logger").AddComponent<LoggerMono>();
-        var host = new GameObject("GameManager");
-        new GameObject("Launch").AddComponent<AppStartup>();
-        var reporter = new GameObject("Reporter").AddComponent<DataReporter>();
+        StartScene.Build(BuildSettings.Current,
+            StartScene.LaunchArgumentsFrom("Corvane.Player", ["--headless", "--frames", "90", "-AutoLogin", "alice", "s3cret", "5"]));
+        GameObject host = GameObject.Find("GameManager")!;
+        var reporter = GameObject.Find("DataReporter")!.GetComponent<DataReporter>()!;
         PumpUntil(() => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null, "the facade start-up");
 
         string versionUrl = _server.Url + "/api/Version/index";

@@ -192,6 +192,15 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Dispose_from_inside_a_script_call_is_refused_and_the_VM_stays_usable()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("test.fn.CloseVm()"));
+        Assert.Contains("cannot Dispose now", e.Message);
+        Assert.False(_lua.IsDisposed);
+        Assert.Equal([2d], _lua.DoString("return 1 + 1"));
+    }
+
+    [Fact]
     public void GetFunction_of_a_missing_name_is_null()
     {
         _lua.DoString("Game = { Start = function() return 1 end }");

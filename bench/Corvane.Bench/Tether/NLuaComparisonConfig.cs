@@ -10,7 +10,9 @@ public sealed class NLuaComparisonConfig : ManualConfig
 {
     public NLuaComparisonConfig()
     {
-        AddColumn(new PeerColumn(speedUp: false), new PeerColumn(speedUp: true));
+        // Min beside Mean: on a shared machine the fastest iteration is the steadier figure, and the
+        // peer reports its best round too.
+        AddColumn(StatisticColumn.Min, new PeerColumn(speedUp: false), new PeerColumn(speedUp: true));
     }
 
     private sealed class PeerColumn(bool speedUp) : IColumn
@@ -23,7 +25,7 @@ public sealed class NLuaComparisonConfig : ManualConfig
         public bool IsNumeric => true;
         public UnitType UnitType => UnitType.Dimensionless;
         public string Legend => speedUp
-            ? "How many times faster than NLua 1.6.0 doing the same work"
+            ? "How many times faster than NLua 1.6.0 doing the same work (best iteration against the peer's best round)"
             : "NLua 1.6.0 (bench/NLuaPeer, own process): nanoseconds per call for the same work";
 
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
@@ -45,8 +47,8 @@ public sealed class NLuaComparisonConfig : ManualConfig
                 return NLuaPeerRun.Error ?? "-";
             if (!speedUp)
                 return nluaNs.ToString("F1");
-            double? mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
-            return mean is > 0 ? (nluaNs / mean.Value).ToString("F1") + "x" : "?";
+            double? best = summary[benchmarkCase]?.ResultStatistics?.Min;
+            return best is > 0 ? (nluaNs / best.Value).ToString("F1") + "x" : "?";
         }
     }
 }

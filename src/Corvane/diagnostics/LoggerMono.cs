@@ -12,8 +12,8 @@ public class LoggerMono : Behaviour
     /// <summary>How many lines the on-screen copy keeps: enough to read back a start-up, small enough to draw every frame.</summary>
     public const int ScreenLines = 200;
 
-    /// <summary>Sets the on-screen label's text (set in the scene); null shows nothing.</summary>
-    public Action<string>? logText;
+    /// <summary>The label for the on-screen copy (set in the scene); null shows nothing.</summary>
+    public Velko.UI.Text? logText;
 
     private string? m_txt;
     private readonly Queue<string> _screenLines = new();
@@ -46,13 +46,13 @@ public class LoggerMono : Behaviour
     /// <summary>Shows the on-screen copy in the label when one is set. Main thread.</summary>
     protected override void Update()
     {
-        if (logText is null)
+        if (!Alive(logText))
             return;
         string text = Text ?? "";
         if (!ReferenceEquals(text, _shown))
         {
             _shown = text;
-            logText(text);
+            logText!.Value = text;
         }
     }
 

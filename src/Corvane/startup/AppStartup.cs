@@ -145,7 +145,15 @@ public class AppStartup : Behaviour
     /// <summary>Asset system start, then the facade start-up.</summary>
     public IEnumerator StartAsset()
     {
-        InstallAssetBundleKey();
+        try
+        {
+            InstallAssetBundleKey();
+        }
+        catch (Exception e)
+        {
+            // Start-up goes on: an encrypted bundle then fails to open with its own error.
+            EngineLog.Error("AssetBundleEncrypt: cannot install the asset-bundle key: " + e.Message);
+        }
         Assets.VerifyMode = verifyMode;
         Assets.InitializeCustomLoader(GameObject);
         InitializeOperation initialization = Assets.InitializeAsync();

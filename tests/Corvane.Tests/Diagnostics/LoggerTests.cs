@@ -107,13 +107,12 @@ public sealed class LoggerTests : IDisposable
     public void With_the_debug_switch_the_screen_copy_keeps_the_last_200_lines()
     {
         BuildSettings.Current = new BuildSettings { ShowLogOnScreen = true };
-        string? shown = null;
         var logger = StartLogger();
-        logger.logText = text => shown = text;
+        logger.logText = new GameObject("Label").AddComponent<Velko.UI.Text>();
         for (int i = 0; i < 250; i++)
             EngineLog.Info("line " + i);
         _player.Step(0.02);
-        string[] lines = shown!.TrimEnd('\n').Split('\n');
+        string[] lines = logger.logText.Value.TrimEnd('\n').Split('\n');
         Assert.Equal(LoggerMono.ScreenLines, lines.Length);
         Assert.Equal("Log：line 249", lines[^1]);
         Assert.Equal("Log：line 50", lines[0]);

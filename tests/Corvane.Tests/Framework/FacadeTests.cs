@@ -112,8 +112,11 @@ public sealed class FacadeTests : IDisposable
         Assert.Equal("12 KB/s", view.message);
         AppFacade.Instance.SendMessageCommand("UpdateExtract", 3);
         Assert.Equal("3", view.message);
-        Assert.Equal(new Rect(10, 120, 960, 50), view.Labels.First().Rect);
-        Assert.Equal([0f, 20f, 40f, 60f, 80f], view.Labels.Skip(1).Select(l => l.Rect.Y));
+        _player.Step(0.02);
+        var drawn = Velko.UI.Gui.Labels;
+        Assert.Equal((new Rect(10, 120, 960, 50), "3"), (drawn[0].Position, drawn[0].Text));
+        Assert.Equal([0f, 20f, 40f, 60f, 80f], drawn.Skip(1).Select(l => l.Position.Y));
+        Assert.Equal([500f, 500f, 500f, 900f, 500f], drawn.Skip(1).Select(l => l.Position.Width));
     }
 
     [Fact]

@@ -59,6 +59,23 @@ public sealed class VersionRequestTests : LaunchFixture
     }
 
     [Fact]
+    public void Broken_bundle_key_material_is_one_error_line_and_the_start_up_goes_on()
+    {
+        _service.Body = Ok(debug: true);
+        ABKey.Configure("-----BEGIN RSA PRIVATE KEY-----\nbm90IGEga2V5\n-----END RSA PRIVATE KEY-----", "AAAA");
+        try
+        {
+            Launch();
+            Player.PumpUntil(() => FacadeStarted, "the facade start-up");
+            Assert.Single(Log.Lines, l => l.StartsWith("AssetBundleEncrypt: cannot install the asset-bundle key: "));
+        }
+        finally
+        {
+            ABKey.Configure(null, null);
+        }
+    }
+
+    [Fact]
     public void A_reply_with_code_500_logs_its_msg_and_nothing_else_happens()
     {
         _service.Body = """{"code":500,"msg":"服务器维护中"}""";
