@@ -21,8 +21,14 @@ public static class XXTEAHerlper
     /// <summary>The padding character.</summary>
     public const char SPECIAL_CHAR = '\0';
 
-    /// <summary>The key of the file operations; a build setting.</summary>
-    public static string key { get; set; } = "Wq7&Lp3#Zr9!Tm5^Hx2%Jc8*NvB";
+    private static string? _key;
+
+    /// <summary>The key of the file operations: the build setting (default "Wq7&amp;Lp3#Zr9!Tm5^Hx2%Jc8*NvB") unless set here; setting null returns to the build setting.</summary>
+    public static string key
+    {
+        get => _key ?? BuildSettings.Current.XxteaKey;
+        set => _key = value;
+    }
 
     /// <summary>Pads the text to 32 characters, enciphers its UTF-8 bytes and writes the words as hexadecimal.</summary>
     public static string Encrypt(string data, string key)
