@@ -27,6 +27,10 @@ public unsafe class LuaManager : Manager
     [LuaHidden]
     public LuaLoader? Loader => loader;
 
+    /// <summary>Lua annotations of every bound class, member and argument, for script developers' editors.</summary>
+    [LuaHidden]
+    public static string LuaApiStub => CorvaneBindings.LuaApiStub;
+
     protected override void Awake()
     {
         loader = new LuaLoader();
