@@ -1,6 +1,79 @@
+using Velko;
+using Velko.Raylib;
+
 namespace Corvane.Player;
 
+/// <summary>The executable: reads the command line, picks the backends, builds the start scene and runs the frame loop.</summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    /// <summary>Frames per second of a real run.</summary>
+    private const int FrameRate = 60;
+
+    private static int Main(string[] args)
+    {
+        EngineLog.ConsoleEnabled = true;
+        PlayerArguments options;
+        try
+        {
+            options = PlayerArguments.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"corvane: {e.Message}");
+            Console.Error.WriteLine(PlayerArguments.Usage);
+            return 2;
+        }
+        if (!options.Headless && !RaylibWindowBackend.DisplayAvailable)
+        {
+            Console.Error.WriteLine("corvane: no display found (DISPLAY is not set), so no window can open.");
+            Console.Error.WriteLine("  run headless:        Corvane.Player --headless --frames 300");
+            Console.Error.WriteLine("  or under Xvfb:       xvfb-run -a Corvane.Player");
+            return 2;
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
+
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"corvane: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Run(PlayerArguments options)
+    {
+        IRenderBackend renderer;
+        IAudioBackend audio;
+        if (options.Headless)
+        {
+            renderer = new HeadlessRenderBackend();
+            audio = new NullAudioBackend();
+            Screen.SetSize(options.Width, options.Height);
+        }
+        else
+        {
+            renderer = new RaylibWindowBackend(new RaylibWindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
+            });
+            audio = RaylibAudioBackend.CreateOrNull();
+        }
+
+        using var player = new Velko.Player(new PlayerOptions { Clock = new WallClock(), Renderer = renderer, Audio = audio });
+        player.TargetFrameRate = FrameRate;
+
+        // The start scene. The client's launch (settings from options.SettingsPath, then its first scene) plugs in here.
+        StartScene.Build();
+
+        player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
+        EngineLog.Info($"Player stopped after {player.FrameCount} frames.");
+        return 0;
+    }
 }

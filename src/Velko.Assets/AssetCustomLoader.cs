@@ -5,7 +5,7 @@ namespace Velko.Assets;
 /// overrides where assets come from for that build (a source folder to simulate from, offline
 /// use, a packaged folder). Empty or false fields leave the asset system's settings alone.
 /// </summary>
-public sealed class AssetCustomLoader : Behaviour
+public sealed class AssetCustomLoader : Behaviour, ICustomLoader
 {
     /// <summary>Read assets from <see cref="simulationDirectory"/> instead of bundles.</summary>
     public bool simulationMode;
@@ -21,6 +21,9 @@ public sealed class AssetCustomLoader : Behaviour
 
     /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public bool IsInitialized { get; private set; }
+
+    /// <summary>Applies the settings to <see cref="AssetSystem.Default"/>.</summary>
+    public void Initialize() => Initialize(AssetSystem.Default);
 
     /// <summary>Applies the component's settings to the asset system before it initialises.</summary>
     public void Initialize(AssetSystem system)

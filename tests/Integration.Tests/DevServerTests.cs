@@ -49,6 +49,8 @@ public sealed class DevServerTests : IDisposable
         Assert.Equal(url + "/bundles", data.GetProperty("update_url").GetString());
         Assert.Equal(url + "/api", data.GetProperty("report_url").GetString());
         Assert.Equal("127.0.0.1", data.GetProperty("server_addr").GetString());
+        Assert.NotNull(_host!.GamePort);
+        Assert.Equal(_host.GamePort, data.GetProperty("server_port").GetInt32());
     }
 
     [Theory]

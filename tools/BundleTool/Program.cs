@@ -76,7 +76,11 @@ internal static class Program
             Directory.CreateDirectory(keyOut);
             File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyPemFile), devKeys.BundleKeyPem);
             File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyBlobFile), devKeys.BundleKeyBlob);
+            // The same three values as a settings overlay for the player's --settings option.
+            string overlay = Path.Combine(keyOut, "bundle-settings.json");
+            devKeys.WriteClientSettings(overlay);
             Console.WriteLine($"bundle key material (RSA private key PEM + blob) for the settings: {keyOut}");
+            Console.WriteLine($"settings overlay (--settings): {overlay}");
             Console.WriteLine("manifest public key:");
             Console.WriteLine(main.PublicKeyPem);
             return 0;

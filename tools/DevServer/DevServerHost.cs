@@ -20,10 +20,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private readonly DevServerOptions _options;
     private readonly TextWriter _log;
     private WebApplication? _app;
-#pragma warning disable CS0649 // assigned only in builds that carry the game server
     private IDisposable? _gameServer;
     private int? _gamePort;
-#pragma warning restore CS0649
 
     /// <summary>Creates a server; nothing listens until <see cref="Start"/>.</summary>
     public DevServerHost(DevServerOptions options, TextWriter log)
@@ -70,7 +68,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         app.MapGet("/bundles/{**path}", (string? path) => bundles.Handle(path));
         app.MapPost("/api/member/gather/report", (Func<HttpContext, Task<IResult>>)report.HandleAsync);
 
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the caller's synchronisation context: a blocking start must not capture it.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         _app = app;
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Url = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
@@ -114,5 +113,5 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     }
 
     /// <inheritdoc/>
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

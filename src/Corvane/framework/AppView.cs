@@ -51,4 +51,11 @@ public class AppView : View
 
     /// <summary>Sets the text.</summary>
     public void UpdateProgress(string data) => message = data;
+
+    /// <summary>Draws the labels. Main thread.</summary>
+    protected override void OnGUI()
+    {
+        foreach (var (rect, text) in Labels)
+            Velko.UI.Gui.Label(rect, text);
+    }
 }

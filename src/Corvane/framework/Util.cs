@@ -160,4 +160,12 @@ public static partial class Util
     private static int RandomRange(int min, int max) => System.Random.Shared.Next(min, max);
 
     private static float RandomRange(float min, float max) => min + (max - min) * (System.Random.Shared.Next(0, (1 << 24) + 1) / (float)(1 << 24));
+
+    /// <summary>Back to the launch state before any arguments were read (tests).</summary>
+    internal static void ResetLaunchState()
+    {
+        subGameMode = autoLoginMode = false;
+        subGameID = subGamePort = 0;
+        autoAccount = autoPassword = null;
+    }
 }

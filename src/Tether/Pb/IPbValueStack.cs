@@ -59,6 +59,9 @@ public interface IPbValueStack
     /// <summary>Pushes a byte string.</summary>
     void PushBytes(ReadOnlySpan<byte> value);
 
+    /// <summary>Pushes a name (an enum value's or a field's) as a string.</summary>
+    void PushName(PbName name);
+
     /// <summary>Pops a value and stores it as <c>t[key]</c> of the table at <paramref name="table"/>.</summary>
     void SetField(int table, PbName key);
 

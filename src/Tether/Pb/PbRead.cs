@@ -8,7 +8,7 @@ namespace Tether.Pb;
 /// </summary>
 internal static class PbRead
 {
-    public static ulong Varint(ReadOnlySpan<byte> data, ref int pos)
+    public static ulong Varint(ReadOnlySpan<byte> data, scoped ref int pos)
     {
         int p = pos;
         if (p < data.Length && data[p] < 0x80) { pos = p + 1; return data[p]; }
@@ -23,7 +23,7 @@ internal static class PbRead
         throw new PbWireError($"varint longer than 10 bytes at byte {pos + 1}");
     }
 
-    public static uint Fixed32(ReadOnlySpan<byte> data, ref int pos)
+    public static uint Fixed32(ReadOnlySpan<byte> data, scoped ref int pos)
     {
         if (data.Length - pos < 4) throw new PbWireError($"truncated 32-bit value at byte {pos + 1}");
         uint v = BinaryPrimitives.ReadUInt32LittleEndian(data[pos..]);
@@ -31,7 +31,7 @@ internal static class PbRead
         return v;
     }
 
-    public static ulong Fixed64(ReadOnlySpan<byte> data, ref int pos)
+    public static ulong Fixed64(ReadOnlySpan<byte> data, scoped ref int pos)
     {
         if (data.Length - pos < 8) throw new PbWireError($"truncated 64-bit value at byte {pos + 1}");
         ulong v = BinaryPrimitives.ReadUInt64LittleEndian(data[pos..]);
@@ -40,7 +40,7 @@ internal static class PbRead
     }
 
     /// <summary>Reads a length prefix and returns the body's range.</summary>
-    public static ReadOnlySpan<byte> LengthDelimited(ReadOnlySpan<byte> data, ref int pos)
+    public static ReadOnlySpan<byte> LengthDelimited(ReadOnlySpan<byte> data, scoped ref int pos)
     {
         int start = pos;
         ulong len = Varint(data, ref pos);

@@ -1,6 +1,39 @@
 namespace Velko;
 
-/// <summary>Plays audio for the player; the null backend keeps time without a device.</summary>
+/// <summary>
+/// Plays audio for the player. Sources keep their own play position on the player's clock; a backend
+/// only mirrors what they ask. All calls come on the main thread.
+/// </summary>
 public interface IAudioBackend
 {
+    /// <summary>Whether sound reaches a device.</summary>
+    bool HasDevice => false;
+
+    /// <summary>Starts (or restarts) <paramref name="source"/>'s clip at <paramref name="fromSeconds"/>.</summary>
+    void Play(AudioSource source, float fromSeconds)
+    {
+    }
+
+    void Pause(AudioSource source)
+    {
+    }
+
+    void Resume(AudioSource source)
+    {
+    }
+
+    void Stop(AudioSource source)
+    {
+    }
+
+    /// <summary>Applies the source's volume (0..1, mute included).</summary>
+    void SetVolume(AudioSource source, float volume)
+    {
+    }
+
+    /// <summary>For clips of unknown length: whether the device is still playing the source.</summary>
+    bool IsDevicePlaying(AudioSource source) => false;
+
+    /// <summary>A device-decoded length for clips that do not know theirs (0 when unknown).</summary>
+    float DecodedLength(AudioClip clip) => 0f;
 }

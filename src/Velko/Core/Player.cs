@@ -255,7 +255,10 @@ public sealed class Player : IDisposable
         _lateList.Run();
 
         Render();
+        UI.Gui.BeginPhase();
         _guiList.Run();
+        UI.Gui.EndPhase();
+        Present();
         Tasks.RunEndOfFramePhase();
 
         RunDestroys();
@@ -267,6 +270,18 @@ public sealed class Player : IDisposable
         try
         {
             Renderer.RenderFrame(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private void Present()
+    {
+        try
+        {
+            Renderer.PresentFrame(this);
         }
         catch (Exception e)
         {

@@ -1,9 +1,22 @@
+using Velko.UI;
+
 namespace Velko;
 
-/// <summary>The renderer of headless runs: draws nothing, counts frames.</summary>
+/// <summary>The renderer of headless runs: draws nothing, records each frame's draw list so tests can see what a window would show.</summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
+    private readonly DrawListBuilder _builder = new();
+
     public int FramesRendered { get; private set; }
 
-    public void RenderFrame(Player player) => FramesRendered++;
+    /// <summary>What the last frame drew (sprites, canvases, GUI labels).</summary>
+    public DrawList LastFrame { get; } = new();
+
+    public void RenderFrame(Player player)
+    {
+        FramesRendered++;
+        _builder.Build(player, LastFrame);
+    }
+
+    public void PresentFrame(Player player) => LastFrame.SetGuiLabels(Gui.Labels);
 }

@@ -1,8 +1,16 @@
 namespace Velko;
 
-/// <summary>Draws one frame of the player's scenes. The headless backend records; the window backend draws.</summary>
+/// <summary>Draws the player's frames. The headless backend records them; the window backend draws them.</summary>
 public interface IRenderBackend
 {
-    /// <summary>Called once per frame after LateUpdate, on the main thread.</summary>
+    /// <summary>Draws the scenes (world sprites, canvases). Called once per frame after LateUpdate, on the main thread.</summary>
     void RenderFrame(Player player);
+
+    /// <summary>
+    /// Draws this frame's GUI labels and shows the frame. Called once per frame after OnGUI, on the main
+    /// thread; a window backend also takes the window's events (input, focus, close) here.
+    /// </summary>
+    void PresentFrame(Player player)
+    {
+    }
 }

@@ -119,14 +119,27 @@ public sealed class WebRequest : IFrameWait, IDisposable
             throw new InvalidOperationException($"{Method} {Url} was already sent: create a new request to send again.");
         _sent = true;
         MainThreadDispatcher dispatcher = Player.Current.Dispatcher;
-        HttpRequestMessage message = BuildMessage();
+        HttpRequestMessage message;
+        try
+        {
+            message = BuildMessage();
+        }
+        catch (Exception e) when (e is UriFormatException or FormatException or ArgumentException or InvalidOperationException)
+        {
+            // A bad URL or header fails like a transfer would: as an error on completion.
+            dispatcher.Post(() => Finish(0, $"cannot send {Method} {Url}: {e.Message}", []));
+            return this;
+        }
         _ = TransferAsync(message, dispatcher);
         return this;
     }
 
     private HttpRequestMessage BuildMessage()
     {
-        var message = new HttpRequestMessage(MethodValue, Url) { Content = _content };
+        var uri = new Uri(Url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"only http and https URLs can be requested, not {uri.Scheme}");
+        var message = new HttpRequestMessage(MethodValue, uri) { Content = _content };
         _content = null;
         foreach (var (name, value) in _headers)
         {

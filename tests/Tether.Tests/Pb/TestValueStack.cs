@@ -89,6 +89,8 @@ internal sealed class TestValueStack : IPbValueStack
 
     public void PushBytes(ReadOnlySpan<byte> value) => _stack.Add(new LStr(value.ToArray()));
 
+    public void PushName(PbName name) => _stack.Add(new LStr(name.Utf8));
+
     public void SetField(int table, PbName key)
     {
         LTable t = TableAt(table);

@@ -1,0 +1,77 @@
+using System.Globalization;
+
+namespace Corvane.Player;
+
+/// <summary>The player's command line. Arguments it does not know are kept for the client (launch arguments).</summary>
+internal sealed class PlayerArguments
+{
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes or the app quits.</summary>
+    public int Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>A settings file that overrides the one next to the player.</summary>
+    public string? SettingsPath { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    /// <summary>Arguments for the client itself, in order.</summary>
+    public List<string> ClientArguments { get; } = new();
+
+    public const string Usage =
+        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--width W] [--height H] [client arguments]";
+
+    /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static PlayerArguments Parse(string[] args)
+    {
+        var a = new PlayerArguments();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless":
+                    a.Headless = true;
+                    break;
+                case "--frames":
+                    a.Frames = Number(args, ref i, min: 1);
+                    break;
+                case "--screenshot":
+                    a.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--settings":
+                    a.SettingsPath = Value(args, ref i);
+                    break;
+                case "--width":
+                    a.Width = Number(args, ref i, min: 64);
+                    break;
+                case "--height":
+                    a.Height = Number(args, ref i, min: 64);
+                    break;
+                default:
+                    a.ClientArguments.Add(args[i]);
+                    break;
+            }
+        }
+        return a;
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{args[i]} needs a value.");
+        return args[++i];
+    }
+
+    private static int Number(string[] args, ref int i, int min)
+    {
+        string name = args[i];
+        string text = Value(args, ref i);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
+            throw new ArgumentException($"{name} needs a whole number of at least {min}, not '{text}'.");
+        return n;
+    }
+}

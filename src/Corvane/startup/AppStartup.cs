@@ -1,0 +1,179 @@
+using System.Collections;
+using System.Globalization;
+using Velko;
+using Velko.Assets;
+
+namespace Corvane;
+
+/// <summary>
+/// The launch component of the start scene: launch arguments, the sub-game check, the crash
+/// reporter, the version request (retried every 2 seconds), the dynamic configuration, the asset
+/// system start and finally the facade start-up. Main thread only.
+/// </summary>
+public class AppStartup : Behaviour
+{
+    /// <summary>How the asset system checks cached files; set on the component in the scene.</summary>
+    public VerifyMode verifyMode = VerifyMode.Size;
+
+    /// <summary>
+    /// The launch arguments, program first; null reads the process's own. The player sets this
+    /// when its own options precede the launcher's.
+    /// </summary>
+    public static string[]? LaunchArguments { get; set; }
+
+    /// <summary>The asset system the launch drives; null uses <see cref="AssetSystem.Default"/> (tests set their own).</summary>
+    public static IAssetSystem? AssetSystemOverride { get; set; }
+
+    private static IAssetSystem Assets => AssetSystemOverride ?? AssetSystem.Default;
+
+    /// <summary>The launch step: arguments, sub-game check, crash reporter, first version request.</summary>
+    protected override void Start()
+    {
+        Assets.InfoLoggerEnabled = true;
+        ReadLaunchArguments(LaunchArguments ?? Environment.GetCommandLineArgs());
+        if (AppStaticConfig.SubGameMode != Util.subGameMode)
+            Application.Quit();
+        try
+        {
+            CrashReporter.Init(BuildSettings.Current.CrashAppId, Path.Combine(Application.PersistentDataPath, "crash"));
+        }
+        catch (ArgumentException e)
+        {
+            EngineLog.Error("CrashReporter: " + e.Message + "; crash reports are off for this launch");
+        }
+        StartCoroutine(GetVersionCrt());
+    }
+
+    /// <summary>Reads "-SubGameMode id port" or "-AutoLogin account password game-id" into <see cref="Util"/>.</summary>
+    internal static void ReadLaunchArguments(string[] args)
+    {
+        if (args.Length >= 4 && args[1] == "-SubGameMode"
+            && TryDecimal(args, 2, "-SubGameMode", "id", out int id) && TryDecimal(args, 3, "-SubGameMode", "port", out int port))
+        {
+            Util.subGameMode = true;
+            Util.subGameID = id;
+            Util.subGamePort = port;
+            Assets.LogInfo(string.Format("subGameMode: true {0} - {1}", args[2], args[3]));
+        }
+        else if (args.Length >= 5 && args[1] == "-AutoLogin" && TryDecimal(args, 4, "-AutoLogin", "game id", out int gameId))
+        {
+            Util.autoLoginMode = true;
+            Util.autoAccount = args[2];
+            Util.autoPassword = args[3];
+            Util.subGameID = gameId;
+            // A fixed-width mask: the password's length is not shown either.
+            Assets.LogInfo(string.Format("AutoLogin: true {0} - {1}", args[2], "******"));
+        }
+        else
+        {
+            Assets.LogInfo("subGameMode: false");
+        }
+    }
+
+    private static bool TryDecimal(string[] args, int index, string option, string what, out int value)
+    {
+        if (int.TryParse(args[index], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+            return true;
+        EngineLog.Error($"launch argument {option}: the {what} (argument {index}) \"{args[index]}\" is not a decimal 32-bit integer; the launch goes on without {option}");
+        return false;
+    }
+
+    /// <summary>Starts one version request; the retry schedules this by name.</summary>
+    public void GetVersion() => StartCoroutine(GetVersionCrt());
+
+    /// <summary>One version request and its reply.</summary>
+    public IEnumerator GetVersionCrt()
+    {
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("version", AppStaticConfig.Version.ToString(CultureInfo.InvariantCulture)),
+            new("channel", AppStaticConfig.ChannelID.ToString(CultureInfo.InvariantCulture)),
+            new("token", BuildSettings.Current.VersionToken),
+        };
+        string? url = AppStaticConfig.GetVersionURL();
+        EngineLog.Info(string.Format("version:{0} channel:{1} url:{2}", AppStaticConfig.Version, AppStaticConfig.ChannelID, url));
+        if (url is null)
+        {
+            EngineLog.Error($"version service: NetworkType {AppStaticConfig.NetworkType} has no endpoint (0 = LAN, 1 = release); no version request is sent");
+            yield break;
+        }
+        using WebRequest request = WebRequest.PostForm(url, form);
+        yield return request.Send();
+
+        if (request.Error is not null)
+        {
+            Retry(request.Error);
+            yield break;
+        }
+        string body = request.Text;
+        EngineLog.Info(body);
+        if (!JsonReader.TryRead(body, out VersionInfoMsg? reply, out string? error) || reply is null)
+        {
+            Retry("the reply is not a valid version reply: " + (error ?? "it is null"));
+            yield break;
+        }
+        if (reply.code != 200)
+        {
+            EngineLog.Error("版本信息:" + reply.msg);
+            yield break;
+        }
+        if (reply.data is not VersionInfoMsgData data)
+        {
+            Retry("the reply has code 200 but no data");
+            yield break;
+        }
+        AppDynamicConfig.update_url = data.update_url ?? "";
+        AppDynamicConfig.server_addr = data.server_addr ?? "";
+        AppDynamicConfig.server_port = data.server_port;
+        AppDynamicConfig.web_url = data.web_url ?? "";
+        AppDynamicConfig.is_debug = data.is_debug;
+        AppDynamicConfig.is_under_review = data.is_under_review;
+        AppDynamicConfig.is_report = data.is_report;
+        AppDynamicConfig.report_url = data.report_url ?? "";
+        Assets.InfoLoggerEnabled = data.is_debug;
+        EngineLog.FilterLevel = data.is_debug ? LogType.Log : LogType.Error;
+        Assets.DownloadURL = AppDynamicConfig.update_url;
+        StartCoroutine(StartAsset());
+    }
+
+    private void Retry(string error)
+    {
+        EngineLog.Error("获取版本失败:" + error);
+        Invoke(nameof(GetVersion), 2f);
+    }
+
+    /// <summary>Asset system start, then the facade start-up.</summary>
+    public IEnumerator StartAsset()
+    {
+        try
+        {
+            InstallAssetBundleKey();
+        }
+        catch (Exception e)
+        {
+            // Start-up goes on: an encrypted bundle then fails to open with its own error.
+            EngineLog.Error("AssetBundleEncrypt: cannot install the asset-bundle key: " + e.Message);
+        }
+        Assets.VerifyMode = verifyMode;
+        Assets.InitializeCustomLoader(GameObject);
+        InitializeOperation initialization = Assets.InitializeAsync();
+        yield return initialization;
+        Assets.LogInfo(string.Format("Initialize: {0}", initialization.Status));
+        Assets.LogInfo(string.Format("API Version: {0}", Assets.ApiVersion));
+        Assets.LogInfo(string.Format("Manifests Version: {0}", Assets.ManifestsVersion));
+        Assets.LogInfo(string.Format("SimulationMode: {0}", Assets.SimulationMode));
+        Assets.LogInfo(string.Format("OfflineMode: {0}", Assets.OfflineMode));
+        Assets.LogInfo(string.Format("EncryptionEnabled: {0}", Assets.EncryptionEnabled));
+        Assets.LogInfo(Application.Platform.ToString());
+        // The status is not checked: the start-up goes on whatever it is.
+        AppFacade.Instance.StartUp();
+    }
+
+    /// <summary>The asset-bundle decryption key goes to the engine here, before any bundle loads.</summary>
+    private static void InstallAssetBundleKey()
+    {
+#if HAS_ASSET_BUNDLE_KEY
+        AssetBundleEncrypt.SetAssetBundleDecryptKey();
+#endif
+    }
+}

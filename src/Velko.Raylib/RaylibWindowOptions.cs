@@ -1,0 +1,20 @@
+namespace Velko.Raylib;
+
+/// <summary>How the window backend opens its window.</summary>
+public sealed class RaylibWindowOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Corvane";
+
+    /// <summary>Where to save a screenshot (PNG), or null for none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The frame whose picture the screenshot keeps.</summary>
+    public int ScreenshotFrame { get; init; } = 5;
+
+    /// <summary>Pixel size glyphs are rasterised at; text of other sizes is scaled from it.</summary>
+    public int GlyphBaseSize { get; init; } = 64;
+}

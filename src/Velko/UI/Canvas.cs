@@ -1,0 +1,152 @@
+namespace Velko.UI;
+
+/// <summary>
+/// A screen-space canvas: its rectangle covers the screen, and its graphics draw over the world in
+/// hierarchy order (later siblings on top). Canvases with a higher <see cref="SortingOrder"/> draw over
+/// lower ones. With a <see cref="ReferenceResolution"/> the canvas scales so a layout made for that
+/// resolution fits the screen, blending between matching width (0) and height (1).
+/// A canvas below another canvas is part of it.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> EnabledCanvases = new();
+    private readonly List<Graphic> _drawOrder = new();
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>The resolution the layout was made for; zero for no scaling.</summary>
+    public Vector2 ReferenceResolution { get; set; }
+
+    /// <summary>0 scales by width, 1 by height, values between blend (in log space).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>True when no canvas sits above this one.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<Canvas>() is not null)
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The graphics in draw order as of the last layout (first drawn first).</summary>
+    public IReadOnlyList<Graphic> DrawOrder => _drawOrder;
+
+    /// <summary>Root canvases that are enabled on active objects of <paramref name="player"/>, in draw order (lowest sorting order first).</summary>
+    internal static void CollectRootCanvases(Player player, List<Canvas> into)
+    {
+        into.Clear();
+        foreach (Canvas c in EnabledCanvases)
+        {
+            if (c.IsAlive && ReferenceEquals(c.GameObject.Owner, player) && c.IsRootCanvas)
+                into.Add(c);
+        }
+        // Insertion sort: stable, allocation-free, and canvases are few.
+        for (int i = 1; i < into.Count; i++)
+        {
+            Canvas c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    /// <summary>Fits the canvas to the screen and lists its graphics in draw order, with their mask clips.</summary>
+    public void Refresh()
+    {
+        FitToScreen(Screen.Width, Screen.Height);
+        _drawOrder.Clear();
+        Collect(Transform, null, 1f);
+    }
+
+    private void FitToScreen(int width, int height)
+    {
+        float scale = 1f;
+        Vector2 reference = ReferenceResolution;
+        if (reference.X > 0f && reference.Y > 0f && width > 0 && height > 0)
+        {
+            float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
+            scale = MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(MatchWidthOrHeight));
+        }
+        ScaleFactor = scale;
+        RectTransform rt = RectTransform;
+        var size = new Vector2(width / scale, height / scale);
+        if (rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero)
+        {
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.Zero;
+        }
+        if (rt.Pivot != new Vector2(0.5f, 0.5f))
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+        if (!rt.SizeDelta.Equals(size))
+            rt.SizeDelta = size;
+        if (rt.LocalScale != new Vector3(scale, scale, 1f))
+            rt.LocalScale = new Vector3(scale, scale, 1f);
+        var centre = new Vector2(width / 2f, height / 2f);
+        if (rt.Parent is null && !rt.AnchoredPosition.Equals(centre))
+            rt.AnchoredPosition = centre;
+    }
+
+    private void Collect(Transform t, Rect? clip, float groupAlpha)
+    {
+        GameObject go = t.GameObject;
+        if (!go.ActiveSelf)
+            return;
+        foreach (Component c in go.ComponentList)
+        {
+            if (c is RectMask2D { IsActiveAndEnabled: true } mask)
+            {
+                Rect r = mask.ScreenRect;
+                clip = clip is Rect outer ? Intersect(outer, r) : r;
+            }
+            else if (c is CanvasGroup { IsActiveAndEnabled: true } group)
+                groupAlpha *= group.Alpha;
+        }
+        foreach (Component c in go.ComponentList)
+        {
+            if (c is Graphic { IsActiveAndEnabled: true } g)
+            {
+                g.ClipRect = clip;
+                g.GroupAlpha = groupAlpha;
+                _drawOrder.Add(g);
+            }
+        }
+        foreach (Transform child in t.ChildList)
+            Collect(child, clip, groupAlpha);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float xmin = Math.Max(a.XMin, b.XMin), ymin = Math.Max(a.YMin, b.YMin);
+        float xmax = Math.Min(a.XMax, b.XMax), ymax = Math.Min(a.YMax, b.YMax);
+        return Rect.MinMaxRect(xmin, ymin, Math.Max(xmin, xmax), Math.Max(ymin, ymax));
+    }
+
+    internal override void OnAttached()
+    {
+        if (GameObject.Transform is not Velko.UI.RectTransform)
+            GameObject.AddComponent<RectTransform>();
+    }
+
+    protected override void OnEnable()
+    {
+        EnabledCanvases.Add(this);
+        Refresh();
+    }
+
+    protected override void OnDisable() => EnabledCanvases.Remove(this);
+}

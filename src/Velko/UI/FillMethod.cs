@@ -1,0 +1,11 @@
+namespace Velko.UI;
+
+/// <summary>The direction a filled image grows in. Radial methods are drawn as Vertical.</summary>
+public enum FillMethod
+{
+    Horizontal = 0,
+    Vertical = 1,
+    Radial90 = 2,
+    Radial180 = 3,
+    Radial360 = 4,
+}

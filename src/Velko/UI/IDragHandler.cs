@@ -1,0 +1,7 @@
+namespace Velko.UI;
+
+/// <summary>Receives OnDrag: the pointer moved during a drag.</summary>
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Velko.UI;
+
+/// <summary>Receives OnInitializePotentialDrag: a press began over an object that can be dragged.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}

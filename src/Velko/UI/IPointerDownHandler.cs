@@ -1,0 +1,7 @@
+namespace Velko.UI;
+
+/// <summary>Receives OnPointerDown: a press began over the object.</summary>
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

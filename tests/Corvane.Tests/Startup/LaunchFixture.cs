@@ -1,0 +1,61 @@
+using Corvane.Tests.Support;
+using Velko;
+
+namespace Corvane.Tests.Startup;
+
+/// <summary>A headless player with a "GameManager" object and clean launch state; the launch component is added by the test.</summary>
+public abstract class LaunchFixture : IDisposable
+{
+    protected readonly Player Player = Player.CreateHeadless();
+    protected readonly LogCapture Log = new();
+    protected readonly string DataDir = Directory.CreateTempSubdirectory("launch-").FullName;
+    protected readonly FakeAssetSystem Assets = new();
+    protected readonly GameObject GameManager;
+
+    protected LaunchFixture()
+    {
+        AppFacade.ResetForTests();
+        AppDynamicConfig.Reset();
+        Util.ResetLaunchState();
+        EngineLog.FilterLevel = LogType.Log;
+        AppStartup.AssetSystemOverride = Assets;
+        Application.SetDataPaths(DataDir + "/install", DataDir + "/data", DataDir + "/cache");
+        AppStartup.LaunchArguments = ["corvane"];
+        UseSettings(new BuildSettings());
+        GameManager = new GameObject("GameManager");
+    }
+
+    protected static void UseSettings(BuildSettings settings)
+    {
+        BuildSettings.Current = settings;
+        AppStaticConfig.Apply(settings);
+    }
+
+    /// <summary>Adds the launch component and runs the frame whose start step sends the first request.</summary>
+    protected AppStartup Launch(params string[] args)
+    {
+        if (args.Length > 0)
+            AppStartup.LaunchArguments = ["corvane", .. args];
+        var startup = new GameObject("Launch").AddComponent<AppStartup>();
+        Player.Step(0);
+        return startup;
+    }
+
+    protected bool FacadeStarted => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null;
+
+    protected int VersionLines => Log.Count(l => l.StartsWith("version:"));
+
+    public virtual void Dispose()
+    {
+        Log.Dispose();
+        EngineLog.FilterLevel = LogType.Log;
+        AppStartup.LaunchArguments = null;
+        AppStartup.AssetSystemOverride = null;
+        UseSettings(new BuildSettings());
+        AppFacade.ResetForTests();
+        AppDynamicConfig.Reset();
+        Util.ResetLaunchState();
+        Player.Dispose();
+        Directory.Delete(DataDir, recursive: true);
+    }
+}

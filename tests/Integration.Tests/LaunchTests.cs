@@ -1,0 +1,109 @@
+using Corvane;
+using DevServer;
+using Velko;
+
+namespace Integration.Tests;
+
+/// <summary>The start scene's launch against the dev server running in-process on ephemeral ports.</summary>
+public sealed class LaunchTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("launch-it-").FullName;
+    private readonly StringWriter _serverLog = new();
+    private readonly DevServerHost _server;
+    private readonly Player _player;
+    private readonly List<string> _log = new();
+
+    public LaunchTests()
+    {
+        _server = new DevServerHost(new DevServerOptions
+        {
+            Port = 0, GamePort = 0, BundlesDir = Path.Combine(_dir, "bundles"), ReportsFile = Path.Combine(_dir, "reports.jsonl"),
+        }, _serverLog);
+        Directory.CreateDirectory(Path.Combine(_dir, "bundles"));
+        string url = _server.Start();
+        _player = Player.CreateHeadless();
+        AppFacade.ResetForTests();
+        AppDynamicConfig.Reset();
+        Util.ResetLaunchState();
+        LoggerWriter.ResetForTests();
+        Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
+        BuildSettings.Current = new BuildSettings { ReleaseVersionUrl = url + "/api/Version/index" };
+        AppStaticConfig.Apply(BuildSettings.Current);
+        EngineLog.MessageReceived += Record;
+    }
+
+    private void Record(string condition, string stackTrace, LogType type)
+    {
+        lock (_log) _log.Add(condition);
+    }
+
+    private string[] Lines
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    private void PumpUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "gave up waiting for " + what);
+            _player.Step(0);
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void A_launch_with_auto_login_reaches_the_facade_keeps_a_log_file_and_reports_an_event()
+    {
+        StartScene.Build(BuildSettings.Current,
+            StartScene.LaunchArgumentsFrom("Corvane.Player", ["--headless", "--frames", "90", "-AutoLogin", "alice", "s3cret", "5"]));
+        GameObject host = GameObject.Find("GameManager")!;
+        var reporter = GameObject.Find("DataReporter")!.GetComponent<DataReporter>()!;
+        PumpUntil(() => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null, "the facade start-up");
+
+        string versionUrl = _server.Url + "/api/Version/index";
+        string[] lines = Lines;
+        int autoLogin = Array.IndexOf(lines, "AutoLogin: true alice - ******");
+        int version = Array.IndexOf(lines, $"version:2 channel:7 url:{versionUrl}");
+        int reply = Array.FindIndex(lines, l => l.StartsWith("{\"code\":200"));
+        int started = Array.FindIndex(lines, l => l.StartsWith("StartUp: attached LuaManager"));
+        Assert.True(autoLogin >= 0 && autoLogin < version && version < reply && reply < started, string.Join("\n", lines));
+        Assert.Contains($"\"server_port\":{_server.GamePort}", lines[reply]);
+        Assert.Equal(6, host.Components.OfType<Manager>().Count());
+        Assert.Equal(_server.Url + "/api", AppDynamicConfig.report_url);
+
+        reporter.report("""{"appId":1,"eventId":3,"param":{"按钮":"开始"}}""");
+        PumpUntil(() => File.Exists(_server.ReportsFile) && File.ReadAllLines(_server.ReportsFile!).Length == 1, "the report line");
+        Assert.Equal("""{"appId":1,"eventId":3,"param":{"按钮":"开始"}}""", File.ReadAllText(_server.ReportsFile!).TrimEnd('\n'));
+
+        string logFile = LoggerWriter.instance.logPath!;
+        string text = File.ReadAllText(logFile);
+        Assert.StartsWith("Log：日志记录开始时间: ", text);
+        Assert.Contains("Log：AutoLogin: true alice - ******\n", text);
+        Assert.Contains($"Log：version:2 channel:7 url:{versionUrl}\n", text);
+
+        // The password is in memory only: not in the log, not in any file the launch wrote, not at the server.
+        Assert.Equal("s3cret", Util.autoPassword);
+        Assert.DoesNotContain(lines, l => l.Contains("s3cret"));
+        foreach (string file in Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain("s3cret", File.ReadAllText(file));
+        Assert.DoesNotContain("s3cret", _serverLog.ToString());
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= Record;
+        EngineLog.FilterLevel = LogType.Log;
+        AppStartup.LaunchArguments = null;
+        LoggerWriter.ResetForTests();
+        AppFacade.ResetForTests();
+        AppDynamicConfig.Reset();
+        Util.ResetLaunchState();
+        BuildSettings.Current = new BuildSettings();
+        AppStaticConfig.Apply(BuildSettings.Current);
+        _player.Dispose();
+        _server.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}
