@@ -191,6 +191,11 @@ public sealed class LuaFunction : LuaReference
     public object?[] Call(params object?[] args)
     {
         IntPtr L = Enter(out LuaState s, out int top);
+        if (lua_checkstack(L, args.Length + 2) == 0)
+        {
+            lua_settop(L, top);
+            throw new InvalidOperationException($"The Lua stack cannot take {args.Length} more arguments.");
+        }
         foreach (object? a in args)
             LuaStack.PushAny(L, a);
         return s.CallAndCollect(L, top, args.Length);

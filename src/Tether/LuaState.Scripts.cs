@@ -325,6 +325,18 @@ public sealed unsafe partial class LuaState
         lua_getfield(L, LUA_REGISTRYINDEX, "_LOADED"u8);
     }
 
+    /// <summary>Pops a value and stores it raw as field <paramref name="key"/> of the table at <paramref name="index"/>.</summary>
+    public void SetField(int index, string key)
+    {
+        CheckThread("SetField");
+        if (lua_type(L, index) != LUA_TTABLE)
+            throw new InvalidOperationException($"SetField: stack slot {index} holds no table.");
+        int abs = index > 0 ? index : lua_gettop(L) + index + 1;
+        LuaStack.PushString(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, abs);
+    }
+
     /// <summary>Sets <c>package.loaded[name] = nil</c>, so the next <c>require</c> loads the module again.</summary>
     public void UnloadModule(string moduleName)
     {

@@ -31,6 +31,16 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void A_module_opened_onto_the_stack_can_be_stored_by_hand_in_the_loaded_table()
+    {
+        _lua.PushLoadedTable();
+        Assert.Equal(1, _lua.OpenLibrary(TetherLibraries.Paths.CJson, "luaopen_cjson"));
+        _lua.SetField(-2, "json");
+        _lua.Top = 0;
+        Assert.Equal([true], _lua.DoString("return require('json').encode ~= nil"));
+    }
+
+    [Fact]
     public void Native_modules_do_real_work()
     {
         _lua.OpenLpeg();
