@@ -15,6 +15,9 @@ internal sealed class PlayerArguments
     /// <summary>A settings file that overrides the one next to the player.</summary>
     public string? SettingsPath { get; private set; }
 
+    /// <summary>Read the hall straight from its source folder (no bundles): the script developer's edit-and-run loop.</summary>
+    public bool Simulation { get; private set; }
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -23,7 +26,7 @@ internal sealed class PlayerArguments
     public List<string> ClientArguments { get; } = new();
 
     public const string Usage =
-        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--width W] [--height H] [client arguments]";
+        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--simulation] [--width W] [--height H] [client arguments]";
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static PlayerArguments Parse(string[] args)
@@ -41,6 +44,9 @@ internal sealed class PlayerArguments
                     break;
                 case "--screenshot":
                     a.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--simulation":
+                    a.Simulation = true;
                     break;
                 case "--settings":
                     a.SettingsPath = Value(args, ref i);

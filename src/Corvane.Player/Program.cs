@@ -66,11 +66,10 @@ internal static class Program
             audio = RaylibAudioBackend.CreateOrNull();
         }
 
+        BuildSettings settings = ClientSetup.Apply(options);
         using var player = new Velko.Player(new PlayerOptions { Clock = new WallClock(), Renderer = renderer, Audio = audio });
         player.TargetFrameRate = FrameRate;
-
-        // The start scene. The client's launch (settings from options.SettingsPath, then its first scene) plugs in here.
-        StartScene.Build();
+        LaunchScene.Build(settings.ShowLogOnScreen);
 
         player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
         EngineLog.Info($"Player stopped after {player.FrameCount} frames.");

@@ -67,7 +67,8 @@ internal sealed class TypeShape
                 TypeShape inner = Of(named.TypeArguments[0], false);
                 return inner.Kind == ShapeKind.Unsupported ? new TypeShape(ShapeKind.Unsupported, type) : new TypeShape(ShapeKind.Nullable, type, inner);
             }
-            string name = named.ToDisplayString();
+            // "LuaFunction?" must read as LuaFunction: the annotation is not part of the type.
+            string name = named.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString();
             if (name == "Tether.LuaFunction") return new TypeShape(ShapeKind.Function, type);
             if (name == "Tether.LuaTable") return new TypeShape(ShapeKind.Table, type);
             if (named.TypeKind == TypeKind.Enum) return new TypeShape(ShapeKind.Enum, type);

@@ -20,6 +20,9 @@ public sealed class LuaException : Exception
     /// <summary>The Lua traceback ("stack traceback:" and its lines), empty when none was taken.</summary>
     public string LuaTraceback { get; }
 
+    /// <summary>The Lua traceback first (what a script developer reads), then the C# stack.</summary>
+    public override string? StackTrace => LuaTraceback.Length == 0 ? base.StackTrace : LuaTraceback + "\n" + base.StackTrace;
+
     /// <inheritdoc />
     public override string ToString() =>
         LuaTraceback.Length == 0 ? base.ToString() : Message + "\n" + LuaTraceback + "\n" + base.ToString();

@@ -74,7 +74,7 @@ public sealed class LuaFunction : LuaReference
         IntPtr L = s.L;
         int top = _tops[_depth - 1];
         int nargs = lua_gettop(L) - top - 2;
-        if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != 0)
+        if (s.ProtectedCall(L, nargs, LUA_MULTRET, top + 1) != 0)
         {
             _ended[_depth - 1] = true;
             throw s.PopError(L, top);
@@ -191,6 +191,11 @@ public sealed class LuaFunction : LuaReference
     public object?[] Call(params object?[] args)
     {
         IntPtr L = Enter(out LuaState s, out int top);
+        if (lua_checkstack(L, args.Length + 2) == 0)
+        {
+            lua_settop(L, top);
+            throw new InvalidOperationException($"The Lua stack cannot take {args.Length} more arguments.");
+        }
         foreach (object? a in args)
             LuaStack.PushAny(L, a);
         return s.CallAndCollect(L, top, args.Length);
@@ -210,7 +215,7 @@ public sealed class LuaFunction : LuaReference
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Run(LuaState s, IntPtr L, int top, int nargs, int nresults)
     {
-        if (lua_pcall(L, nargs, nresults, top + 1) != 0)
+        if (s.ProtectedCall(L, nargs, nresults, top + 1) != 0)
             throw s.PopError(L, top);
         if (nresults == 0)
             lua_settop(L, top);

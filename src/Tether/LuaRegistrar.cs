@@ -75,6 +75,7 @@ public sealed unsafe class LuaRegistrar
         lua_rawgeti(L, LUA_REGISTRYINDEX, _moduleRef);
         LuaStack.PushString(L, name);
         lua_rawgeti(L, LUA_REGISTRYINDEX, c.Class);
+        _state.ClassTypes[(IntPtr)lua_topointer(L, -1)] = type;
         lua_rawset(L, -3);
         lua_settop(L, -2);
 

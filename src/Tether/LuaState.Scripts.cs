@@ -170,7 +170,7 @@ public sealed unsafe partial class LuaState
     // Stack on entry: [top] handler, function, args... Calls, converts the results, restores top.
     internal object?[] CallAndCollect(IntPtr L, int top, int nargs)
     {
-        if (lua_pcall(L, nargs, LUA_MULTRET, top + 1) != 0)
+        if (ProtectedCall(L, nargs, LUA_MULTRET, top + 1) != 0)
             throw PopError(L, top);
         int n = lua_gettop(L) - top - 1;
         var results = n == 0 ? [] : new object?[n];
@@ -234,7 +234,7 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, _tracebackRef);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _lookupRef);
         LuaStack.PushString(L, dottedName);
-        if (lua_pcall(L, 1, 1, top + 1) != 0)
+        if (ProtectedCall(L, 1, 1, top + 1) != 0)
             throw PopError(L, top);
         lua_remove(L, top + 1);
         return lua_type(L, -1) > LUA_TNIL;
@@ -304,7 +304,7 @@ public sealed unsafe partial class LuaState
     private int FinishOpen(int top, string name, string? loadedName)
     {
         LuaStack.PushString(L, loadedName ?? name);
-        if (lua_pcall(L, 1, LUA_MULTRET, top + 1) != 0)
+        if (ProtectedCall(L, 1, LUA_MULTRET, top + 1) != 0)
             throw PopError(L, top);
         lua_remove(L, top + 1);
         int n = lua_gettop(L) - top;
@@ -323,6 +323,18 @@ public sealed unsafe partial class LuaState
     public void PushLoadedTable()
     {
         lua_getfield(L, LUA_REGISTRYINDEX, "_LOADED"u8);
+    }
+
+    /// <summary>Pops a value and stores it raw as field <paramref name="key"/> of the table at <paramref name="index"/>.</summary>
+    public void SetField(int index, string key)
+    {
+        CheckThread("SetField");
+        if (lua_type(L, index) != LUA_TTABLE)
+            throw new InvalidOperationException($"SetField: stack slot {index} holds no table.");
+        int abs = index > 0 ? index : lua_gettop(L) + index + 1;
+        LuaStack.PushString(L, key);
+        lua_insert(L, -2);
+        lua_rawset(L, abs);
     }
 
     /// <summary>Sets <c>package.loaded[name] = nil</c>, so the next <c>require</c> loads the module again.</summary>

@@ -15,8 +15,11 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     private static readonly object RegistryGate = new();
     private static readonly Dictionary<IntPtr, LuaState> ByAllocator = new();
-    [ThreadStatic] private static IntPtr t_lastKey;
-    [ThreadStatic] private static LuaState? t_last;
+    // The last VM looked up: one reference, so a reader on another thread never pairs one VM's key
+    // with another's state.
+    private static LastLookup? s_last;
+
+    private sealed record LastLookup(IntPtr Key, LuaState State);
 
     private readonly IntPtr _allocatorKey;
     private readonly int _ownerThread;
@@ -88,6 +91,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal Dictionary<Type, LuaClassInfo> Classes { get; } = new();
 
+    // Class table identity -> bound type, for tether.typeof (class tables live as long as the VM).
+    internal Dictionary<IntPtr, Type> ClassTypes { get; } = new();
+
     internal Velko.Behaviour? WaitHost { get; set; }
 
     // Coroutines parked on the wait host, by thread identity: the frame task and the thread's registry slot.
@@ -126,8 +132,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         IntPtr key;
         lua_getallocf(L, &key);
-        if (key == t_lastKey && t_last is { } last)
-            return last;
+        LastLookup? last = s_last;
+        if (last is not null && last.Key == key)
+            return last.State;
         return FromKeySlow(key);
     }
 
@@ -146,27 +153,30 @@ public sealed unsafe partial class LuaState : IDisposable
             ByAllocator.TryGetValue(key, out s);
         if (s is null)
             throw new InvalidOperationException("A C function was called from a Lua VM that this binding layer did not create or already closed.");
-        t_lastKey = key;
-        t_last = s;
+        s_last = new LastLookup(key, s);
         return s;
     }
 
-    /// <summary>Closes the VM: Lua finalizers run, references die. Only on the creating thread.</summary>
-    /// <exception cref="InvalidOperationException">Called from another thread.</exception>
+    /// <summary>
+    /// Closes the VM: Lua finalizers run, references die. Only on the creating thread, and not from
+    /// inside a script call (a C# function that Lua called cannot free the stack it returns to).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called from another thread or while a script runs.</exception>
     public void Dispose()
     {
         if (IsDisposed)
             return;
         CheckThread("Dispose");
+        if (_callDepth > 0)
+            throw new InvalidOperationException(
+                "The Lua VM is running a script, so it cannot Dispose now: the script would return into a freed VM. " +
+                "Close it after the call returns (for example on the next frame).");
         IsDisposed = true;
         lua_close(L);
         lock (RegistryGate)
             ByAllocator.Remove(_allocatorKey);
-        if (t_lastKey == _allocatorKey)
-        {
-            t_lastKey = IntPtr.Zero;
-            t_last = null;
-        }
+        if (s_last?.State == this)
+            s_last = null;
         Translator.Clear();
         L = IntPtr.Zero;
     }
@@ -181,6 +191,22 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new InvalidOperationException(
                 $"The Lua VM belongs to thread {_ownerThread} and is open; '{action}' was called from thread {Environment.CurrentManagedThreadId}. " +
                 "Hand the work to the main thread (the dispatcher queue) and call the VM there.");
+    }
+
+    private int _callDepth;
+
+    /// <summary>lua_pcall that counts how deep C# is inside script calls (Dispose refuses while &gt; 0).</summary>
+    internal int ProtectedCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        _callDepth++;
+        try
+        {
+            return lua_pcall(L, nargs, nresults, errfunc);
+        }
+        finally
+        {
+            _callDepth--;
+        }
     }
 
     internal bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
@@ -292,6 +318,17 @@ public sealed unsafe partial class LuaState : IDisposable
           end
         end
         function M.call(t, ...) return t.New(...) end
+        -- Byte arrays: header { int32 tag; int32 length } then the bytes. Read through the FFI so a
+        -- script's b[i] and #b stay in compiled Lua instead of calling back into C#.
+        local ffi = require "ffi"
+        local cast = ffi.cast
+        local i32, u8 = ffi.typeof("const int32_t*"), ffi.typeof("const uint8_t*")
+        function M.bytes_len(u) return cast(i32, u)[1] end
+        function M.bytes_index(u, i)
+          if type(i) == "number" and i >= 1 and i <= cast(i32, u)[1] then
+            return cast(u8, u)[7 + i]
+          end
+        end
         return M
         """;
 
@@ -306,13 +343,13 @@ public sealed unsafe partial class LuaState : IDisposable
         _tracebackRef = PreludeFieldRef("handler"u8);
 
         lua_createtable(L, 0, 4);
-        PushWrapped(&ByteArrayUserdata.Index);
+        PushPrelude("bytes_index"u8);
         lua_setfield(L, -2, "__index"u8);
         PushWrapped(&ByteArrayUserdata.NewIndex);
         lua_setfield(L, -2, "__newindex"u8);
-        PushWrapped(&ByteArrayUserdata.Length);
+        PushPrelude("bytes_len"u8);
         lua_setfield(L, -2, "__len"u8);
-        PushWrapped(&ByteArrayUserdata.ToLuaString);
+        lua_pushcfunction(L, &ByteArrayUserdata.ToLuaString);
         lua_setfield(L, -2, "__tostring"u8);
         _byteArrayMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
@@ -323,6 +360,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_createtable(L, 0, 4);
         PushWrapped(&IsNull);
         lua_setfield(L, -2, "isnull"u8);
+        PushWrapped(&TypeOfClass);
+        lua_setfield(L, -2, "typeof"u8);
         lua_setfield(L, LUA_GLOBALSINDEX, "tether"u8);
     }
 
@@ -344,6 +383,23 @@ public sealed unsafe partial class LuaState : IDisposable
                 }
             }
             lua_pushboolean(L, isNull ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.RaiseError(L, e);
+        }
+    }
+
+    // tether.typeof(Class): the System.Type of a bound class table, for calls that take a Type.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int TypeOfClass(IntPtr L)
+    {
+        try
+        {
+            if (lua_type(L, 1) != LUA_TTABLE || !FromPointer(L).ClassTypes.TryGetValue((IntPtr)lua_topointer(L, 1), out Type? t))
+                throw new LuaArgumentException("bad argument #1 to 'tether.typeof' (a bound class table expected)");
+            FromPointer(L).Translator.Push(L, t);
             return 1;
         }
         catch (Exception e)

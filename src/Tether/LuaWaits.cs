@@ -152,7 +152,7 @@ public static unsafe class LuaWaits
         lua.PushResumer();
         lua_rawgeti(L, LUA_REGISTRYINDEX, coRef);
         luaL_unref(L, LUA_REGISTRYINDEX, coRef);
-        if (lua_pcall(L, 1, 0, top + 1) != 0)
+        if (lua.ProtectedCall(L, 1, 0, top + 1) != 0)
             throw lua.PopError(L, top);
         lua_settop(L, top);
     }

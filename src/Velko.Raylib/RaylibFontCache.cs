@@ -41,10 +41,17 @@ internal sealed class RaylibFontCache : IDisposable
     /// <summary>Loads again every font that gained characters since its last load.</summary>
     public void Flush()
     {
+        bool flushed = false;
         foreach ((string path, Entry e) in _entries)
         {
             if (!e.Stale)
                 continue;
+            if (!flushed)
+            {
+                // Quads already batched may sample the atlas about to be replaced: draw them first.
+                Rlgl.DrawRenderBatchActive();
+                flushed = true;
+            }
             e.Stale = false;
             if (e.Loaded)
                 Rl.UnloadFont(e.Font);

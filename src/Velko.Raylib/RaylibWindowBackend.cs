@@ -66,28 +66,40 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         if (w != Screen.Width || h != Screen.Height)
             Screen.SetSize(w, h);
-        _builder.Build(player, _frame);
         Rl.BeginDrawing();
         _drawing = true;
         Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
+        _builder.Build(player, _frame);
         PrepareGlyphs();
-        foreach (DrawCommand cmd in _frame.Commands)
+        IReadOnlyList<DrawCommand> commands = _frame.Commands;
+        for (int c = 0; c < commands.Count; c++)
         {
+            DrawCommand cmd = commands[c];
             if (cmd.Clip is Rect clip)
                 Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-            if (cmd.Kind == DrawKind.Text)
-                DrawText(cmd, h);
-            else
-                DrawQuads(cmd, h);
-            if (cmd.Clip is not null)
-                Rl.EndScissorMode();
+            try
+            {
+                if (cmd.Kind == DrawKind.Text)
+                    DrawText(cmd, h);
+                else
+                    DrawQuads(cmd, h);
+            }
+            finally
+            {
+                if (cmd.Clip is not null)
+                    Rl.EndScissorMode();
+            }
         }
     }
 
     public void PresentFrame(Player player)
     {
+        // Even after a failed scene draw the frame is shown, so the window keeps taking its events.
         if (!_drawing)
-            return;
+        {
+            Rl.BeginDrawing();
+            _drawing = true;
+        }
         DrawGuiLabels();
         if (_options.ScreenshotPath is { } path && !_screenshotTaken && player.FrameCount >= _options.ScreenshotFrame)
         {
@@ -166,11 +178,13 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 
-    /// <summary>Collects the characters of this frame's text so each font is rasterised at most once per frame.</summary>
+    /// <summary>Collects the characters of this frame's canvas text so each font is rasterised at most once per frame.</summary>
     private void PrepareGlyphs()
     {
-        foreach (DrawCommand cmd in _frame.Commands)
+        IReadOnlyList<DrawCommand> commands = _frame.Commands;
+        for (int c = 0; c < commands.Count; c++)
         {
+            DrawCommand cmd = commands[c];
             if (cmd.Kind != DrawKind.Text || cmd.Font is null)
                 continue;
             for (int i = 0; i < cmd.GlyphCount; i++)
@@ -178,11 +192,6 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
                 int cp = _frame.Glyphs[cmd.GlyphStart + i];
                 _fonts.Want((cmd.Font.FontFor(cp) ?? cmd.Font).Path, cp);
             }
-        }
-        foreach (GuiLabel label in Gui.Labels)
-        {
-            foreach (Rune r in label.Text.EnumerateRunes())
-                _fonts.Want((label.Font.FontFor(r.Value) ?? label.Font).Path, r.Value);
         }
         _fonts.Flush();
     }
@@ -247,8 +256,17 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
     private void DrawGuiLabels()
     {
         int h = Rl.GetScreenHeight();
-        foreach (GuiLabel label in Gui.Labels)
+        IReadOnlyList<GuiLabel> labels = Gui.Labels;
+        // GUI labels are made after the scene was drawn: their characters are loaded now.
+        for (int l = 0; l < labels.Count; l++)
         {
+            foreach (Rune r in labels[l].Text.EnumerateRunes())
+                _fonts.Want((labels[l].Font.FontFor(r.Value) ?? labels[l].Font).Path, r.Value);
+        }
+        _fonts.Flush();
+        for (int l = 0; l < labels.Count; l++)
+        {
+            GuiLabel label = labels[l];
             // GUI rectangles count from the top-left; lay out in a y-up box whose pivot is its bottom-left.
             _guiText.Populate(label.Text, new TextGenerationSettings
             {

@@ -31,6 +31,16 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void A_module_opened_onto_the_stack_can_be_stored_by_hand_in_the_loaded_table()
+    {
+        _lua.PushLoadedTable();
+        Assert.Equal(1, _lua.OpenLibrary(TetherLibraries.Paths.CJson, "luaopen_cjson"));
+        _lua.SetField(-2, "json");
+        _lua.Top = 0;
+        Assert.Equal([true], _lua.DoString("return require('json').encode ~= nil"));
+    }
+
+    [Fact]
     public void Native_modules_do_real_work()
     {
         _lua.OpenLpeg();
@@ -189,6 +199,15 @@ public sealed class LuaStateTests : IDisposable
         Assert.Contains("'Dispose'", e.Message);
         Assert.Contains("main thread", e.Message);
         Assert.False(_lua.IsDisposed);
+    }
+
+    [Fact]
+    public void Dispose_from_inside_a_script_call_is_refused_and_the_VM_stays_usable()
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString("test.fn.CloseVm()"));
+        Assert.Contains("cannot Dispose now", e.Message);
+        Assert.False(_lua.IsDisposed);
+        Assert.Equal([2d], _lua.DoString("return 1 + 1"));
     }
 
     [Fact]

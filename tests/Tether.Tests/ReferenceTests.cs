@@ -116,7 +116,7 @@ public sealed class ReferenceTests
             "function Zoo.Dog:Fetch(times, what) end",
             "function Calc.Add(a, b) end",
             "---@enum Mode",
-            "---@alias Transform fun(x: integer): integer",
+            "---@alias IntTransform fun(x: integer): integer",
             "function Zoo.Animal:add_Said(handler) end",
             "---@field Shown integer # read-only",
         })

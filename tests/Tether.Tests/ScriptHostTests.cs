@@ -58,6 +58,26 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal(0, LuaWaits.Waiting(_lua));
     }
 
+    private sealed class Gate : IFrameWait
+    {
+        public bool Open;
+
+        public bool KeepWaiting => !Open;
+    }
+
+    [Fact]
+    public void Www_waits_on_a_request_until_it_is_done()
+    {
+        var request = new Gate();
+        _lua.SetGlobal("request", request);
+        _lua.DoString("got = false; coroutine.start(function() coroutine.www(request); got = true end)");
+        _player.RunFrames(3);
+        Assert.Equal(false, Eval("got"));
+        request.Open = true;
+        _player.RunFrames(1);
+        Assert.Equal(true, Eval("got"));
+    }
+
     [Fact]
     public void A_stopped_coroutine_never_resumes()
     {

@@ -73,6 +73,21 @@ internal static unsafe class TestFunctions
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Empty(IntPtr L) => 0;
 
+    // Disposes the VM from inside a script call.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CloseVm(IntPtr L)
+    {
+        try
+        {
+            LuaState.FromPointer(L).Dispose();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return LuaStack.RaiseError(L, e);
+        }
+    }
+
     public static void Install(LuaState lua)
     {
         var r = lua.BeginRegistration();
@@ -83,6 +98,7 @@ internal static unsafe class TestFunctions
         r.RegFunction("CallBack", &CallBack);
         r.RegFunction("Echo", &Echo);
         r.RegFunction("Empty", &Empty);
+        r.RegFunction("CloseVm", &CloseVm);
         r.EndClass();
         r.End();
     }

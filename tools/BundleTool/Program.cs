@@ -1,3 +1,4 @@
+using Tether;
 using Velko.Assets.Building;
 
 namespace BundleTool;
@@ -10,7 +11,8 @@ internal static class Program
 {
     private const string Usage = """
         usage: bundle [--source DIR] [--prefix PATH] [--out DIR] [--keys DIR] [--plain]
-                      [--packaged-source DIR --packaged-prefix PATH --packaged-out DIR]
+                      [--packaged-source DIR | --base-scripts] [--packaged-prefix PATH] [--packaged-out DIR]
+                      [--packaged-only] [--settings-out FILE]
                       [--framework-source DIR --framework-out DIR]
           --source            folder to pack (samples/hall)
           --prefix            asset path prefix (Assets/Bundles/Hall)
@@ -18,16 +20,21 @@ internal static class Program
           --keys              developer key folder, never shipped (.devkeys)
           --plain             do not encrypt
           --packaged-*        a second set shipped next to the player (prefix Assets/Corvane/Tether/Lua, out out/packaged)
+          --base-scripts      the packaged set is the binding layer's base scripts
+          --packaged-only     build only the packaged set
+          --settings-out      where the client settings overlay goes (out/keys/bundle-settings.json)
           --framework-*       framework ".velko3d" files and their "StreamingAssets" manifest bundle
         """;
 
     private static int Main(string[] args)
     {
         var opts = new Dictionary<string, string>(StringComparer.Ordinal);
-        bool plain = false;
+        bool plain = false, baseScripts = false, packagedOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--plain") { plain = true; continue; }
+            if (args[i] == "--base-scripts") { baseScripts = true; continue; }
+            if (args[i] == "--packaged-only") { packagedOnly = true; continue; }
             if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
             {
@@ -42,26 +49,37 @@ internal static class Program
         try
         {
             string keys = Get("keys", ".devkeys");
-            var main = BundleBuilder.Build(new BundleBuildOptions
-            {
-                SourceDirectory = Get("source", "samples/hall"),
-                AssetPrefix = Get("prefix", "Assets/Bundles/Hall"),
-                OutputDirectory = Get("out", "out/bundles"),
-                KeyDirectory = keys,
-                Encrypt = !plain,
-            });
-            Report(main);
-
-            if (opts.TryGetValue("packaged-source", out string? packagedSource))
+            if (!packagedOnly)
             {
                 Report(BundleBuilder.Build(new BundleBuildOptions
                 {
-                    SourceDirectory = packagedSource,
-                    AssetPrefix = Get("packaged-prefix", "Assets/Corvane/Tether/Lua"),
-                    OutputDirectory = Get("packaged-out", "out/packaged"),
+                    SourceDirectory = Get("source", "samples/hall"),
+                    AssetPrefix = Get("prefix", "Assets/Bundles/Hall"),
+                    OutputDirectory = Get("out", "out/bundles"),
                     KeyDirectory = keys,
                     Encrypt = !plain,
                 }));
+            }
+
+            string? staged = baseScripts ? StageBaseScripts() : null;
+            if ((staged ?? (opts.TryGetValue("packaged-source", out string? s) ? s : null)) is { } packagedSource)
+            {
+                try
+                {
+                    Report(BundleBuilder.Build(new BundleBuildOptions
+                    {
+                        SourceDirectory = packagedSource,
+                        AssetPrefix = Get("packaged-prefix", TetherBaseScripts.Root),
+                        OutputDirectory = Get("packaged-out", "out/packaged"),
+                        KeyDirectory = keys,
+                        Encrypt = !plain,
+                    }));
+                }
+                finally
+                {
+                    if (staged is not null)
+                        Directory.Delete(staged, true);
+                }
             }
             if (opts.TryGetValue("framework-source", out string? frameworkSource))
             {
@@ -77,19 +95,10 @@ internal static class Program
             File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyPemFile), devKeys.BundleKeyPem);
             File.WriteAllText(Path.Combine(keyOut, DeveloperKeys.BundleKeyBlobFile), devKeys.BundleKeyBlob);
             // The same three values as a settings overlay for the player's --settings option.
-            string overlay = Path.Combine(keyOut, "bundle-settings.json");
-            File.WriteAllText(overlay, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
-            {
-                ["AssetBundleKeyPem"] = devKeys.BundleKeyPem,
-                ["AssetBundleKeyBlob"] = devKeys.BundleKeyBlob,
-                ["ManifestPublicKey"] = main.PublicKeyPem,
-            }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(overlay, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            string overlay = Get("settings-out", Path.Combine(keyOut, "bundle-settings.json"));
+            devKeys.WriteClientSettings(overlay);
             Console.WriteLine($"bundle key material (RSA private key PEM + blob) for the settings: {keyOut}");
             Console.WriteLine($"settings overlay (--settings): {overlay}");
-            Console.WriteLine("manifest public key:");
-            Console.WriteLine(main.PublicKeyPem);
             return 0;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -97,6 +106,19 @@ internal static class Program
             Console.Error.WriteLine("bundle: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>The base scripts as text assets below their root, in a temporary folder.</summary>
+    private static string StageBaseScripts()
+    {
+        string dir = Directory.CreateTempSubdirectory("corvane-base-scripts-").FullName;
+        foreach ((string assetPath, byte[] bytes) in TetherBaseScripts.Instance.Files)
+        {
+            string file = Path.Combine(dir, assetPath[(TetherBaseScripts.Root.Length + 1)..]);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+        return dir;
     }
 
     private static void Report(BundleBuildResult result)

@@ -54,13 +54,6 @@ public class TextLoadBench
         _system.LoadAsset<TextAsset>(_paths[0]); // opens and verifies the bundle once
     }
 
-    [IterationSetup(Target = nameof(BundleLoads))]
-    public void ForgetLoaded()
-    {
-        foreach (string p in _paths)
-            _system.Unload(p);
-    }
-
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
     public int FileReadAllBytes()
     {
@@ -75,7 +68,11 @@ public class TextLoadBench
     {
         int total = 0;
         foreach (string p in _paths)
+        {
+            // Forget the previous import so every load inflates and imports again (two map removals).
+            _system.Unload(p);
             total += _system.LoadAsset<TextAsset>(p)!.GetAsset<TextAsset>()!.Bytes.Length;
+        }
         return total;
     }
 

@@ -43,7 +43,7 @@ public class EchoBench
         _player = Velko.Player.CreateHeadless();
         _mgr = new GameObject("net").AddComponent<NetworkMgr>();
         bool connected = false;
-        _mgr.SetLuaCallFunc(new Ready(() => connected = true), _counter);
+        _mgr.SetCallbacks(new Ready(() => connected = true), _counter);
         _mgr.Connect("127.0.0.1", _server.Port);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!connected && DateTime.UtcNow < deadline)
@@ -82,8 +82,9 @@ public class EchoBench
     {
         int before = _counter.Received;
         _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_ECHO, _payload);
+        // The manager's own per-frame pump, called back to back: the frame loop around it is not network cost.
         while (_counter.Received == before)
-            _player.Step(0);
+            _mgr.Pump();
     }
 
     private sealed class Ready(Action onReady) : INetCallback

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Corvane;
@@ -18,8 +21,14 @@ public static class XXTEAHerlper
     /// <summary>The padding character.</summary>
     public const char SPECIAL_CHAR = '\0';
 
-    /// <summary>The key of the file operations; a build setting.</summary>
-    public static string key { get; set; } = "Wq7&Lp3#Zr9!Tm5^Hx2%Jc8*NvB";
+    private static string? _key;
+
+    /// <summary>The key of the file operations: the build setting (default "Wq7&amp;Lp3#Zr9!Tm5^Hx2%Jc8*NvB") unless set here; setting null returns to the build setting.</summary>
+    public static string key
+    {
+        get => _key ?? BuildSettings.Current.XxteaKey;
+        set => _key = value;
+    }
 
     /// <summary>Pads the text to 32 characters, enciphers its UTF-8 bytes and writes the words as hexadecimal.</summary>
     public static string Encrypt(string data, string key)
@@ -95,8 +104,9 @@ public static class XXTEAHerlper
     public static long[] ToLongArray(byte[] data)
     {
         long[] words = new long[(data.Length + 7) / 8];
-        for (int i = 0; i < data.Length; i++)
-            words[i >> 3] |= (long)data[i] << ((i & 7) * 8);
+        data.CopyTo(MemoryMarshal.AsBytes(words.AsSpan()));
+        if (!BitConverter.IsLittleEndian)
+            BinaryPrimitives.ReverseEndianness(words, words);
         return words;
     }
 
@@ -105,44 +115,40 @@ public static class XXTEAHerlper
     public static long[] ToLongArray(string data)
     {
         long[] words = new long[data.Length / 16];
-        for (int w = 0; w < words.Length; w++)
-        {
-            ulong value = 0;
-            for (int i = w * 16, end = i + 16; i < end; i++)
-                value = (value << 4) | (uint)HexValue(data[i], i);
-            words[w] = (long)value;
-        }
+        Span<byte> bytes = MemoryMarshal.AsBytes(words.AsSpan());
+        if (Convert.FromHexString(data.AsSpan(0, words.Length * 16), bytes, out _, out _) != OperationStatus.Done)
+            throw new FormatException("XXTEA text: a 16-character group holds a character that is not a hexadecimal digit.");
+        // The text writes each word most significant digit first.
+        if (BitConverter.IsLittleEndian)
+            BinaryPrimitives.ReverseEndianness(words, words);
         return words;
     }
 
     /// <summary>Unpacks the words as little-endian bytes and removes every trailing zero byte.</summary>
     public static byte[] ToByteArray(long[] data)
     {
-        byte[] bytes = new byte[data.Length * 8];
-        for (int i = 0; i < bytes.Length; i++)
-            bytes[i] = (byte)(data[i >> 3] >> ((i & 7) * 8));
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(data.AsSpan());
+        if (!BitConverter.IsLittleEndian)
+        {
+            long[] swapped = new long[data.Length];
+            BinaryPrimitives.ReverseEndianness(data, swapped);
+            bytes = MemoryMarshal.AsBytes(swapped.AsSpan());
+        }
         int length = bytes.Length;
         while (length > 0 && bytes[length - 1] == 0)
             length--;
-        return length == bytes.Length ? bytes : bytes[..length];
+        return bytes[..length].ToArray();
     }
 
     /// <summary>Each word as 16 lowercase hexadecimal digits, most significant first, no separator.</summary>
     public static string ToHexString(long[] data)
     {
-        const string digits = "0123456789abcdef";
-        return string.Create(data.Length * 16, data, static (span, words) =>
-        {
-            for (int w = 0; w < words.Length; w++)
-            {
-                ulong value = (ulong)words[w];
-                for (int i = 15; i >= 0; i--)
-                {
-                    span[w * 16 + i] = digits[(int)(value & 0xF)];
-                    value >>= 4;
-                }
-            }
-        });
+        long[] bigEndian = new long[data.Length];
+        if (BitConverter.IsLittleEndian)
+            BinaryPrimitives.ReverseEndianness(data, bigEndian);
+        else
+            data.CopyTo(bigEndian, 0);
+        return Convert.ToHexStringLower(MemoryMarshal.AsBytes(bigEndian.AsSpan()));
     }
 
     // The key is padded like a text, but only its first four words take part.
@@ -154,12 +160,4 @@ public static class XXTEAHerlper
 
     private static long Mx(long sum, long y, long z, int p, long e, long[] k) =>
         (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ e] ^ z));
-
-    private static int HexValue(char c, int index) => c switch
-    {
-        >= '0' and <= '9' => c - '0',
-        >= 'a' and <= 'f' => c - 'a' + 10,
-        >= 'A' and <= 'F' => c - 'A' + 10,
-        _ => throw new FormatException($"XXTEA text: character {index} ('{c}') is not a hexadecimal digit."),
-    };
 }

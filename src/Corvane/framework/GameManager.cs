@@ -1,6 +1,89 @@
+using System.Collections;
+using Velko;
+
 namespace Corvane;
 
-/// <summary>Registry slot of the game manager; attached by the start-up command. Its behaviour lands with its own feature.</summary>
+/// <summary>
+/// The last manager the start-up command attaches: its creation step carries the start sequence into
+/// the scripts' <c>Main</c>. Forwards app pause and resume to the scripts; closes the VM when destroyed.
+/// </summary>
 public class GameManager : Manager
 {
+    /// <summary>True once the script VM manager has been started.</summary>
+    public static bool initialize = false;
+
+    private readonly List<string> downloadFiles = new();
+
+    protected override void Awake() => Init();
+
+    /// <summary>The start sequence. A script error in <c>Main</c> goes back to the caller and leaves the last two steps undone.</summary>
+    private void Init()
+    {
+        DontDestroyOnLoad(GameObject);
+        CheckExtractResource();
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+    }
+
+    /// <summary>Starts the update step; this build takes neither the extraction nor the download road.</summary>
+    public void CheckExtractResource() => StartCoroutine(OnUpdateResource());
+
+    private IEnumerator OnUpdateResource()
+    {
+        OnResourceInited();
+        yield break;
+    }
+
+    public void OnResourceInited()
+    {
+        ResManager?.Initialize();
+        OnInitialize();
+    }
+
+    public void OnInitialize()
+    {
+        LuaManager?.InitStart();
+        initialize = true;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            EngineLog.Info("app is pause");
+            NotificationToLua.Call(NotificationToLua.OnPause);
+        }
+        else
+        {
+            EngineLog.Info("app is resume");
+            NotificationToLua.Call(NotificationToLua.OnResume);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        LuaManager? lua = LuaManager;
+        if (Alive(lua))
+            lua!.Close();
+        EngineLog.Info("~GameManager was destroyed");
+    }
+
+    public void OnUpdateFailed(string file) =>
+        facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新失败!>" + file);
+
+    public bool IsDownOK(string file) => downloadFiles.Contains(file);
+
+    public void BeginDownload(string url, string file)
+    {
+        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
+        ev.evParams.Add(url);
+        ev.evParams.Add(file);
+        ThreadManager?.AddEvent(ev, OnThreadCompleted);
+    }
+
+    public void OnThreadCompleted(NotiData data)
+    {
+        if (data.evName == NotiConst.UPDATE_DOWNLOAD && data.evParam is not null)
+            downloadFiles.Add(data.evParam.ToString()!);
+    }
 }

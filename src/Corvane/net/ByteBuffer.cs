@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tether;
 
 namespace Corvane;
 
@@ -12,12 +13,15 @@ namespace Corvane;
 public sealed class ByteBuffer
 {
     /// <summary>The memory stream written to or read from; none after <see cref="Close"/>.</summary>
+    [LuaHidden]
     public MemoryStream? stream;
 
     /// <summary>The writer in write mode; none in read mode.</summary>
+    [LuaHidden]
     public BinaryWriter? writer;
 
     /// <summary>The reader in read mode; none in write mode.</summary>
+    [LuaHidden]
     public BinaryReader? reader;
 
     /// <summary>An empty write buffer.</summary>
@@ -104,7 +108,7 @@ public sealed class ByteBuffer
     }
 
     /// <summary>Like <see cref="WriteBytes"/>, for a script byte string.</summary>
-    public void WriteBuffer(byte[] strBuffer)
+    public void WriteBuffer([LuaByteString] byte[] strBuffer)
     {
         BinaryWriter w = Writer(nameof(WriteBuffer));
         w.Write(strBuffer.Length);
@@ -141,6 +145,7 @@ public sealed class ByteBuffer
     public byte[] ReadBytes() => ReadCounted(nameof(ReadBytes));
 
     /// <summary>Like <see cref="ReadBytes"/>; the scripts receive the bytes as a byte string.</summary>
+    [return: LuaByteString]
     public byte[] ReadBuffer() => ReadCounted(nameof(ReadBuffer));
 
     /// <summary>Flushes the writer and returns a copy of everything written so far.</summary>

@@ -1,3 +1,4 @@
+using Tether;
 using Velko;
 
 namespace Corvane;
@@ -23,21 +24,29 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     }
 
     /// <summary>The current transport: none until the first <see cref="Connect"/>; every Connect replaces it.</summary>
+    [LuaHidden]
     public IMessageTransport? client { get; set; }
 
     /// <summary>The codec, kept across connections.</summary>
+    [LuaHidden]
     public INetMessage netMessage { get; }
 
     /// <summary>Makes the transport of each Connect; tests put a scripted one here.</summary>
     internal Func<IMessageTransport> TransportFactory { get; set; } = () => new TcpMessageTransport();
 
+    /// <summary>Replaces all three script callbacks at once; an omitted one is cleared.</summary>
+    public void SetLuaCallFunc(LuaFunction? connectFunc = null, LuaFunction? recFunc = null, LuaFunction? closeFunc = null) =>
+        SetCallbacks(Wrap(connectFunc), Wrap(recFunc), Wrap(closeFunc));
+
     /// <summary>Replaces all three callbacks at once; an omitted one is cleared.</summary>
-    internal void SetLuaCallFunc(INetCallback? connectFunc = null, INetCallback? recFunc = null, INetCallback? closeFunc = null)
+    internal void SetCallbacks(INetCallback? connectFunc = null, INetCallback? recFunc = null, INetCallback? closeFunc = null)
     {
         this.connectFunc = connectFunc;
         this.recFunc = recFunc;
         this.closeFunc = closeFunc;
     }
+
+    private static INetCallback? Wrap(LuaFunction? f) => f is null ? null : new LuaNetCallback(f);
 
     /// <summary>
     /// Starts a new connection on a new transport and returns at once. A previous transport is
@@ -99,6 +108,7 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     }
 
     /// <summary>Disconnects the transport without resetting the codec or calling back.</summary>
+    [LuaHidden]
     public void Destroy() => client?.Disconnect();
 
     /// <summary>Drains the transport's events. Main thread, once per frame.</summary>

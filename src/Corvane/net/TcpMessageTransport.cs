@@ -231,6 +231,24 @@ public sealed class TcpMessageTransport : IMessageTransport
         }
     }
 
+    // A thread wake-up costs about as much as a loopback round trip, so the send thread first
+    // spins briefly: a reply sent from the receive callback then leaves without one.
+    private static readonly long SendSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
+
+    private void AwaitSendPending()
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (!_sendPending.IsSet)
+        {
+            if (Stopwatch.GetTimestamp() - start > SendSpinTicks)
+            {
+                _sendPending.Wait();
+                return;
+            }
+            Thread.SpinWait(20);
+        }
+    }
+
     private void SendLoop(Socket socket)
     {
         NetworkStream? stream = null;
@@ -275,7 +293,7 @@ public sealed class TcpMessageTransport : IMessageTransport
                         break;
                     }
                 }
-                _sendPending.Wait();
+                AwaitSendPending();
             }
         }
         catch (ThreadInterruptedException)

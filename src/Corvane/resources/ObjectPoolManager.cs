@@ -1,8 +1,9 @@
+using Tether;
 using Velko;
 
 namespace Corvane;
 
-/// <summary>Named pools of scene objects parked under one root node ("ObjectPool"). Main thread.</summary>
+/// <summary>Named pools of scene objects parked under one root node ("ObjectPool"), for client code only. Main thread.</summary>
 public class ObjectPoolManager : Manager
 {
     private Transform? m_PoolRootObject;
@@ -26,6 +27,7 @@ public class ObjectPoolManager : Manager
     }
 
     /// <summary>Builds a pool and stores it under its name, replacing a pool of the same name.</summary>
+    [LuaHidden]
     public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, GameObject prefab)
     {
         var pool = new GameObjectPool(poolName, prefab, initSize, maxSize, PoolRootObject);
@@ -34,9 +36,11 @@ public class ObjectPoolManager : Manager
     }
 
     /// <summary>The pool, or null.</summary>
+    [LuaHidden]
     public GameObjectPool? GetPool(string poolName) => m_GameObjectPools.GetValueOrDefault(poolName);
 
     /// <summary>An active object from the pool, or null with a log line.</summary>
+    [LuaHidden]
     public GameObject? Get(string poolName)
     {
         if (!m_GameObjectPools.TryGetValue(poolName, out GameObjectPool? pool))
@@ -51,6 +55,7 @@ public class ObjectPoolManager : Manager
     }
 
     /// <summary>Parks <paramref name="go"/> in the named pool; a warning when there is none.</summary>
+    [LuaHidden]
     public void Release(string poolName, GameObject go)
     {
         if (m_GameObjectPools.TryGetValue(poolName, out GameObjectPool? pool))

@@ -1,26 +1,209 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Tether;
+using Tether.Pb;
+using Velko;
+
 namespace Corvane;
 
 /// <summary>
-/// Registry slot of the script VM manager; attached first by the start-up command. Until the VM
-/// lands, the operations <see cref="Util"/> forwards here find no script and do nothing.
+/// Owns the process's one Lua VM: builds the loader and the VM when created, opens the native modules,
+/// registers the binding table, and on <see cref="InitStart"/> runs "Main.txt" and its <c>Main</c>.
+/// Main thread only.
 /// </summary>
-public class LuaManager : Manager
+public unsafe class LuaManager : Manager
 {
-    /// <summary>Calls a script function by its dotted name; null when it does not exist.</summary>
-    public virtual object?[]? CallFunction(string funcName, params object?[] args) => null;
+    private LuaState? lua;
+    private LuaLoader? loader;
+    private LuaUpdatePump? loop;
 
-    /// <summary>Runs the script VM's garbage collector.</summary>
-    public virtual void LuaGC() { }
+    /// <summary>Script roots are plain directories searched by the VM instead of asset paths.</summary>
+    public bool isSimulation = false;
 
-    /// <summary>Adds a script search path.</summary>
-    public virtual void AddLuaPath(string path) { }
+    /// <summary>The VM, while open.</summary>
+    [LuaHidden]
+    public LuaState? State => lua;
 
-    /// <summary>Removes a script search path.</summary>
-    public virtual void RemoveLuaPath(string path) { }
+    [LuaHidden]
+    public LuaLoader? Loader => loader;
 
-    /// <summary>Removes the last added script search path.</summary>
-    public virtual void PopLuaPath() { }
+    /// <summary>Lua annotations of every bound class, member and argument, for script developers' editors.</summary>
+    [LuaHidden]
+    public static string LuaApiStub => CorvaneBindings.LuaApiStub;
 
-    /// <summary>Unloads the script modules loaded from a path.</summary>
-    public virtual void UnloadModuleRes(string path) { }
+    protected override void Awake()
+    {
+        loader = new LuaLoader();
+        lua = new LuaState(loader);
+        loader.State = lua;
+        OpenLibs();
+        lua.Top = 0;
+        CorvaneBindings.Register(lua);
+        LuaWaits.Register(lua, this);
+    }
+
+    /// <summary>Search paths, base script, "Main.txt" and <c>Main</c>, then the update pump. A script error goes to the caller.</summary>
+    public void InitStart()
+    {
+        InitLuaPath();
+        InitLuaBundle();
+        Vm("InitStart").Start();
+        StartMain();
+        StartLooper();
+    }
+
+    private void OpenLibs()
+    {
+        LuaState vm = lua!;
+        vm.AddPreload("pb", &LuaOpen_PB);
+        vm.AddPreload("pb.io", &LuaOpen_PB_IO);
+        vm.AddPreload("pb.conv", &LuaOpen_PB_CONV);
+        vm.AddPreload("pb.buffer", &LuaOpen_PB_BUFFER);
+        vm.AddPreload("pb.slice", &LuaOpen_PB_SLICE);
+
+        vm.OpenLibrary(&LuaOpen_PB_IO, "pb.io");
+        vm.OpenLibrary(&LuaOpen_PB_CONV, "pb.conv");
+        vm.OpenLibrary(&LuaOpen_PB_BUFFER, "pb.buffer");
+        vm.OpenLibrary(&LuaOpen_PB_SLICE, "pb.slice");
+        vm.OpenLibrary(&LuaOpen_PB, "pb");
+        vm.OpenLpeg();
+        vm.OpenBit();
+        vm.OpenSocketCore();
+        OpenCJson();
+    }
+
+    private void OpenCJson() => lua!.OpenCJson();
+
+    private void InitLuaPath()
+    {
+        LuaState vm = Vm("InitLuaPath");
+        vm.AddSearchPath(AppConst.FrameworkRoot + "/Tether/Lua");
+        vm.AddSearchPath(Application.DataPath + "/Bundles/Hall/HallLua");
+    }
+
+    private void InitLuaBundle()
+    {
+        if (loader is not { beZip: true })
+            return;
+        string[] names =
+        [
+            "lua/lua", "lua/lua_math", "lua/lua_system", "lua/lua_system_reflection", "lua/lua_velko",
+            "lua/lua_common", "lua/lua_logic", "lua/lua_view", "lua/lua_controller", "lua/lua_misc",
+            "lua/lua_protobuf", "lua/lua_3rd_cjson", "lua/lua_3rd_luabitop", "lua/lua_3rd_pbc",
+            "lua/lua_3rd_pblua", "lua/lua_3rd_sproto",
+        ];
+        foreach (string name in names)
+            loader.AddBundle(name + AppConst.ExtName);
+    }
+
+    private void StartMain()
+    {
+        LuaState vm = Vm("StartMain");
+        vm.DoFile("Main.txt");
+        using LuaFunction? main = vm.GetFunction("Main");
+        main?.Call();
+    }
+
+    private void StartLooper()
+    {
+        loop = GameObject.AddComponent<LuaUpdatePump>();
+        loop.Lua = lua;
+    }
+
+    /// <summary>Runs a script file read through the loader.</summary>
+    public object?[] DoFile(string filename) => Vm("DoFile").DoFile(filename);
+
+    /// <summary>Calls a script function by dotted name ("Table.Func"); null when there is no such function.</summary>
+    public object?[]? CallFunction(string funcName, params object?[] args)
+    {
+        using LuaFunction? f = Vm("CallFunction").GetFunction(funcName);
+        return f?.Call(args);
+    }
+
+    public void LuaGC() => Vm("LuaGC").Collect();
+
+    /// <summary>Destroys the update pump, disposes the VM and drops the loader.</summary>
+    public void Close()
+    {
+        if (loop is not null)
+        {
+            Destroy(loop);
+            loop = null;
+        }
+        NotificationToLua.Clear();
+        lua?.Dispose();
+        lua = null;
+        loader = null;
+    }
+
+    public void AddLuaPath(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return;
+        if (isSimulation)
+            Vm("AddLuaPath").AddSearchPath(Application.DataPath + "/Bundles/" + path);
+        else
+            LoaderFor("AddLuaPath").AddLuaPath("Assets/Bundles/" + path);
+    }
+
+    public void RemoveLuaPath(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return;
+        if (isSimulation)
+            Vm("RemoveLuaPath").RemoveSearchPath(Application.DataPath + "/Bundles/" + path);
+        else
+            LoaderFor("RemoveLuaPath").RemoveLuaPath("Assets/Bundles/" + path);
+    }
+
+    public void PopLuaPath()
+    {
+        if (isSimulation)
+            Vm("PopLuaPath").PopSearchPath();
+        else
+            LoaderFor("PopLuaPath").PopLuaPath();
+    }
+
+    /// <summary>Makes the VM forget each module, so the next <c>require</c> loads it anew.</summary>
+    public void UnloadModule(params string[] modules)
+    {
+        LuaState vm = Vm("UnloadModule");
+        foreach (string m in modules)
+            vm.UnloadModule(m);
+    }
+
+    public void UnloadModuleRes(string path)
+    {
+        if (string.IsNullOrEmpty(path) || isSimulation)
+            return;
+        LoaderFor("UnloadModuleRes").UnloadModuleRes(path);
+    }
+
+    protected override void OnDestroy()
+    {
+        // The VM closes with its host even when nobody called Close.
+        if (lua is not null)
+            Close();
+    }
+
+    private LuaState Vm(string action) => lua ?? throw new InvalidOperationException(
+        $"Cannot {action}: the script VM is closed. LuaManager.Close ended it; the client does not restart a closed VM.");
+
+    private LuaLoader LoaderFor(string action) => loader ?? throw new InvalidOperationException(
+        $"Cannot {action}: the script loader is gone with the closed VM.");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LuaOpen_PB(IntPtr L) => PbLuaModules.OpenPb(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LuaOpen_PB_IO(IntPtr L) => PbLuaModules.OpenPbIo(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LuaOpen_PB_CONV(IntPtr L) => PbLuaModules.OpenPbConv(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LuaOpen_PB_BUFFER(IntPtr L) => PbLuaModules.OpenPbBuffer(L);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LuaOpen_PB_SLICE(IntPtr L) => PbLuaModules.OpenPbSlice(L);
 }

@@ -81,11 +81,17 @@ public sealed class BuildSettings
     /// <summary>How assets are found: "normal", "offline" or "simulation".</summary>
     public string AssetMode { get; set; } = "normal";
 
+    /// <summary>The source folder simulation mode reads (relative: to the working directory, else the repository).</summary>
+    public string SimulationDirectory { get; set; } = "samples/hall";
+
     /// <summary>Whether the last lines of the log are drawn on the screen.</summary>
     public bool ShowLogOnScreen { get; set; }
 
     /// <summary>The settings in force; the player loads them at start, tests may replace them.</summary>
     public static BuildSettings Current { get; set; } = new();
+
+    /// <summary>The bundle build's key overlay (bundle key material, manifest public key), read after <see cref="FileName"/>.</summary>
+    public const string KeysFileName = "bundle-settings.json";
 
     private static readonly JsonSerializerOptions FileOptions = new()
     {
@@ -108,9 +114,13 @@ public sealed class BuildSettings
     public static BuildSettings Load(string? settingsFile = null, System.Collections.IDictionary? environment = null, string? playerDirectory = null)
     {
         var merged = new JsonObject();
-        string beside = Path.Combine(playerDirectory ?? AppContext.BaseDirectory, FileName);
-        if (File.Exists(beside))
-            Merge(merged, ReadFile(beside));
+        string dir = playerDirectory ?? AppContext.BaseDirectory;
+        // The build's own settings, then the key material the bundle build wrote beside the player.
+        foreach (string beside in new[] { Path.Combine(dir, FileName), Path.Combine(dir, KeysFileName) })
+        {
+            if (File.Exists(beside))
+                Merge(merged, ReadFile(beside));
+        }
         if (settingsFile is not null)
         {
             if (!File.Exists(settingsFile))

@@ -47,31 +47,8 @@ internal static unsafe class ByteArrayUserdata
         return new Span<byte>(h + 1, h->Length);
     }
 
-    // Metamethods. Indexes are 1-based as everywhere in Lua.
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    public static int Index(IntPtr L)
-    {
-        try
-        {
-            Span<byte> b = GetWritable(L, 1);
-            if (lua_type(L, 2) != LUA_TNUMBER)
-            {
-                lua_pushnil(L);
-                return 1;
-            }
-            long i = (long)lua_tonumber(L, 2);
-            if (i < 1 || i > b.Length)
-                lua_pushnil(L);
-            else
-                lua_pushnumber(L, b[(int)i - 1]);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.RaiseError(L, e);
-        }
-    }
-
+    // Metamethods. __index and __len are Lua (FFI reads of this layout); these are C# because they
+    // write or copy. Indexes are 1-based as everywhere in Lua.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     public static int NewIndex(IntPtr L)
     {
@@ -90,32 +67,18 @@ internal static unsafe class ByteArrayUserdata
         }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    public static int Length(IntPtr L)
-    {
-        try
-        {
-            lua_pushnumber(L, GetWritable(L, 1).Length);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            return LuaStack.RaiseError(L, e);
-        }
-    }
-
     // tostring gives the bytes as a Lua string, so scripts can hand a payload to string functions.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     public static int ToLuaString(IntPtr L)
     {
-        try
+        Header* h = (Header*)lua_touserdata(L, 1);
+        if (h != null && h->Tag == ObjectUserdata.BytesTag)
+            lua_pushlstring(L, (byte*)(h + 1), (nuint)h->Length);
+        else
         {
-            LuaStack.PushByteString(L, GetWritable(L, 1));
-            return 1;
+            byte empty = 0;
+            lua_pushlstring(L, &empty, 0);
         }
-        catch (Exception e)
-        {
-            return LuaStack.RaiseError(L, e);
-        }
+        return 1;
     }
 }

@@ -40,22 +40,9 @@ public static class PbDecoder
     {
         if (depth >= o.MaxDepth) throw PbException.Type(type, $"message nesting deeper than {o.MaxDepth}");
         s.Reserve(8);
-        if (UsesDefaults(type, o))
-        {
-            foreach (PbField f in type.Fields)
-            {
-                if (!HasDefault(f)) continue;
-                if (!fresh)
-                {
-                    bool set = s.GetField(-1, f.Name) != PbValueKind.Nil;
-                    s.Pop(1);
-                    if (set) continue;
-                }
-                PushDefault(s, f, o);
-                s.SetField(-2, f.Name);
-            }
-        }
-        else if (o.DefaultsMode == PbDefaultsMode.Metatable) s.SetDefaultsMetatable(type);
+        if (o.DefaultsMode == PbDefaultsMode.Metatable) s.SetDefaultsMetatable(type);
+        // Singular fields seen on the wire (the first 64), so defaults go only where nothing came.
+        ulong seen = 0;
 
         int pos = 0;
         while (pos < data.Length)
@@ -73,7 +60,11 @@ public static class PbDecoder
                 if (f == null || f.Type == PbFieldType.Group) PbRead.Skip(data, ref pos, wt, number, o.MaxDepth - depth);
                 else if (f.IsMap) DecodeMapEntry(s, f, data, ref pos, wt, o, depth);
                 else if (f.IsRepeated) DecodeRepeated(s, f, data, ref pos, wt, o, depth);
-                else DecodeSingle(s, f, data, ref pos, wt, o, depth);
+                else
+                {
+                    DecodeSingle(s, f, data, ref pos, wt, o, depth);
+                    if (f.Index < 64) seen |= 1UL << f.Index;
+                }
             }
             catch (PbWireError e)
             {
@@ -82,8 +73,27 @@ public static class PbDecoder
             }
         }
 
+        if (UsesDefaults(type, o)) FillDefaults(s, type, o, seen, fresh);
         if (o.DecodeDefaultArray || o.DecodeDefaultMessage) FillEmptyTables(s, type, o);
         if (o.DecodeHooks) s.RunDecodeHook(type);
+    }
+
+    private static void FillDefaults(IPbValueStack s, PbMessageType type, PbOptions o, ulong seen, bool fresh)
+    {
+        foreach (PbField f in type.Fields)
+        {
+            if (!HasDefault(f)) continue;
+            bool known = f.Index < 64;
+            if (known && (seen & 1UL << f.Index) != 0) continue;
+            if (!fresh || !known)
+            {
+                bool set = s.GetField(-1, f.Name) != PbValueKind.Nil;
+                s.Pop(1);
+                if (set) continue;
+            }
+            PushDefault(s, f, o);
+            s.SetField(-2, f.Name);
+        }
     }
 
     private static void FillEmptyTables(IPbValueStack s, PbMessageType type, PbOptions o)
@@ -143,17 +153,18 @@ public static class PbDecoder
 
     private static void DecodeRepeated(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
     {
+        bool packed = f.IsPackable && wt == PbWire.LengthDelimited;
+        ReadOnlySpan<byte> body = packed ? PbRead.LengthDelimited(data, ref pos) : default;
         if (s.GetField(-1, f.Name) != PbValueKind.Table)
         {
             s.Pop(1);
-            s.NewTable(4, 0);
+            s.NewTable(packed ? PackedCount(f, body) : 4, 0);
             s.PushValue(-1);
             s.SetField(-3, f.Name);
         }
         int n = s.Length(-1);
-        if (f.IsPackable && wt == PbWire.LengthDelimited)
+        if (packed)
         {
-            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
             int p = 0;
             while (p < body.Length)
             {
@@ -165,9 +176,9 @@ public static class PbDecoder
         {
             CheckWireType(f, wt, PbWire.LengthDelimited);
             PbMessageType mt = f.MessageType ?? throw PbException.Field(f, $"type '{f.TypeName}' is not loaded");
-            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+            ReadOnlySpan<byte> item = PbRead.LengthDelimited(data, ref pos);
             s.NewTable(0, mt.Fields.Count);
-            DecodeMessage(s, mt, body, o, depth + 1, true);
+            DecodeMessage(s, mt, item, o, depth + 1, true);
             s.SetIndex(-2, n + 1);
         }
         else
@@ -177,6 +188,25 @@ public static class PbDecoder
             s.SetIndex(-2, n + 1);
         }
         s.Pop(1);
+    }
+
+    // Sizes the array for a packed run: every varint ends in one byte below 0x80.
+    private static int PackedCount(PbField f, ReadOnlySpan<byte> body)
+    {
+        int count = f.WireType switch
+        {
+            PbWire.Fixed32 => body.Length / 4,
+            PbWire.Fixed64 => body.Length / 8,
+            _ => body.Length - CountContinuation(body),
+        };
+        return Math.Clamp(count, 0, 1 << 16);
+    }
+
+    private static int CountContinuation(ReadOnlySpan<byte> body)
+    {
+        int c = 0;
+        foreach (byte b in body) if (b >= 0x80) c++;
+        return c;
     }
 
     private static void DecodeMapEntry(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)

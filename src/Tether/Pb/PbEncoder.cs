@@ -188,12 +188,11 @@ public static class PbEncoder
                     {
                         ReadOnlySpan<byte> name = s.ToBytes(-1);
                         PbEnumType et = f.EnumType ?? throw PbException.Field(f, $"enum type '{f.TypeName}' is not loaded");
-                        string text = Encoding.UTF8.GetString(name);
-                        PbEnumValue? v = et.Find(text);
+                        PbEnumValue? v = et.Find(name);
                         if (v != null) return (ulong)(long)v.Number;
                         ulong? parsed = PbNumbers.ParseInteger(name);
                         if (parsed is { } p) return (ulong)(long)Int32Of(f, (long)p);
-                        throw PbException.Field(f, $"'{text}' is not a value of enum '{et.FullName}'");
+                        throw PbException.Field(f, $"'{Encoding.UTF8.GetString(name)}' is not a value of enum '{et.FullName}'");
                     }
                     return (ulong)(long)Int32Of(f, (long)IntegerOf(s, f, kind));
                 }

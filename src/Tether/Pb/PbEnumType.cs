@@ -34,6 +34,19 @@ public sealed class PbEnumType
     /// <summary>The value named <paramref name="name"/>, or null.</summary>
     public PbEnumValue? Find(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>The value whose name is the UTF-8 text <paramref name="name"/>, or null.</summary>
+    public PbEnumValue? Find(ReadOnlySpan<byte> name)
+    {
+        // Enums are short: comparing bytes beats making a string per encoded value.
+        if (Values.Count <= 32)
+        {
+            foreach (PbEnumValue v in Values)
+                if (name.SequenceEqual(v.Name.Utf8)) return v;
+            return null;
+        }
+        return Find(System.Text.Encoding.UTF8.GetString(name));
+    }
+
     /// <summary>The value numbered <paramref name="number"/>, or null.</summary>
     public PbEnumValue? Find(int number) => _byNumber.GetValueOrDefault(number);
 }

@@ -20,6 +20,9 @@ public sealed class PbField
     /// <summary>The field's name, the key it has in a message table.</summary>
     public PbName Name { get; }
 
+    /// <summary>Position in <see cref="PbMessageType.Fields"/>.</summary>
+    public int Index { get; internal set; }
+
     /// <summary>The field number.</summary>
     public int Number { get; }
 

@@ -36,7 +36,8 @@ internal static unsafe class PbLuaIo
         if (lua_type(L, 1) <= LUA_TNIL)
         {
             using var ms = new MemoryStream();
-            using (Stream stdin = Console.OpenStandardInput()) stdin.CopyTo(ms);
+            // The process's standard streams stay open: only the wrapper is dropped.
+            Console.OpenStandardInput().CopyTo(ms);
             lua_pushstring(L, ms.ToArray());
             return 1;
         }
@@ -60,7 +61,9 @@ internal static unsafe class PbLuaIo
 
     private static int WriteBody(IntPtr L, PbLuaState s)
     {
-        using (Stream stdout = Console.OpenStandardOutput()) WriteAll(L, stdout, 1, "write");
+        Stream stdout = Console.OpenStandardOutput();
+        WriteAll(L, stdout, 1, "write");
+        stdout.Flush();
         lua_pushboolean(L, 1);
         return 1;
     }

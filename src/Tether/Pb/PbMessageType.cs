@@ -51,6 +51,7 @@ public sealed class PbMessageType
         // A direct table while numbers are dense; huge sparse numbers go to a dictionary.
         int limit = Math.Min(max, 2 * fields.Count + 64);
         _byNumber = new PbField?[limit + 1];
+        for (int i = 0; i < fields.Count; i++) fields[i].Index = i;
         foreach (PbField f in fields)
         {
             _byName.TryAdd(f.Name.Text, f);

@@ -84,6 +84,20 @@ public sealed class ProtoCompiler
         }
     }
 
+    /// <summary>
+    /// Compiles every .proto file under <paramref name="directory"/> (imports resolved from it) into
+    /// one descriptor set; null when there is none.
+    /// </summary>
+    public byte[]? CompileDirectory(string directory)
+    {
+        string root = Path.GetFullPath(directory);
+        var files = Directory.EnumerateFiles(root, "*.proto", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        return files.Count == 0 ? null : CompileDescriptorSet(files, [root]);
+    }
+
     /// <summary>Runs protoc with <paramref name="args"/>, feeding <paramref name="stdin"/>; returns its standard output.</summary>
     public byte[] Run(IReadOnlyList<string> args, byte[]? stdin)
     {

@@ -84,6 +84,24 @@ public sealed class DeveloperKeys
         return new DeveloperKeys(signing, pem, blob, key);
     }
 
+    /// <summary>
+    /// Writes what a client build needs as a settings overlay (JSON with "AssetBundleKeyPem",
+    /// "AssetBundleKeyBlob" and "ManifestPublicKey"), readable by its owner only. The signing key
+    /// is not in it.
+    /// </summary>
+    public void WriteClientSettings(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["AssetBundleKeyPem"] = BundleKeyPem,
+            ["AssetBundleKeyBlob"] = BundleKeyBlob,
+            ["ManifestPublicKey"] = PublicKeyPem,
+        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
     /// <summary>PKCS#1 PEM with 64-character Base64 lines, CR LF after every line including the end marker.</summary>
     public static string ToCrLfPem(byte[] pkcs1Der)
     {

@@ -17,6 +17,7 @@ public static class AssetKinds
         Importers[BundleDependencyManifest.Suffix] = (_, bytes, _) => new ImportedAsset(BundleDependencyManifest.Parse(bytes));
         Importers[".prefab.json"] = ImportTemplate;
         Importers[".scene.json"] = ImportScene;
+        RenderingKinds.Register();
     }
 
     /// <summary>Suffixes read as text assets.</summary>

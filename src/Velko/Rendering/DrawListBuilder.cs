@@ -90,6 +90,7 @@ public sealed class DrawListBuilder
         if (local.Count == 0)
             return;
         Color tint = g.CanvasRendererColor;
+        tint.A *= g.GroupAlpha;
         if (tint.A <= 0f)
             return;
         if (g.Material is { } mat)

@@ -38,7 +38,7 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (!IsActiveAndEnabled || !_interactable || eventData.Button != 0)
+        if (!IsActiveAndEnabled || !IsInteractable() || eventData.Button != 0)
             return;
         OnClick.Invoke();
     }
@@ -75,6 +75,19 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
     {
         _hovered = _pressed = false;
         ApplyTint(true);
+    }
+
+    /// <summary>Interactable itself and not inside a canvas group that turned input off.</summary>
+    public bool IsInteractable()
+    {
+        if (!_interactable)
+            return false;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true, Interactable: false })
+                return false;
+        }
+        return true;
     }
 
     private void ApplyTint(bool instant)

@@ -70,7 +70,7 @@ public sealed class Canvas : Behaviour
     {
         FitToScreen(Screen.Width, Screen.Height);
         _drawOrder.Clear();
-        Collect(Transform, null);
+        Collect(Transform, null, 1f);
     }
 
     private void FitToScreen(int width, int height)
@@ -101,29 +101,32 @@ public sealed class Canvas : Behaviour
             rt.AnchoredPosition = centre;
     }
 
-    private void Collect(Transform t, Rect? clip)
+    private void Collect(Transform t, Rect? clip, float groupAlpha)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveSelf)
             return;
-        foreach (Component c in go.Components)
+        foreach (Component c in go.ComponentList)
         {
             if (c is RectMask2D { IsActiveAndEnabled: true } mask)
             {
                 Rect r = mask.ScreenRect;
                 clip = clip is Rect outer ? Intersect(outer, r) : r;
             }
+            else if (c is CanvasGroup { IsActiveAndEnabled: true } group)
+                groupAlpha *= group.Alpha;
         }
-        foreach (Component c in go.Components)
+        foreach (Component c in go.ComponentList)
         {
             if (c is Graphic { IsActiveAndEnabled: true } g)
             {
                 g.ClipRect = clip;
+                g.GroupAlpha = groupAlpha;
                 _drawOrder.Add(g);
             }
         }
         foreach (Transform child in t.ChildList)
-            Collect(child, clip);
+            Collect(child, clip, groupAlpha);
     }
 
     private static Rect Intersect(Rect a, Rect b)

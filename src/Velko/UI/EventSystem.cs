@@ -92,6 +92,9 @@ public sealed class EventSystem : Behaviour
         HandleEnterExit(hit.GameObject);
         if (Input.GetMouseButton(0))
             Drag();
+        p.ScrollDelta = Input.MouseScrollDelta;
+        if (p.ScrollDelta.SqrMagnitude > 0f)
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.GameObject, p, static (h, d) => h.OnScroll(d));
     }
 
     private void Press(RaycastResult hit)

@@ -10,7 +10,7 @@ public static class ExecuteEvents
         if (target is null || !target.IsAlive)
             return false;
         bool handled = false;
-        var components = target.Components;
+        List<Component> components = target.ComponentList;
         // A handler may add or remove components: index over a count taken now.
         for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
         {
@@ -50,7 +50,7 @@ public static class ExecuteEvents
 
     public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler
     {
-        foreach (Component c in go.Components)
+        foreach (Component c in go.ComponentList)
         {
             if (c is T && Accepts(c))
                 return true;

@@ -63,6 +63,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Screen clip rectangle from the masks above this graphic at the last draw; null when unclipped.</summary>
     internal Rect? ClipRect { get; set; }
 
+    /// <summary>Product of the canvas groups' alphas above this graphic at the last draw.</summary>
+    internal float GroupAlpha { get; set; } = 1f;
+
     /// <summary>Asks for the vertex list to be built again before the next draw.</summary>
     public void SetVerticesDirty() => _dirty = true;
 
@@ -94,7 +97,7 @@ public abstract class Graphic : Behaviour
         helper.Clear();
         OnPopulateMesh(helper);
         // A modifier may add or remove components; walk a snapshot.
-        foreach (Component c in GameObject.Components)
+        foreach (Component c in GameObject.ComponentList)
         {
             if (c is IMeshModifier m && c is not Behaviour { IsActiveAndEnabled: false })
                 _modifiers.Add(m);
@@ -121,7 +124,7 @@ public abstract class Graphic : Behaviour
             return false;
         for (Transform? t = Transform; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.GameObject.Components)
+            foreach (Component c in t.GameObject.ComponentList)
             {
                 if (c is ICanvasRaycastFilter filter && c is not Behaviour { IsActiveAndEnabled: false }
                     && !filter.IsRaycastLocationValid(screenPoint))

@@ -13,6 +13,9 @@ public sealed class PointerEventData
 
     public Vector2 PressPosition { get; set; }
 
+    /// <summary>Mouse wheel movement this frame (notches; y positive away from the user).</summary>
+    public Vector2 ScrollDelta { get; set; }
+
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public int Button { get; set; }
 

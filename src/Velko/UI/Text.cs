@@ -92,6 +92,19 @@ public class Text : Graphic
         }
     }
 
+    /// <summary>Whether markup tags (color, b, i, size) in the text are read rather than shown.</summary>
+    public bool SupportRichText
+    {
+        get => _richText;
+        set
+        {
+            _richText = value;
+            SetVerticesDirty();
+        }
+    }
+
+    private bool _richText = true;
+
     /// <summary>The generator that laid out the drawn text.</summary>
     public TextGenerator CachedTextGenerator { get; } = new();
 
@@ -123,6 +136,7 @@ public class Text : Graphic
         VerticalOverflow = _verticalOverflow,
         GenerationExtents = extents,
         Pivot = RectTransform.Pivot,
+        RichText = _richText,
     };
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -16,4 +16,7 @@ public struct TextGenerationSettings
 
     /// <summary>Pivot of the rectangle: the generated positions are relative to it.</summary>
     public Vector2 Pivot;
+
+    /// <summary>Read markup tags (color, b, i, size): they take no room and are not drawn; color tints what follows.</summary>
+    public bool RichText;
 }

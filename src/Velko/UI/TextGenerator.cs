@@ -11,6 +11,8 @@ public sealed class TextGenerator
     private readonly List<int> _glyphs = new();
     private readonly List<UILineInfo> _lines = new();
     private float[] _advances = new float[64];
+    private bool[] _hidden = new bool[64];
+    private readonly List<Color32> _colorStack = new();
 
     /// <summary>The quads of the drawn characters, relative to the rectangle's pivot.</summary>
     public IReadOnlyList<UIVertex> Verts => _verts;
@@ -48,7 +50,7 @@ public sealed class TextGenerator
         float boxW = settings.GenerationExtents.X, boxH = settings.GenerationExtents.Y;
         bool wrap = settings.HorizontalOverflow == HorizontalWrapMode.Wrap && boxW > 0f;
 
-        Measure(text, font, size);
+        Measure(text, font, size, settings.RichText);
         BreakLines(text, wrap, boxW);
 
         int visible = _lines.Count;
@@ -75,6 +77,7 @@ public sealed class TextGenerator
             _ => top - boxH + block,
         };
         Color32 color = settings.Color;
+        _colorStack.Clear();
         for (int li = 0; li < _lines.Count; li++)
         {
             UILineInfo line = _lines[li];
@@ -94,6 +97,12 @@ public sealed class TextGenerator
             {
                 char c = text[i];
                 float adv = _advances[i];
+                if (_hidden[i])
+                {
+                    if (c == '<')
+                        ApplyTag(text, i, settings.Color, ref color);
+                    continue;
+                }
                 if (char.IsLowSurrogate(c))
                     continue;
                 if (!char.IsWhiteSpace(c))
@@ -128,12 +137,26 @@ public sealed class TextGenerator
         return Height;
     }
 
-    private void Measure(string text, Font font, int size)
+    private void Measure(string text, Font font, int size, bool richText)
     {
         if (_advances.Length < text.Length)
+        {
             _advances = new float[Math.Max(text.Length, _advances.Length * 2)];
+            _hidden = new bool[_advances.Length];
+        }
+        Array.Clear(_hidden, 0, text.Length);
         for (int i = 0; i < text.Length; i++)
         {
+            if (richText && text[i] == '<' && TagLength(text, i) is int tag and > 0)
+            {
+                for (int k = i; k < i + tag; k++)
+                {
+                    _advances[k] = 0f;
+                    _hidden[k] = true;
+                }
+                i += tag - 1;
+                continue;
+            }
             char c = text[i];
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
@@ -143,6 +166,83 @@ public sealed class TextGenerator
             else
                 _advances[i] = c is '\n' or '\r' ? 0f : font.Advance(c, size);
         }
+    }
+
+    private static readonly string[] TagNames = { "color", "b", "i", "size", "material", "quad" };
+
+    /// <summary>Length of a markup tag starting at <paramref name="at"/>, or 0 when the text there is not one.</summary>
+    private static int TagLength(string text, int at)
+    {
+        int close = text.IndexOf('>', at + 1);
+        if (close < 0 || close - at > 64)
+            return 0;
+        ReadOnlySpan<char> body = text.AsSpan(at + 1, close - at - 1);
+        if (body.StartsWith("/"))
+            body = body[1..];
+        int eq = body.IndexOf('=');
+        ReadOnlySpan<char> name = eq >= 0 ? body[..eq] : body;
+        foreach (string n in TagNames)
+        {
+            if (name.Equals(n, StringComparison.OrdinalIgnoreCase))
+                return close - at + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Applies a colour tag at <paramref name="at"/> to the colour of the characters that follow.</summary>
+    private void ApplyTag(string text, int at, Color32 baseColor, ref Color32 color)
+    {
+        int close = text.IndexOf('>', at + 1);
+        ReadOnlySpan<char> body = text.AsSpan(at + 1, close - at - 1);
+        if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
+        {
+            if (_colorStack.Count > 0)
+            {
+                color = _colorStack[^1];
+                _colorStack.RemoveAt(_colorStack.Count - 1);
+            }
+            else
+                color = baseColor;
+        }
+        else if (body.StartsWith("color=", StringComparison.OrdinalIgnoreCase) && ParseColor(body[6..].Trim('"'), out Color32 c))
+        {
+            _colorStack.Add(color);
+            color = c;
+        }
+    }
+
+    private static bool ParseColor(ReadOnlySpan<char> value, out Color32 color)
+    {
+        color = default;
+        if (value.StartsWith("#") && (value.Length == 7 || value.Length == 9)
+            && uint.TryParse(value[1..], System.Globalization.NumberStyles.HexNumber, null, out uint hex))
+        {
+            if (value.Length == 7)
+                hex = (hex << 8) | 0xFF;
+            color = new Color32((byte)(hex >> 24), (byte)(hex >> 16), (byte)(hex >> 8), (byte)hex);
+            return true;
+        }
+        Color? named = value.ToString().ToLowerInvariant() switch
+        {
+            "white" => Color.White,
+            "black" => Color.Black,
+            "red" => Color.Red,
+            "green" => new Color(0f, 0.5f, 0f),
+            "lime" => Color.Green,
+            "blue" => Color.Blue,
+            "yellow" => Color.Yellow,
+            "cyan" or "aqua" => new Color(0f, 1f, 1f),
+            "magenta" or "fuchsia" => new Color(1f, 0f, 1f),
+            "grey" or "gray" => Color.Gray,
+            "orange" => new Color(1f, 0.65f, 0f),
+            "purple" => new Color(0.5f, 0f, 0.5f),
+            "brown" => new Color(0.65f, 0.16f, 0.16f),
+            _ => null,
+        };
+        if (named is null)
+            return false;
+        color = named.Value;
+        return true;
     }
 
     private void BreakLines(string text, bool wrap, float boxW)

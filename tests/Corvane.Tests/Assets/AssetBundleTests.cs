@@ -117,4 +117,18 @@ public sealed class DeveloperKeysTests : IDisposable
         var rsa = new Corvane.RSAUtil(Corvane.RSAType.RSA2, System.Text.Encoding.UTF8, first.BundleKeyPem);
         Assert.Equal(first.BundleKey, rsa.Decrypt(first.BundleKeyBlob));
     }
+
+    [Fact]
+    public void The_client_settings_overlay_loads_as_build_settings_and_holds_no_signing_key()
+    {
+        DeveloperKeys keys = DeveloperKeys.LoadOrCreate(_dir);
+        string overlay = Path.Combine(_dir, "out", "bundle-settings.json");
+        keys.WriteClientSettings(overlay);
+
+        var settings = Corvane.BuildSettings.Load(overlay, new System.Collections.Hashtable(), playerDirectory: _dir);
+
+        Assert.Equal(keys.PublicKeyPem, settings.ManifestPublicKey);
+        Assert.Equal((keys.BundleKeyPem, keys.BundleKeyBlob), (settings.AssetBundleKeyPem, settings.AssetBundleKeyBlob));
+        Assert.DoesNotContain("BEGIN PRIVATE KEY", File.ReadAllText(overlay)); // the EC signing key stays in the key folder
+    }
 }

@@ -121,5 +121,18 @@ public sealed class XxteaTests : IDisposable
         {
             XXTEAHerlper.key = DefaultKey;
         }
+        var settings = BuildSettings.Current;
+        BuildSettings.Current = new BuildSettings { XxteaKey = "from settings" };
+        try
+        {
+            XXTEAHerlper.key = null!;
+            Assert.Equal("from settings", XXTEAHerlper.key);
+        }
+        finally
+        {
+            BuildSettings.Current = settings;
+            XXTEAHerlper.key = null!;
+        }
+        Assert.Equal(DefaultKey, XXTEAHerlper.key);
     }
 }

@@ -11,14 +11,12 @@ public sealed class FacadeTests : IDisposable
     public FacadeTests()
     {
         AppFacade.ResetForTests();
-        SocketCommand.ScriptReceiver = null;
         _host = new GameObject("GameManager");
     }
 
     public void Dispose()
     {
         AppFacade.ResetForTests();
-        SocketCommand.ScriptReceiver = null;
         _player.Dispose();
     }
 
@@ -130,21 +128,6 @@ public sealed class FacadeTests : IDisposable
         _player.Step(0.02);
         var again = AppFacade.Instance.AddManager<LuaManager>("LuaManager");
         Assert.Same(again, probe.Lua);
-    }
-
-    [Fact]
-    public void SocketCommand_forwards_the_key_and_buffer_and_drops_a_message_without_body()
-    {
-        var got = new List<(int, object?)>();
-        AppFacade.Instance.StartUp();
-        AppFacade.Instance.SendMessageCommand("DispatchMessage");
-        AppFacade.Instance.SendMessageCommand("DispatchMessage", new KeyValuePair<int, byte[]>(7, [1]));
-        SocketCommand.ScriptReceiver = (k, v) => got.Add((k, v));
-        AppFacade.Instance.SendMessageCommand("DispatchMessage", new KeyValuePair<int, byte[]>(9, [2]));
-        var (key, value) = Assert.Single(got);
-        Assert.Equal(9, key);
-        Assert.Equal(new byte[] { 2 }, value);
-        Assert.Throws<ArgumentException>(() => AppFacade.Instance.SendMessageCommand("DispatchMessage", "text"));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class GameServerSessionTests : IDisposable
         _server = new GameServer(0, _serverLog) { CoinPushInterval = TimeSpan.FromMilliseconds(50) };
         _server.Start();
         _mgr = new GameObject("net").AddComponent<NetworkMgr>();
-        _mgr.SetLuaCallFunc(_log.Connect, _log.Receive, _log.Close);
+        _mgr.SetCallbacks(_log.Connect, _log.Receive, _log.Close);
     }
 
     public void Dispose()
@@ -80,10 +80,24 @@ public sealed class GameServerSessionTests : IDisposable
     [Fact]
     public void A_refused_connection_gives_one_close_and_no_connect()
     {
-        _mgr.Connect("127.0.0.1", Loopback.DeadPort());
-        PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
-        _player.RunFrames(5);
-        Assert.Equal(["close"], _log.Calls);
+        var lines = new List<(string, LogType)>();
+        LogMessageHandler handler = (m, _, t) => { lock (lines) lines.Add((m, t)); };
+        EngineLog.MessageReceived += handler;
+        try
+        {
+            int port = Loopback.DeadPort();
+            _mgr.Connect("127.0.0.1", port);
+            PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
+            _player.RunFrames(5);
+            Assert.Equal(["close"], _log.Calls);
+            // The transport's own line reaches the engine log at info level.
+            lock (lines)
+                Assert.Contains(lines, l => l.Item2 == LogType.Log && l.Item1.Contains($"127.0.0.1:{port}"));
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= handler;
+        }
     }
 
     [Fact]

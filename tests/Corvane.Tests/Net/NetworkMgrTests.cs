@@ -1,4 +1,5 @@
 using DevServer;
+using Tether;
 using Velko;
 
 namespace Corvane.Tests.Net;
@@ -21,7 +22,7 @@ public sealed class NetworkMgrTests : IDisposable
             _transports.Add(t);
             return t;
         };
-        _mgr.SetLuaCallFunc(_log.Connect, _log.Receive, _log.Close);
+        _mgr.SetCallbacks(_log.Connect, _log.Receive, _log.Close);
         _logHandler = (m, _, t) => _engineLog.Add((m, t));
         EngineLog.MessageReceived += _logHandler;
     }
@@ -145,7 +146,7 @@ public sealed class NetworkMgrTests : IDisposable
     [Fact]
     public void Callbacks_are_replaced_together_and_dead_ones_skipped()
     {
-        _mgr.SetLuaCallFunc(_log.Connect);
+        _mgr.SetCallbacks(_log.Connect);
         (ScriptedTransport t, _) = Session();
         t.Push(TransportEventType.Disconnected);
         _player.Step(0.016);
@@ -153,7 +154,7 @@ public sealed class NetworkMgrTests : IDisposable
 
         var dead = (CallbackLog.Callback)_log.Connect;
         dead.IsAlive = false;
-        _mgr.SetLuaCallFunc(dead);
+        _mgr.SetCallbacks(dead);
         _mgr.OnHandsFinish(true);
         _mgr.OnHandsFinish(false);
         Assert.Equal(["connect"], _log.Calls);
@@ -204,7 +205,7 @@ public sealed class NetworkMgrTests : IDisposable
     {
         var echo = (CallbackLog.Callback)_log.Receive;
         echo.OnCall = () => _mgr.SendMsg(1, 9, []);
-        _mgr.SetLuaCallFunc(_log.Connect, echo, _log.Close);
+        _mgr.SetCallbacks(_log.Connect, echo, _log.Close);
         (ScriptedTransport t, ServerSessionCodec server) = Session();
         int sent = t.Sent.Count;
         t.PushFrame(server.Encode(1, 1, []));
@@ -220,5 +221,21 @@ public sealed class NetworkMgrTests : IDisposable
         _player.Step(0.016);
         Assert.Equal(1, t.Disconnects);
         Assert.Equal(Type1NetMessage.Status.HandsFinish, Codec.CurrentStatus);
+    }
+
+    [Fact]
+    public void Script_functions_receive_ids_as_numbers_and_the_payload_as_a_byte_array()
+    {
+        using var lua = new LuaState();
+        object?[] fs = lua.DoString(
+            "got = {} return function() got[#got + 1] = 'connect' end, " +
+            "function(m, s, msg) got[#got + 1] = m .. ',' .. s .. ',' .. type(msg) end");
+        _mgr.SetLuaCallFunc((LuaFunction)fs[0]!, (LuaFunction)fs[1]!);
+        (ScriptedTransport t, ServerSessionCodec server) = Session();
+        t.PushFrame(server.Encode(1, 2, [7, 8])).Push(TransportEventType.Disconnected);
+        _player.Step(0.016);
+
+        Assert.Equal("connect|1,2,userdata", lua.DoString("return table.concat(got, '|')")[0]);
+        Assert.Empty(_log.Calls);
     }
 }

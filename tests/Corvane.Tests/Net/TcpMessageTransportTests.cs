@@ -103,7 +103,14 @@ public sealed class TcpMessageTransportTests : IDisposable
         _transport.Disconnect();
 
         Assert.False(_transport.Connected);
-        Assert.Equal(0, peer.Read(new byte[1]));
+        // Closing under a pending read may end the connection with a reset instead of a FIN.
+        try
+        {
+            Assert.Equal(0, peer.Read(new byte[1]));
+        }
+        catch (IOException)
+        {
+        }
         List<TransportEvent> events = Loopback.TakeUntilDisconnected(_transport);
         Assert.Equal(TransportEventType.Disconnected, events[^1].Type);
         Assert.Single(events, e => e.Type == TransportEventType.Disconnected);

@@ -2,7 +2,7 @@ namespace Tether.Tests.Bound;
 
 public sealed class Holder
 {
-    public Transform? T { get; set; }
+    public IntTransform? T { get; set; }
 
     public Action<string, int>? Report;
 

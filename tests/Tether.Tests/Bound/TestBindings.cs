@@ -6,7 +6,7 @@ namespace Tether.Tests.Bound;
 [LuaBind(typeof(Animal), Namespace = "Zoo")]
 [LuaBind(typeof(Calc))]
 [LuaBind(typeof(Mode))]
-[LuaBind(typeof(Transform))]
+[LuaBind(typeof(IntTransform))]
 [LuaBind(typeof(Holder))]
 [LuaBind(typeof(Secretive), OptIn = true)]
 internal static partial class TestBindings;

@@ -1,3 +1,5 @@
+using Tether.Pb;
+
 namespace Tether.Tests.Pb;
 
 public sealed class PbLuaTests : IDisposable
@@ -42,6 +44,28 @@ public sealed class PbLuaTests : IDisposable
             local into = { mine = true }
             assert(pb.decode("corvane.test.Card", pb.encode("corvane.test.Card", { rank = 5 }), into) == into)
             assert(into.mine and into.rank == 5 and into.suit == "SUIT_NONE")
+            """);
+    }
+
+    [Fact]
+    public unsafe void Modules_opened_directly_and_then_required_share_one_schema()
+    {
+        using var lua = new LuaState();
+        lua.AddPreload("pb", PbLuaModules.OpenPbFunction);
+        // As the VM manager does at start: every open function once, results dropped.
+        Assert.Equal(1, lua.OpenLibrary(PbLuaModules.OpenPbIoFunction, "pb.io"));
+        Assert.Equal(1, lua.OpenLibrary(PbLuaModules.OpenPbConvFunction, "pb.conv"));
+        Assert.Equal(1, lua.OpenLibrary(PbLuaModules.OpenPbBufferFunction, "pb.buffer"));
+        Assert.Equal(1, lua.OpenLibrary(PbLuaModules.OpenPbSliceFunction, "pb.slice"));
+        Assert.Equal(1, lua.OpenLibrary(PbLuaModules.OpenPbFunction, "pb"));
+        IntPtr L = lua.L;
+        Interop.LuaNative.lua_setfield(L, Interop.LuaNative.LUA_GLOBALSINDEX, "early"u8);
+        lua.Top = 0;
+        lua.SetGlobal("HEX", Convert.ToHexString(PbTestKit.Descriptors));
+        lua.DoString("""
+            assert(early.load(early.fromhex(HEX)))
+            local pb = require "pb"
+            assert(pb ~= early and pb.type("corvane.test.Card") == ".corvane.test.Card")
             """);
     }
 
@@ -122,6 +146,12 @@ public sealed class PbLuaTests : IDisposable
             -- the chunk position points at the caller's line
             local ok, err = pcall(function() pb.encode("no.Such", {}) end)
             assert(string.find(err, "^chunk:%d+:"), err)
+            local nested = ""
+            for _ = 1, 150 do nested = pb.pack("vs", 18, nested) end
+            fails("message nesting deeper than 100", pb.decode, "corvane.test.Node", nested)
+            local loop = { value = 1 }
+            loop.next = loop
+            fails("message nesting deeper than 100", pb.encode, "corvane.test.Node", loop)
             assert(pb.load("\255\255\255") == false)
             assert(pb.decode("corvane.test.Card", pb.encode("corvane.test.Card", { rank = 2 })).rank == 2)
             """);
@@ -201,6 +231,14 @@ public sealed class PbLuaTests : IDisposable
             pb.hook("corvane.test.Card", function() error("hook broke") end)
             local ok, err = pcall(pb.decode, "corvane.test.Card", card)
             assert(not ok and string.find(err, "hook of type '.corvane.test.Card'", 1, true) and string.find(err, "hook broke", 1, true), err)
+            -- a hook that decodes on another coroutine; the outer decode goes on where it was
+            pb.hook("corvane.test.Card", function(t)
+              t.inner = coroutine.wrap(function()
+                return pb.decode("corvane.test.Legacy", pb.encode("corvane.test.Legacy", { id = 5 })).id
+              end)()
+            end)
+            local rr = pb.decode("corvane.test.Repeats", pb.encode("corvane.test.Repeats", { cards = { { rank = 1 }, { rank = 2 } }, suits = { "CLUBS" } }))
+            assert(rr.cards[2].inner == 5 and rr.cards[2].rank == 2 and rr.suits[1] == "CLUBS")
             pb.hook("corvane.test.Card", nil)
             pb.option("disable_hooks")
 

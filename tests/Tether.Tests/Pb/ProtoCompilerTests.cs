@@ -19,7 +19,15 @@ public class ProtoCompilerTests
             Assert.True(schema.Load(compiler.CompileDescriptorSet(["shop.proto"], [dir]), out _));
             Assert.Equal(".hall.Coin", schema.GetMessage("hall.Offer").Find("price")!.MessageType!.FullName);
 
-            var e = Assert.Throws<PbException>(() => compiler.CompileDescriptorSet(["broken.proto"], [dir]));
+            var e = Assert.Throws<PbException>(() => compiler.CompileDirectory(dir));
+            Assert.Contains("\"Missing\" is not defined", e.Message);
+            File.Delete(Path.Combine(dir, "broken.proto"));
+            var all = new PbSchema();
+            Assert.True(all.Load(compiler.CompileDirectory(dir)!, out _));
+            Assert.NotNull(all.FindMessage("hall.Offer"));
+            File.WriteAllText(Path.Combine(dir, "broken.proto"), "syntax = \"proto3\"; message Broken { Missing m = 1; }");
+
+            e = Assert.Throws<PbException>(() => compiler.CompileDescriptorSet(["broken.proto"], [dir]));
             Assert.Contains("\"Missing\" is not defined", e.Message);
             Assert.Throws<PbException>(() => compiler.CompileDescriptorSet(["--plugin=x"], [dir]));
         }

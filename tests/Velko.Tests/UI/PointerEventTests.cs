@@ -157,4 +157,23 @@ public sealed class PointerEventTests : IDisposable
 
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void A_canvas_group_lets_the_pointer_through_or_turns_its_buttons_off()
+    {
+        Image bottom = Box(_canvas, "bottom", new Vector2(400, 300));
+        Image top = Box(_canvas, "top", new Vector2(400, 300));
+        var clicks = new List<string>();
+        bottom.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("bottom"));
+        top.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("top"));
+        var group = top.GameObject.AddComponent<CanvasGroup>();
+
+        group.BlocksRaycasts = false;
+        Click(new Vector2(400, 300));
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        Click(new Vector2(400, 300));
+
+        Assert.Equal(new[] { "bottom" }, clicks);
+    }
 }

@@ -1,0 +1,68 @@
+using Tether;
+using Velko;
+using Velko.Assets;
+
+namespace Corvane.Player;
+
+/// <summary>Turns the build settings and the command line into the client's process-wide configuration.</summary>
+internal static class ClientSetup
+{
+    /// <summary>The API stub for script developers, written beside the player.</summary>
+    public const string ApiStubFile = "corvane-api.lua";
+
+    public static BuildSettings Apply(PlayerArguments options)
+    {
+        BuildSettings settings = BuildSettings.Load(options.SettingsPath);
+        if (options.Simulation)
+            settings.AssetMode = "simulation";
+        BuildSettings.Current = settings;
+        AppStaticConfig.Apply(settings);
+        TetherLibraries.Configure(new TetherLibraryPaths
+        {
+            LuaJit = settings.LuaJitLibrary,
+            CJson = settings.CjsonLibrary,
+            Lpeg = settings.LpegLibrary,
+            Socket = settings.SocketLibrary,
+        });
+        Font.DefaultPath = settings.FontPath;
+
+        AssetSystem assets = AssetSystemSetup.Apply(AssetSystem.Default, settings);
+        if (assets.SimulationMode)
+        {
+            assets.SimulationDirectory = FindSourceFolder(settings.SimulationDirectory);
+            EngineLog.Info("simulation: the hall is read from " + assets.SimulationDirectory);
+        }
+        AppStartup.LaunchArguments = ["Corvane.Player", .. options.ClientArguments];
+        WriteApiStub();
+        return settings;
+    }
+
+    /// <summary>A relative folder: from the working directory, else from the repository above the player.</summary>
+    private static string FindSourceFolder(string folder)
+    {
+        if (Path.IsPathRooted(folder) || Directory.Exists(folder))
+            return Path.GetFullPath(folder);
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, folder);
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException(
+            $"simulation: the source folder '{folder}' was found neither in {Environment.CurrentDirectory} nor above {AppContext.BaseDirectory}; set SimulationDirectory in the settings.");
+    }
+
+    private static void WriteApiStub()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, ApiStubFile);
+        try
+        {
+            if (!File.Exists(path) || File.ReadAllText(path) != LuaManager.LuaApiStub)
+                File.WriteAllText(path, LuaManager.LuaApiStub);
+        }
+        catch (IOException e)
+        {
+            EngineLog.Warning($"could not write the script API stub {path}: {e.Message}");
+        }
+    }
+}

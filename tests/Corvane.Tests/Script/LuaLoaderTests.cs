@@ -1,0 +1,60 @@
+using Velko;
+
+namespace Corvane.Tests.Script;
+
+public sealed class LuaLoaderTests : ScriptHostFixture
+{
+    private readonly LuaLoader _loader;
+
+    public LuaLoaderTests()
+    {
+        WriteHall("x.lua.txt", "-- a name with .lua in its middle");
+        WriteHall("game/logic.txt", "return 1");
+        StartAssets();
+        _loader = new LuaLoader();
+    }
+
+    [Theory]
+    [InlineData("game/logic.lua", "Assets/Bundles/Hall/HallLua/game/logic.txt", "game.logic")]
+    [InlineData("x.lua", null, null)] // ".lua" at the end goes: looked up as x.txt
+    [InlineData("x.lua.txt", "Assets/Bundles/Hall/HallLua/x.lua.txt", "x.lua")]
+    public void Names_are_normalised_and_modules_recorded_under_their_root(string name, string? chunk, string? module)
+    {
+        var read = _loader.ReadFile(name);
+        Assert.Equal(chunk, read?.ChunkName);
+        if (module is null)
+            Assert.Contains(Lines(LogType.Error), l => l.StartsWith("ReadLuaFile Fail "));
+        else
+            Assert.Equal([module], _loader.ModulesByRoot["Assets/Bundles/Hall/HallLua"]);
+    }
+
+    [Fact]
+    public void A_missing_script_logs_its_normalised_name_and_reads_nothing()
+    {
+        Assert.Null(_loader.ReadFile("nowhere/thing.lua"));
+        Assert.Equal("ReadLuaFile Fail nowhere/thing.txt", Lines(LogType.Error).Single());
+    }
+
+    [Fact]
+    public void Roots_keep_their_order_and_refuse_duplicates_and_bad_indexes()
+    {
+        Assert.False(_loader.AddLuaPath("Assets/Corvane/Tether/Lua"));
+        Assert.False(_loader.RemoveLuaPath(-1));
+        Assert.False(_loader.RemoveLuaPath(_loader.LuaPaths.Count));
+        Assert.True(_loader.PopLuaPath());
+        Assert.Equal(["Assets/Corvane/Tether/Lua"], _loader.LuaPaths);
+        Assert.True(_loader.PopLuaPath());
+        Assert.False(_loader.PopLuaPath());
+    }
+
+    [Fact]
+    public void UnloadModuleRes_forgets_one_recorded_module_and_ignores_unknown_paths()
+    {
+        _loader.ReadFile("game/logic.lua");
+        _loader.ReadFile("game/logic.lua");
+        _loader.UnloadModuleRes("Assets/Bundles/Hall/HallLua/none.txt");
+        Assert.Equal(2, _loader.ModulesByRoot["Assets/Bundles/Hall/HallLua"].Count);
+        _loader.UnloadModuleRes("Assets/Bundles/Hall/HallLua/game/logic.txt");
+        Assert.Equal(["game.logic"], _loader.ModulesByRoot["Assets/Bundles/Hall/HallLua"]);
+    }
+}

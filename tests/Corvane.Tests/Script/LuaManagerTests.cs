@@ -1,0 +1,93 @@
+using Tether;
+using Velko;
+
+namespace Corvane.Tests.Script;
+
+public sealed class LuaManagerTests : ScriptHostFixture
+{
+    [Fact]
+    public void InitStart_runs_Main_with_the_native_modules_and_the_bindings_then_attaches_the_pump()
+    {
+        WriteHall("Main.txt", """
+            function Main()
+              local cjson, safe = require "cjson", require "cjson.safe"
+              assert(cjson.encode({1, 2}) == "[1,2]" and safe.decode("{") == nil)
+              assert(require("lpeg").match(require("lpeg").P("ab"), "abc") == 3)
+              assert(require("bit").band(6, 3) == 2)
+              assert(type(require("socket.core").gettime()) == "number")
+              assert(type(require("pb").encode) == "function")
+              local go = Velko.GameObject.New("FromLua")
+              MainRan = Corvane.AppConst.AppName
+            end
+            """);
+        LuaManager lua = StartLua();
+
+        lua.InitStart();
+
+        Assert.Equal("Corvane", lua.State!.GetGlobal("MainRan"));
+        Assert.NotNull(GameObject.Find("FromLua"));
+        Assert.NotNull(Host.GetComponent<LuaUpdatePump>());
+        Assert.Equal(true, lua.State.DoString("return package.loaded.cjson == require 'cjson'")[0]);
+    }
+
+    [Fact]
+    public void A_script_error_in_Main_reaches_the_caller_with_file_and_line_and_no_pump_is_attached()
+    {
+        WriteHall("Main.txt", "function Main()\n  local x = nil\n  return x.field\nend\n");
+        LuaManager lua = StartLua();
+
+        var e = Assert.Throws<LuaException>(lua.InitStart);
+
+        Assert.Contains("Assets/Bundles/Hall/HallLua/Main.txt:3:", e.Message);
+        Assert.Null(Host.GetComponent<LuaUpdatePump>());
+        Assert.Equal(2, lua.State!.DoString("return 1 + 1")[0] is double d ? (int)d : 0);
+    }
+
+    [Fact]
+    public void CallFunction_finds_dotted_names_and_gives_null_for_a_missing_one()
+    {
+        WriteHall("Main.txt", "Calc = {}\nfunction Calc.Add(a, b) return a + b end\nfunction Main() end\n");
+        LuaManager lua = StartLua();
+        lua.InitStart();
+
+        Assert.Equal(5.0, lua.CallFunction("Calc.Add", 2, 3)![0]);
+        Assert.Null(lua.CallFunction("Calc.Missing"));
+        Assert.Null(Util.CallMethod("Nope", "Nothing"));
+    }
+
+    [Fact]
+    public void After_Close_every_operation_fails_clearly()
+    {
+        WriteHall("Main.txt", "function Main() end\n");
+        LuaManager lua = StartLua();
+        lua.InitStart();
+
+        lua.Close();
+        Player.Step(0.02);
+
+        Assert.Null(Host.GetComponent<LuaUpdatePump>());
+        var e = Assert.Throws<InvalidOperationException>(() => lua.DoFile("Main.txt"));
+        Assert.Contains("closed", e.Message);
+        Assert.Throws<InvalidOperationException>(lua.LuaGC);
+    }
+
+    [Fact]
+    public void Removing_a_root_unloads_its_modules_so_the_next_require_reads_the_remaining_roots()
+    {
+        WriteAsset("Assets/Bundles/A/game/logic.txt", "return 'from A'"u8.ToArray());
+        WriteHall("game/logic.txt", "return 'from hall'");
+        WriteHall("Main.txt", "function Main() end\n");
+        LuaManager lua = StartLua();
+        lua.InitStart();
+        LuaLoader loader = lua.Loader!;
+        Assert.True(loader.RemoveLuaPath("Assets/Bundles/Hall/HallLua"));
+        lua.AddLuaPath("A");
+        Assert.True(loader.AddLuaPath("Assets/Bundles/Hall/HallLua"));
+
+        Assert.Equal("from A", lua.State!.Require("game.logic"));
+        lua.RemoveLuaPath("A");
+
+        Assert.Equal("from hall", lua.State.Require("game.logic"));
+        Assert.Equal(["game.logic"], loader.ModulesByRoot["Assets/Bundles/Hall/HallLua"]);
+    }
+}

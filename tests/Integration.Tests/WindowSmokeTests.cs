@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using Corvane.Player;
+using Velko;
+
+namespace Integration.Tests;
+
+public sealed class WindowSmokeTests
+{
+    /// <summary>A fact that is skipped, saying why, when no display can be reached.</summary>
+    public sealed class NeedsDisplayFactAttribute : FactAttribute
+    {
+        public NeedsDisplayFactAttribute()
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Skip = "No DISPLAY: a window cannot open. ./corvane test runs the tests under xvfb-run when DISPLAY is unset.";
+        }
+    }
+
+    [Fact]
+    public void The_headless_recorder_sees_the_start_scene_title_and_Chinese_line()
+    {
+        var recorder = new HeadlessRenderBackend();
+        using var player = new Velko.Player(new PlayerOptions { Renderer = recorder });
+        StartScene.Build();
+
+        player.RunFrames(2);
+
+        var texts = recorder.LastFrame.Texts.ToList();
+        Assert.Contains(texts, t => t.Text == StartScene.Title);
+        DrawCommand greeting = Assert.Single(texts, t => t.Text == StartScene.Greeting);
+        Assert.Equal(StartScene.Greeting.Length, greeting.GlyphCount); // every character laid out, none cut off
+        Assert.NotNull(greeting.Font!.FontFor('欢'));                   // and the font has the glyphs
+    }
+
+    [Fact]
+    public void The_player_runs_headless_for_a_number_of_frames_and_exits_cleanly()
+    {
+        (int code, string output) = RunPlayer("--headless", "--frames", "30");
+        Assert.True(code == 0, output);
+        Assert.Contains("Player stopped after 30 frames.", output);
+    }
+
+    [NeedsDisplayFact]
+    public void A_real_window_draws_the_start_scene_into_a_screenshot()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"corvane-smoke-{Environment.ProcessId}.png");
+        File.Delete(png);
+        try
+        {
+            (int code, string output) = RunPlayer("--frames", "10", "--screenshot", png);
+
+            Assert.True(code == 0, output);
+            Assert.True(File.Exists(png), "No screenshot was written.\n" + output);
+            Texture2D shot = Texture2D.FromImage(File.ReadAllBytes(png));
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            // The background, the panel, its rim and the two lines of text: far more than a blank frame's one colour.
+            var colours = new HashSet<int>();
+            ReadOnlySpan<byte> px = shot.RawData;
+            for (int i = 0; i < px.Length; i += 4)
+                colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+            Assert.True(colours.Count >= 8, $"The screenshot has only {colours.Count} colours: it looks blank.");
+            // The greeting is drawn in dark red on the panel: some of its pixels must be there.
+            Assert.Contains(colours, c => (c >> 16) > 100 && ((c >> 8) & 0xFF) < 60 && (c & 0xFF) < 60);
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    private static (int Code, string Output) RunPlayer(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"The player did not exit within 90 s.\n{stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

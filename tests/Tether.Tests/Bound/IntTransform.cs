@@ -1,0 +1,3 @@
+namespace Tether.Tests.Bound;
+
+public delegate int IntTransform(int x);

@@ -1,3 +1,0 @@
-namespace Tether.Tests.Bound;
-
-public delegate int Transform(int x);

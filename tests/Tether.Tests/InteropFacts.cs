@@ -1,0 +1,54 @@
+namespace Tether.Tests;
+
+/// <summary>Facts about the native boundary that the rest of the layer relies on.</summary>
+public sealed class InteropFacts
+{
+    [Fact]
+    public void A_missing_library_is_named_with_every_path_tried()
+    {
+        var e = Assert.Throws<DllNotFoundException>(() => TetherLibraries.GetExport("/nowhere/liblua5.1-missing.so.9", "luaopen_missing"));
+        Assert.Contains("liblua5.1-missing.so.9", e.Message);
+        Assert.Contains("/nowhere/liblua5.1-missing.so.9 (", e.Message);
+        Assert.Contains("/usr/lib/x86_64-linux-gnu/liblua5.1-missing.so.9 (", e.Message);
+    }
+
+    [Fact]
+    public void A_missing_export_names_library_and_symbol()
+    {
+        var e = Assert.Throws<EntryPointNotFoundException>(() => TetherLibraries.GetExport(TetherLibraries.Paths.Lpeg, "luaopen_nothing"));
+        Assert.Contains("luaopen_nothing", e.Message);
+        Assert.Contains("lpeg", e.Message);
+    }
+
+    [Fact]
+    public void The_VM_library_cannot_be_switched_once_loaded()
+    {
+        using var lua = new LuaState();
+        var e = Assert.Throws<InvalidOperationException>(() =>
+            TetherLibraries.Configure(TetherLibraries.Paths with { LuaJit = "/elsewhere/libluajit.so" }));
+        Assert.Contains("before the first LuaState", e.Message);
+        TetherLibraries.Configure(TetherLibraries.Paths with { Lpeg = TetherLibraries.Paths.Lpeg });
+    }
+
+    [Fact]
+    public void C_modules_resolve_their_lua_symbols_from_the_globally_loaded_VM()
+    {
+        // cjson links no Lua library: if LuaJIT were loaded RTLD_LOCAL this dlopen would fail.
+        using var lua = new LuaState();
+        lua.OpenCJson();
+        Assert.Equal(["{\"a\":1}"], lua.DoString("return require('cjson').encode({a = 1})"));
+    }
+
+    [Fact]
+    public void Many_VMs_and_coroutines_find_their_own_state_from_the_pointer()
+    {
+        using var a = new LuaState();
+        using var b = new LuaState();
+        TestFunctions.Install(a);
+        TestFunctions.Install(b);
+        a.SetGlobal("who", "a");
+        b.SetGlobal("who", "b");
+        Assert.Equal([5d], a.DoString("local co = coroutine.wrap(function() return test.fn.CallBack(function(x) return x + 1 end, 4) end) return co()"));
+        Assert.Equal(["b"], b.DoString("return who"));
+    }
+}
