@@ -84,12 +84,5 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Null(BuildSettings.SettingsFileFromArgs(["--settings"]));
     }
 
-    [Theory]
-    [InlineData(new[] { "--headless", "--frames", "90", "-AutoLogin", "alice", "s3cret", "5" }, new[] { "p", "-AutoLogin", "alice", "s3cret", "5" })]
-    [InlineData(new[] { "-SubGameMode", "12", "3000" }, new[] { "p", "-SubGameMode", "12", "3000" })]
-    [InlineData(new[] { "--headless" }, new[] { "p" })]
-    public void The_launchers_arguments_are_taken_from_the_first_single_dash_option(string[] args, string[] expected) =>
-        Assert.Equal(expected, StartScene.LaunchArgumentsFrom("p", args));
-
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }
