@@ -11,7 +11,6 @@ internal static class StartScene
 
     public static void Build()
     {
-        new GameObject("EventSystem").AddComponent<EventSystem>();
 
         var canvasObject = new GameObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();

@@ -22,6 +22,7 @@ public static class LaunchScene
         var logger = new GameObject("Logger").AddComponent<LoggerMono>();
         if (settings.ShowLogOnScreen)
             logger.logText = LogLabel();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
         new GameObject("ResMgr").AddComponent<ResMgr>();
         new GameObject("DataReporter").AddComponent<DataReporter>();
         new GameObject("GameManager");

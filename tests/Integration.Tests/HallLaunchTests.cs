@@ -1,0 +1,160 @@
+using Corvane;
+using DevServer;
+using Tether;
+using Velko;
+using Velko.Assets;
+using Velko.Assets.Building;
+using Velko.UI;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// The whole launch into the sample hall: dev server in-process, bundles built from samples/hall,
+/// the base scripts in a packaged set, a headless player through the version reply, the download
+/// and verification, the managers, the base script, "Main.txt" and Main, then the session and a click.
+/// </summary>
+public sealed class HallLaunchTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("hall-it-").FullName;
+    private readonly DevServerHost _server;
+    private readonly Player _player;
+    private readonly List<string> _log = new();
+    private readonly AssetSystem _previousAssets = AssetSystem.Default;
+
+    public HallLaunchTests()
+    {
+        string keys = Path.Combine(_dir, "keys"), bundles = Path.Combine(_dir, "bundles"), packaged = Path.Combine(_dir, "packaged");
+        BundleBuilder.Build(new BundleBuildOptions
+        {
+            SourceDirectory = Path.Combine(RepositoryRoot(), "samples", "hall"),
+            AssetPrefix = "Assets/Bundles/Hall", OutputDirectory = bundles, KeyDirectory = keys, Encrypt = true,
+        });
+        string baseScripts = Path.Combine(_dir, "base");
+        foreach ((string path, byte[] bytes) in TetherBaseScripts.Instance.Files)
+        {
+            string file = Path.Combine(baseScripts, path[(TetherBaseScripts.Root.Length + 1)..]);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+        BundleBuilder.Build(new BundleBuildOptions
+        {
+            SourceDirectory = baseScripts, AssetPrefix = TetherBaseScripts.Root, OutputDirectory = packaged, KeyDirectory = keys, Encrypt = true,
+        });
+        DeveloperKeys devKeys = DeveloperKeys.LoadOrCreate(keys);
+
+        _server = new DevServerHost(new DevServerOptions
+        {
+            Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(_dir, "reports.jsonl"),
+        }, TextWriter.Null);
+        string url = _server.Start();
+
+        _player = Player.CreateHeadless();
+        AppFacade.ResetForTests();
+        AppDynamicConfig.Reset();
+        Util.ResetLaunchState();
+        LoggerWriter.ResetForTests();
+        GameManager.initialize = false;
+        Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
+        EngineLog.MessageReceived += Record;
+
+        var settings = new BuildSettings
+        {
+            ReleaseVersionUrl = url + "/api/Version/index",
+            ManifestPublicKey = devKeys.PublicKeyPem,
+            AssetBundleKeyPem = devKeys.BundleKeyPem,
+            AssetBundleKeyBlob = devKeys.BundleKeyBlob,
+        };
+        AssetSystem.Default = AssetSystemSetup.Apply(new AssetSystem(), settings);
+        AssetSystem.Default.PackagedDirectory = packaged;
+        LaunchScene.Build(settings, ["Corvane.Player"]);
+    }
+
+    private void Record(string condition, string stackTrace, LogType type)
+    {
+        lock (_log) _log.Add(type == LogType.Exception ? condition + "\n" + stackTrace : condition);
+    }
+
+    private string[] Lines
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    /// <summary>Frames of 20 ms until the condition holds; HTTP and TCP completions arrive in real time.</summary>
+    private void PumpUntil(Func<bool> condition, string what)
+    {
+        DateTime deadline = DateTime.UtcNow + Bound;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}\n" + string.Join("\n", Lines));
+            _player.Step(0.02);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_launch_reaches_Main_draws_the_hall_logs_in_and_a_click_reaches_the_script()
+    {
+        PumpUntil(() => GameManager.initialize, "the start sequence");
+
+        string[] lines = Lines;
+        string[] milestones = ["subGameMode: false", "version:2 channel:7 url:", "{\"code\":200", "Initialize: Succeed",
+            "EncryptionEnabled: True", "LuaState start", "StartUp: attached LuaManager"];
+        int[] at = milestones.Select(m => Array.FindIndex(lines, l => l.StartsWith(m))).ToArray();
+        Assert.True(at.All(i => i >= 0) && at.Zip(at.Skip(1)).All(p => p.First < p.Second), string.Join("\n", lines));
+        Assert.DoesNotContain(lines, l => l.Contains("Exception"));
+
+        GameObject host = GameObject.Find("GameManager")!;
+        Assert.Equal(["LuaManager", "TimerManager", "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager"],
+            host.Components.OfType<Manager>().Select(m => m.GetType().Name));
+        Assert.NotNull(host.GetComponent<LuaUpdatePump>());
+        Assert.Equal("Corvane 游戏大厅", GameObject.Find("HallCanvas/Lobby/Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal(30, _player.TargetFrameRate);
+
+        Text player = GameObject.Find("HallCanvas/Lobby/Player")!.GetComponent<Text>()!;
+        PumpUntil(() => player.Value.StartsWith("玩家 guest · 金币 "), "the log-in answer");
+
+        Button start = GameObject.Find("HallCanvas/Lobby/StartButton")!.GetComponent<Button>()!;
+        var corners = new Vector3[4];
+        start.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Input.SetMouseState(centre, 1);
+        _player.Step(0.02);
+        Input.SetMouseState(centre, 0);
+        _player.Step(0.02);
+
+        Text caption = GameObject.Find("HallCanvas/Lobby/StartButton/StartButtonCaption")!.GetComponent<Text>()!;
+        Assert.Equal("开始游戏 ×1", caption.Value);
+        PumpUntil(() => File.Exists(_server.ReportsFile) && File.ReadAllLines(_server.ReportsFile!).Length == 1, "the click's event report");
+        Assert.Contains("\"button\":\"StartButton\"", File.ReadAllText(_server.ReportsFile!));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Corvane.slnx")))
+                return d.FullName;
+        }
+        throw new DirectoryNotFoundException("Corvane.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= Record;
+        EngineLog.FilterLevel = LogType.Log;
+        Input.SetMouseState(Vector2.Zero, 0);
+        _player.Dispose();
+        AppFacade.ResetForTests();
+        AppDynamicConfig.Reset();
+        Util.ResetLaunchState();
+        LoggerWriter.ResetForTests();
+        BuildSettings.Current = new BuildSettings();
+        AppStaticConfig.Apply(BuildSettings.Current);
+        AssetSystem.Default = _previousAssets;
+        AssetBundleDecryption.ClearKey();
+        _server.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+}
