@@ -1,4 +1,5 @@
 using Tether;
+using Tether.Pb;
 using Velko.Assets.Building;
 
 namespace BundleTool;
@@ -58,6 +59,7 @@ internal static class Program
                     OutputDirectory = Get("out", "out/bundles"),
                     KeyDirectory = keys,
                     Encrypt = !plain,
+                    CompileProto = CompileProto,
                 }));
             }
 
@@ -101,11 +103,19 @@ internal static class Program
             Console.WriteLine($"settings overlay (--settings): {overlay}");
             return 0;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or PbException)
         {
             Console.Error.WriteLine("bundle: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>One .proto to a descriptor set with the protoc of the Google.Protobuf.Tools package.</summary>
+    private static byte[] CompileProto(string file, string importRoot)
+    {
+        string protoc = ProtoCompiler.FindProtoc()
+            ?? throw new IOException("bundle: a .proto source needs protoc from the Google.Protobuf.Tools NuGet package; run ./corvane setup");
+        return new ProtoCompiler(protoc).CompileDescriptorSet([file], [importRoot]);
     }
 
     /// <summary>The base scripts as text assets below their root, in a temporary folder.</summary>

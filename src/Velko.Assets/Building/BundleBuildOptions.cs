@@ -17,4 +17,11 @@ public sealed record BundleBuildOptions
 
     /// <summary>Whether bundles are encrypted with the asset-bundle key.</summary>
     public bool Encrypt { get; init; } = true;
+
+    /// <summary>
+    /// Compiles a .proto source (its full path; the source folder is the import root) into a binary
+    /// descriptor set. When set, each ".proto" is also packed as "&lt;name&gt;.pb.bytes" beside it, the
+    /// form scripts load.
+    /// </summary>
+    public Func<string, string, byte[]>? CompileProto { get; init; }
 }

@@ -20,7 +20,7 @@ public static partial class BundleBuilder
     public static BundleBuildResult Build(BundleBuildOptions options)
     {
         DeveloperKeys keys = DeveloperKeys.LoadOrCreate(options.KeyDirectory);
-        var groups = Group(options.SourceDirectory, options.AssetPrefix);
+        var groups = Group(options.SourceDirectory, options.AssetPrefix, options.CompileProto);
         AssetCipherOrPlain cipher = new(options.Encrypt ? new AssetBundleCipher(keys.BundleKey) : null);
         Directory.CreateDirectory(options.OutputDirectory);
 
@@ -120,7 +120,8 @@ public static partial class BundleBuilder
     /// <summary>One file to pack: its asset path and bytes.</summary>
     public sealed record SourceFile(string AssetPath, byte[] Bytes);
 
-    private static SortedDictionary<string, List<SourceFile>> Group(string sourceDirectory, string prefix)
+    private static SortedDictionary<string, List<SourceFile>> Group(string sourceDirectory, string prefix,
+        Func<string, string, byte[]>? compileProto = null)
     {
         string root = Path.GetFullPath(sourceDirectory);
         if (!Directory.Exists(root))
@@ -140,6 +141,8 @@ public static partial class BundleBuilder
             if (!groups.TryGetValue(bundle, out List<SourceFile>? list))
                 groups[bundle] = list = [];
             list.Add(new SourceFile(assetPath, File.ReadAllBytes(file)));
+            if (compileProto is not null && file.EndsWith(".proto", StringComparison.Ordinal))
+                list.Add(new SourceFile(assetPath[..^".proto".Length] + ".pb.bytes", compileProto(file, root)));
         }
         return groups;
     }
