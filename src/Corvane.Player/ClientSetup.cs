@@ -4,7 +4,7 @@ using Velko.Assets;
 
 namespace Corvane.Player;
 
-/// <summary>Turns the build settings and the command line into the client's process-wide configuration.</summary>
+/// <summary>Turns the build settings and the command line into the process-wide configuration of the layers below the client.</summary>
 internal static class ClientSetup
 {
     /// <summary>The API stub for script developers, written beside the player.</summary>
@@ -15,8 +15,6 @@ internal static class ClientSetup
         BuildSettings settings = BuildSettings.Load(options.SettingsPath);
         if (options.Simulation)
             settings.AssetMode = "simulation";
-        BuildSettings.Current = settings;
-        AppStaticConfig.Apply(settings);
         TetherLibraries.Configure(new TetherLibraryPaths
         {
             LuaJit = settings.LuaJitLibrary,
@@ -32,7 +30,6 @@ internal static class ClientSetup
             assets.SimulationDirectory = FindSourceFolder(settings.SimulationDirectory);
             EngineLog.Info("simulation: the hall is read from " + assets.SimulationDirectory);
         }
-        AppStartup.LaunchArguments = ["Corvane.Player", .. options.ClientArguments];
         WriteApiStub();
         return settings;
     }

@@ -69,7 +69,8 @@ internal static class Program
         BuildSettings settings = ClientSetup.Apply(options);
         using var player = new Velko.Player(new PlayerOptions { Clock = new WallClock(), Renderer = renderer, Audio = audio });
         player.TargetFrameRate = FrameRate;
-        LaunchScene.Build(settings.ShowLogOnScreen);
+        StartScene.Build();
+        LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
 
         player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
         EngineLog.Info($"Player stopped after {player.FrameCount} frames.");

@@ -1,0 +1,51 @@
+using Velko;
+using Velko.UI;
+
+namespace Corvane;
+
+/// <summary>
+/// The launch objects of the start scene: the log component first (so the launch lines are in the
+/// file), the asset gateway and the event reporter, the "GameManager" host of the managers, the launch
+/// component, and the screen that shows a launch error instead of leaving the window blank.
+/// </summary>
+public static class LaunchScene
+{
+    /// <summary>
+    /// Applies the settings and builds the start scene in the current player's active scene.
+    /// <paramref name="launchArguments"/> are the launcher's arguments, program first (the player's own options left out).
+    /// </summary>
+    public static AppStartup Build(BuildSettings settings, string[] launchArguments)
+    {
+        BuildSettings.Current = settings;
+        AppStaticConfig.Apply(settings);
+        AppStartup.LaunchArguments = launchArguments;
+        var logger = new GameObject("Logger").AddComponent<LoggerMono>();
+        if (settings.ShowLogOnScreen)
+            logger.logText = LogLabel();
+        new GameObject("ResMgr").AddComponent<ResMgr>();
+        new GameObject("DataReporter").AddComponent<DataReporter>();
+        new GameObject("GameManager");
+        var startup = new GameObject("Launch").AddComponent<AppStartup>();
+        new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>();
+        return startup;
+    }
+
+    /// <summary>A small label over the left half of the screen, on its own canvas above everything.</summary>
+    private static Text LogLabel()
+    {
+        var canvas = new GameObject("LogCanvas").AddComponent<Canvas>();
+        canvas.SortingOrder = 1000;
+        var go = new GameObject("LogText");
+        var rt = go.AddComponent<RectTransform>();
+        go.Transform.SetParent(canvas.Transform, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.SizeDelta = Vector2.Zero;
+        var text = go.AddComponent<Text>();
+        text.FontSize = 12;
+        text.Color = new Color(0.8f, 1f, 0.8f);
+        text.Alignment = TextAnchor.LowerLeft;
+        text.RaycastTarget = false;
+        return text;
+    }
+}
