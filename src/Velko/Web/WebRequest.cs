@@ -20,6 +20,8 @@ public sealed class WebRequest : IFrameWait, IDisposable
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        // Replies here are configuration, reports and images; a bigger body is refused, not buffered.
+        MaxResponseContentBufferSize = 64 * 1024 * 1024,
     };
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
@@ -193,6 +195,12 @@ public sealed class WebRequest : IFrameWait, IDisposable
         catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException or NotSupportedException)
         {
             error = e.Message;
+        }
+        finally
+        {
+            // Stops the time-out timer now rather than when it would have fired.
+            if (!_disposed)
+                _cancel.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
         }
         dispatcher.Post(() => Finish(code, error, data));
     }
