@@ -6,12 +6,7 @@ internal static class Program
     {
         if (args.Length > 0 && args[0] == "probe")
         {
-#if HAS_PROBE
             return DevServer.Probe.Probe.Run(args[1..]);
-#else
-            Console.Error.WriteLine("DevServer: this build has no probe");
-            return 2;
-#endif
         }
         if (args.Contains("--help") || args.Contains("-h"))
         {

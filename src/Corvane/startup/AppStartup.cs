@@ -145,15 +145,9 @@ public class AppStartup : Behaviour
     /// <summary>Asset system start, then the facade start-up.</summary>
     public IEnumerator StartAsset()
     {
-        try
-        {
-            InstallAssetBundleKey();
-        }
-        catch (Exception e)
-        {
-            // Start-up goes on: an encrypted bundle then fails to open with its own error.
-            EngineLog.Error("AssetBundleEncrypt: cannot install the asset-bundle key: " + e.Message);
-        }
+        // A key that cannot be decrypted ends the start here, before the asset system starts:
+        // the error goes to the engine log (and the launch error screen).
+        InstallAssetBundleKey();
         Assets.VerifyMode = verifyMode;
         Assets.InitializeCustomLoader(GameObject);
         InitializeOperation initialization = Assets.InitializeAsync();

@@ -59,15 +59,17 @@ public sealed class VersionRequestTests : LaunchFixture
     }
 
     [Fact]
-    public void Broken_bundle_key_material_is_one_error_line_and_the_start_up_goes_on()
+    public void Broken_bundle_key_material_ends_the_asset_start_before_the_asset_system_starts()
     {
         _service.Body = Ok(debug: true);
         ABKey.Configure("-----BEGIN RSA PRIVATE KEY-----\nbm90IGEga2V5\n-----END RSA PRIVATE KEY-----", "AAAA");
         try
         {
             Launch();
-            Player.PumpUntil(() => FacadeStarted, "the facade start-up");
-            Assert.Single(Log.Lines, l => l.StartsWith("AssetBundleEncrypt: cannot install the asset-bundle key: "));
+            Player.PumpUntil(() => Log.Lines.Any(l => l.StartsWith("InvalidDataException")), "the key error");
+            Player.RunFrames(10, 0.1);
+            Assert.False(FacadeStarted);
+            Assert.Equal(0, Assets.InitializeCount);
         }
         finally
         {
