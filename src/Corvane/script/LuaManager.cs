@@ -40,6 +40,15 @@ public unsafe class LuaManager : Manager
         lua.Top = 0;
         CorvaneBindings.Register(lua);
         LuaWaits.Register(lua, this);
+        // Script output belongs in the engine log (and so in the log file), not on a console nobody sees.
+        lua.DoString("""
+            local log, select, tostring, concat = Velko.EngineLog.Info, select, tostring, table.concat
+            print = function(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              log(concat(parts, "\t"))
+            end
+            """, "=[corvane print]");
     }
 
     /// <summary>Search paths, base script, "Main.txt" and <c>Main</c>, then the update pump. A script error goes to the caller.</summary>

@@ -90,4 +90,17 @@ public sealed class LuaManagerTests : ScriptHostFixture
         Assert.Equal("from hall", lua.State.Require("game.logic"));
         Assert.Equal(["game.logic"], loader.ModulesByRoot["Assets/Bundles/Hall/HallLua"]);
     }
+
+    [Fact]
+    public void Print_goes_to_the_engine_log_and_the_API_stub_lists_the_bound_classes()
+    {
+        WriteHall("Main.txt", "function Main() print('hall', 1, nil, true) end\n");
+        LuaManager lua = StartLua();
+        lua.InitStart();
+
+        Assert.Contains("hall\t1\tnil\ttrue", Lines(LogType.Log));
+        foreach (string cls in new[] { "ResMgr", "NetworkMgr", "NotificationToLua", "AppDynamicConfig", "Corvane.Util",
+                     "Corvane.LuaBehaviour", "Corvane.ByteBuffer", "Velko.GameObject", "Velko.UI.Text", "Velko.UI.Button" })
+            Assert.Contains("---@class " + cls, LuaManager.LuaApiStub);
+    }
 }
