@@ -7,11 +7,15 @@ namespace Corvane.Bench;
 /// <summary>
 /// Runs every benchmark class in this assembly (or those matching --filter). Each class marks its
 /// baseline with Baseline = true, so the summary's Ratio column is the figure to report.
+/// "launch" runs the launch-to-Main measurement instead.
 /// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Whole-process start times are measured from the outside, not by the benchmark harness.
+        if (args.Length > 0 && args[0] == "launch")
+            return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release");
         IConfig config = DefaultConfig.Instance
             .AddJob(Job.ShortRun)
             .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);

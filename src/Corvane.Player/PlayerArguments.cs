@@ -15,6 +15,9 @@ internal sealed class PlayerArguments
     /// <summary>A settings file that overrides the one next to the player.</summary>
     public string? SettingsPath { get; private set; }
 
+    /// <summary>Quit in the frame after the scripts' Main returned, printing the time since process start.</summary>
+    public bool QuitAfterMain { get; private set; }
+
     /// <summary>Read the hall straight from its source folder (no bundles): the script developer's edit-and-run loop.</summary>
     public bool Simulation { get; private set; }
 
@@ -26,7 +29,7 @@ internal sealed class PlayerArguments
     public List<string> ClientArguments { get; } = new();
 
     public const string Usage =
-        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--simulation] [--width W] [--height H] [client arguments]";
+        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--simulation] [--quit-after-main] [--width W] [--height H] [client arguments]";
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static PlayerArguments Parse(string[] args)
@@ -44,6 +47,9 @@ internal sealed class PlayerArguments
                     break;
                 case "--screenshot":
                     a.ScreenshotPath = Value(args, ref i);
+                    break;
+                case "--quit-after-main":
+                    a.QuitAfterMain = true;
                     break;
                 case "--simulation":
                     a.Simulation = true;

@@ -44,6 +44,16 @@ internal static class Program
         }
     }
 
+    /// <summary>For start-time measurements: the launch is done once the scripts' Main has returned.</summary>
+    private static void QuitOnceMainReturned(Velko.Player player)
+    {
+        if (!GameManager.initialize || player.QuitRequested)
+            return;
+        TimeSpan sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.WriteLine($"main returned {sinceStart.TotalMilliseconds:F0} ms after process start");
+        player.RequestQuit();
+    }
+
     private static int Run(PlayerArguments options)
     {
         IRenderBackend renderer;
@@ -69,6 +79,8 @@ internal static class Program
         BuildSettings settings = ClientSetup.Apply(options);
         using var player = new Velko.Player(new PlayerOptions { Clock = new WallClock(), Renderer = renderer, Audio = audio });
         player.TargetFrameRate = FrameRate;
+        if (options.QuitAfterMain)
+            player.FrameEnded += () => QuitOnceMainReturned(player);
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
 
