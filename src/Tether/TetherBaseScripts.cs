@@ -40,6 +40,17 @@ public sealed class TetherBaseScripts : ILuaFileProvider
     /// <summary>Every base script: asset path ("Assets/Corvane/Tether/Lua/tether.txt") and bytes.</summary>
     public IReadOnlyList<KeyValuePair<string, byte[]>> Files { get; }
 
+    /// <summary>Writes every base script below <paramref name="directory"/>, at its path under <see cref="Root"/> (for bundle builds).</summary>
+    public void WriteTo(string directory)
+    {
+        foreach ((string assetPath, byte[] bytes) in Files)
+        {
+            string file = Path.Combine(directory, assetPath[(Root.Length + 1)..]);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+        }
+    }
+
     /// <summary>
     /// A base script by file name relative to the root, named as a loader is asked: "tether.lua",
     /// "tether.txt" or "tether". Null when it is not a base script.

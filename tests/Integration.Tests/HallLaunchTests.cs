@@ -32,12 +32,7 @@ public sealed class HallLaunchTests : IDisposable
             AssetPrefix = "Assets/Bundles/Hall", OutputDirectory = bundles, KeyDirectory = keys, Encrypt = true,
         });
         string baseScripts = Path.Combine(_dir, "base");
-        foreach ((string path, byte[] bytes) in TetherBaseScripts.Instance.Files)
-        {
-            string file = Path.Combine(baseScripts, path[(TetherBaseScripts.Root.Length + 1)..]);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-        }
+        TetherBaseScripts.Instance.WriteTo(baseScripts);
         BundleBuilder.Build(new BundleBuildOptions
         {
             SourceDirectory = baseScripts, AssetPrefix = TetherBaseScripts.Root, OutputDirectory = packaged, KeyDirectory = keys, Encrypt = true,

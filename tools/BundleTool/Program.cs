@@ -122,12 +122,7 @@ internal static class Program
     private static string StageBaseScripts()
     {
         string dir = Directory.CreateTempSubdirectory("corvane-base-scripts-").FullName;
-        foreach ((string assetPath, byte[] bytes) in TetherBaseScripts.Instance.Files)
-        {
-            string file = Path.Combine(dir, assetPath[(TetherBaseScripts.Root.Length + 1)..]);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, bytes);
-        }
+        TetherBaseScripts.Instance.WriteTo(dir);
         return dir;
     }
 

@@ -390,16 +390,7 @@ public sealed class Player : IDisposable
         }
         else if (!want && b.HookEnabled)
         {
-            b.HookEnabled = false;
-            RemoveFromLists(b);
-            try
-            {
-                b.RunOnDisable();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
+            Disable(b);
         }
         if (!active)
             Tasks.StopAll(b);
@@ -421,18 +412,7 @@ public sealed class Player : IDisposable
     internal void TearDown(Behaviour b)
     {
         if (b.HookEnabled)
-        {
-            b.HookEnabled = false;
-            RemoveFromLists(b);
-            try
-            {
-                b.RunOnDisable();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
+            Disable(b);
         Tasks.StopAll(b);
         Invokes.Cancel(b, null);
         if (b.Awoken)
@@ -463,18 +443,7 @@ public sealed class Player : IDisposable
             foreach (Component c in g.ComponentList.ToArray())
             {
                 if (c is Behaviour { HookEnabled: true } b)
-                {
-                    b.HookEnabled = false;
-                    RemoveFromLists(b);
-                    try
-                    {
-                        b.RunOnDisable();
-                    }
-                    catch (Exception e)
-                    {
-                        EngineLog.Exception(e);
-                    }
-                }
+                    Disable(b);
             }
         }
         for (int i = subtree.Count - 1; i >= 0; i--)
@@ -499,6 +468,21 @@ public sealed class Player : IDisposable
             into.Add(g);
             foreach (Transform c in g.Transform.ChildList)
                 Collect(c.GameObject, into);
+        }
+    }
+
+    /// <summary>Takes an enabled behaviour out of the frame lists and runs its OnDisable.</summary>
+    private void Disable(Behaviour b)
+    {
+        b.HookEnabled = false;
+        RemoveFromLists(b);
+        try
+        {
+            b.RunOnDisable();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
         }
     }
 
