@@ -349,7 +349,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setfield(L, -2, "__newindex"u8);
         PushPrelude("bytes_len"u8);
         lua_setfield(L, -2, "__len"u8);
-        lua_pushcfunction(L, &ByteArrayUserdata.ToLuaString);
+        lua_pushcfunction(L, &ByteArrayUserdata.BytesToString);
         lua_setfield(L, -2, "__tostring"u8);
         _byteArrayMetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }

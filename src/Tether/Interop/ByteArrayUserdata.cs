@@ -69,7 +69,7 @@ internal static unsafe class ByteArrayUserdata
 
     // tostring gives the bytes as a Lua string, so scripts can hand a payload to string functions.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    public static int ToLuaString(IntPtr L)
+    public static int BytesToString(IntPtr L)
     {
         Header* h = (Header*)lua_touserdata(L, 1);
         if (h != null && h->Tag == ObjectUserdata.BytesTag)
