@@ -62,7 +62,7 @@ internal sealed class SceneRegistry
         if (mode == LoadSceneMode.Single)
         {
             foreach (Scene old in _loaded.ToArray())
-                Unload(old);
+                Unload(old, replaceActive: false);
         }
         var scene = new Scene(name);
         _loaded.Add(scene);
@@ -103,7 +103,10 @@ internal sealed class SceneRegistry
         }
     }
 
-    public void Unload(Scene scene)
+    public void Unload(Scene scene) => Unload(scene, replaceActive: true);
+
+    /// <summary>Unloads a scene; its objects go at the end of the frame. A single load brings its own active scene.</summary>
+    private void Unload(Scene scene, bool replaceActive)
     {
         if (!scene.IsLoaded)
             return;
@@ -111,7 +114,7 @@ internal sealed class SceneRegistry
         _loaded.Remove(scene);
         foreach (GameObject root in scene.Roots.ToArray())
             EngineObject.Destroy(root);
-        if (ReferenceEquals(_active, scene))
+        if (replaceActive && ReferenceEquals(_active, scene))
             _active = _loaded.Count > 0 ? _loaded[0] : CreateReplacementScene();
     }
 
