@@ -236,7 +236,9 @@ internal sealed class Emitter
                 bool ok = m switch
                 {
                     IMethodSymbol mm => mm.MethodKind == MethodKind.Ordinary && !mm.IsGenericMethod && Supported(mm)
-                        && mm.Name is not ("Equals" or "GetHashCode" or "GetType" or "ToString" or "Finalize"),
+                        && mm.Name is not ("Equals" or "GetHashCode" or "ToString" or "Finalize")
+                        // object.GetType() stays out; a static lookup that happens to share the name does not.
+                        && !(mm.Name == "GetType" && mm.Parameters.Length == 0),
                     IPropertySymbol p => !p.IsIndexer && TypeShape.Of(p.Type, false).Kind != ShapeKind.Unsupported && p.RefKind == RefKind.None,
                     IFieldSymbol f => TypeShape.Of(f.Type, false).Kind != ShapeKind.Unsupported,
                     IEventSymbol => true,
@@ -260,9 +262,17 @@ internal sealed class Emitter
         return !e.OptIn || HasAttr(m, "Tether.LuaVisibleAttribute");
     }
 
+    // A trailing params array takes the remaining script arguments; beside optional ones it would be ambiguous.
     private static bool Supported(IMethodSymbol m) =>
-        m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsParams && TypeShape.Of(p.Type, false).Kind is not (ShapeKind.Unsupported or ShapeKind.Void))
+        m.Parameters.All(p => p.RefKind == RefKind.None && TypeShape.Of(p.IsParams ? ParamsElement(p) : p.Type, false).Kind is not (ShapeKind.Unsupported or ShapeKind.Void))
+        && (ParamsOf(m) is null || m.Parameters.All(p => p.IsParams || !p.IsOptional))
         && (m.MethodKind == MethodKind.Constructor || m.ReturnsVoid || (m.RefKind == RefKind.None && TypeShape.Of(m.ReturnType, false).Kind != ShapeKind.Unsupported));
+
+    private static IParameterSymbol? ParamsOf(IMethodSymbol m) =>
+        m.Parameters.Length > 0 && m.Parameters[m.Parameters.Length - 1].IsParams ? m.Parameters[m.Parameters.Length - 1] : null;
+
+    private static ITypeSymbol ParamsElement(IParameterSymbol p) =>
+        p.Type is IArrayTypeSymbol { Rank: 1 } a ? a.ElementType : p.Type;
 
     private static bool HasAttr(ISymbol s, string name) =>
         s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == name);
@@ -287,18 +297,23 @@ internal sealed class Emitter
                     AddDelegate((INamedTypeSymbol)p.Type);
             }
             int offset = m.IsStatic || isCtor ? 0 : 1;
-            int required = m.Parameters.Count(p => !p.HasExplicitDefaultValue && !p.IsOptional);
-            int max = m.Parameters.Length;
+            bool rest = ParamsOf(m) is not null;
+            int max = m.Parameters.Length - (rest ? 1 : 0);
+            int required = m.Parameters.Take(max).Count(p => !p.HasExplicitDefaultValue && !p.IsOptional);
+            if (rest && TypeShape.Of(ParamsElement(m.Parameters[m.Parameters.Length - 1]), false).Kind == ShapeKind.Delegate)
+                AddDelegate((INamedTypeSymbol)ParamsElement(m.Parameters[m.Parameters.Length - 1]));
             string inner = CallBody(m, fq, offset, required, max, isCtor);
             if (single)
             {
                 code.Append(inner);
                 continue;
             }
-            var cond = new List<string> { $"n >= {offset + required}", $"n <= {offset + max}" };
+            var cond = new List<string> { $"n >= {offset + required}" };
+            if (!rest)
+                cond.Add($"n <= {offset + max}");
             if (offset == 1)
                 cond.Add($"global::Tether.LuaStack.ToObject(L, 1) is {fq}");
-            for (int i = 0; i < m.Parameters.Length; i++)
+            for (int i = 0; i < max; i++)
             {
                 IParameterSymbol p = m.Parameters[i];
                 string test = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Test((offset + i + 1).ToString());
@@ -325,6 +340,16 @@ internal sealed class Emitter
         {
             IParameterSymbol p = m.Parameters[i];
             sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString())};");
+        }
+        if (ParamsOf(m) is { } rest)
+        {
+            // No optional arguments beside a params array (see Supported): the rest go into it.
+            TypeShape elem = TypeShape.Of(ParamsElement(rest), false);
+            string a = "a" + max;
+            sb.AppendLine($"var {a} = new {LuaNames.Fq(ParamsElement(rest))}[n > {offset + max} ? n - {offset + max} : 0];");
+            sb.AppendLine($"for (int j = 0; j < {a}.Length; j++) {a}[j] = {elem.Check($"{offset + max + 1} + j")};");
+            sb.Append(Invoke(m, fq, isCtor, max + 1));
+            return sb.ToString();
         }
         if (max == required)
         {
@@ -458,12 +483,17 @@ internal sealed class Emitter
         foreach (IMethodSymbol o in overloads.Where(o => !SymbolEqualityComparer.Default.Equals(o, first)))
             sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.Name + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
         foreach (IParameterSymbol p in first.Parameters)
-            sb.AppendLine($"---@param {p.Name}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
+        {
+            if (p.IsParams)
+                sb.AppendLine($"---@param ... {LuaType(TypeShape.Of(ParamsElement(p), false))}");
+            else
+                sb.AppendLine($"---@param {p.Name}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
+        }
         string ret = isCtor ? e.FullLuaName : ReturnType(first);
         if (ret != "nil")
             sb.AppendLine($"---@return {ret}");
         bool instance = !isCtor && !first.IsStatic;
-        sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.Name))}) end");
+        sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : p.Name))}) end");
     }
 
     private string ReturnType(IMethodSymbol m) => m.ReturnsVoid ? "nil" : LuaType(TypeShape.Of(m.ReturnType, false));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tether;
 using Velko;
 
 namespace Corvane;
@@ -10,6 +11,7 @@ namespace Corvane;
 public class GameManager : Manager
 {
     /// <summary>True once the script VM manager has been started.</summary>
+    [LuaHidden]
     public static bool initialize = false;
 
     private readonly List<string> downloadFiles = new();
@@ -40,6 +42,7 @@ public class GameManager : Manager
         OnInitialize();
     }
 
+    [LuaHidden]
     public void OnInitialize()
     {
         LuaManager?.InitStart();
@@ -68,11 +71,14 @@ public class GameManager : Manager
         EngineLog.Info("~GameManager was destroyed");
     }
 
+    [LuaHidden]
     public void OnUpdateFailed(string file) =>
         facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新失败!>" + file);
 
+    [LuaHidden]
     public bool IsDownOK(string file) => downloadFiles.Contains(file);
 
+    [LuaHidden]
     public void BeginDownload(string url, string file)
     {
         var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD };
@@ -81,6 +87,7 @@ public class GameManager : Manager
         ThreadManager?.AddEvent(ev, OnThreadCompleted);
     }
 
+    [LuaHidden]
     public void OnThreadCompleted(NotiData data)
     {
         if (data.evName == NotiConst.UPDATE_DOWNLOAD && data.evParam is not null)

@@ -1,3 +1,5 @@
+using Tether;
+
 namespace Corvane;
 
 /// <summary>
@@ -62,6 +64,8 @@ public class TimerManager : Manager
     }
 
     /// <summary>One tick: every live entry is called and counted, then the marked ones go.</summary>
+    /// <remarks>Public for the by-name schedule only; scripts start and stop the tick instead.</remarks>
+    [LuaHidden]
     public void Run()
     {
         // The count is read on each pass: a target may register another one.

@@ -52,6 +52,8 @@ public sealed class LuaManagerTests : ScriptHostFixture
 
         Assert.Equal(5.0, lua.CallFunction("Calc.Add", 2, 3)![0]);
         Assert.Null(lua.CallFunction("Calc.Missing"));
+        lua.State!.SetGlobal("mgr", lua); // scripts pass the arguments as trailing values
+        Assert.Equal([7.0], (object?[])lua.State.DoString("return mgr:CallFunction('Calc.Add', 3, 4)")[0]!);
         Assert.Null(Util.CallMethod("Nope", "Nothing"));
     }
 
@@ -102,5 +104,27 @@ public sealed class LuaManagerTests : ScriptHostFixture
         foreach (string cls in new[] { "ResMgr", "NetworkMgr", "NotificationToLua", "AppDynamicConfig", "Corvane.Util",
                      "Corvane.LuaBehaviour", "Corvane.ByteBuffer", "Velko.GameObject", "Velko.UI.Text", "Velko.UI.Button" })
             Assert.Contains("---@class " + cls, LuaManager.LuaApiStub);
+    }
+
+    [Theory]
+    [InlineData("Corvane.TimerManager.StartTimer", true)]
+    [InlineData("Corvane.TimerManager.Run", false)]
+    [InlineData("Corvane.GameManager.CheckExtractResource", true)]
+    [InlineData("Corvane.GameManager.OnResourceInited", true)]
+    [InlineData("Corvane.GameManager.OnInitialize", false)]
+    [InlineData("Corvane.GameManager.BeginDownload", false)]
+    [InlineData("Corvane.ThreadManager.AddEvent", true)]
+    [InlineData("Corvane.LuaManager.CallFunction", true)]
+    [InlineData("Corvane.LuaManager.UnloadModule", true)]
+    [InlineData("Corvane.LuaManager.StartMain", false)]
+    [InlineData("Corvane.LuaHelper.GetType('Corvane.AppConst')", true)]
+    [InlineData("Corvane.LuaHelper.GetType('Corvane.Nowhere')", false)]
+    public void Scripts_reach_exactly_the_members_offered_to_them(string expression, bool present)
+    {
+        WriteHall("Main.txt", "function Main() end\n");
+        LuaManager lua = StartLua();
+        lua.InitStart();
+
+        Assert.Equal(present, lua.State!.DoString($"return {expression} ~= nil")[0]);
     }
 }
