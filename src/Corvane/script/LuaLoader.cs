@@ -61,7 +61,10 @@ public class LuaLoader : ILuaFileProvider
             string path = r + "/" + fileName;
             if (!AssetSystem.Default.Contains(path))
                 continue;
-            text = ResMgr.Instance?.LoadText(path);
+            // Without ResMgr every script would look missing; say what is wrong instead.
+            ResMgr resMgr = ResMgr.Instance ?? throw new InvalidOperationException(
+                $"Cannot read the script '{path}': ResMgr is not up yet. It publishes itself on its first frame, which must come before the first script read.");
+            text = resMgr.LoadText(path);
             if (text is not null)
             {
                 root = r;

@@ -36,6 +36,17 @@ public sealed class LuaLoaderTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_read_before_ResMgr_is_up_fails_with_the_reason_instead_of_a_missing_script()
+    {
+        ResMgr.Instance = null;
+
+        var e = Assert.Throws<InvalidOperationException>(() => _loader.ReadFile("game/logic.lua"));
+
+        Assert.Contains("ResMgr is not up yet", e.Message);
+        Assert.Empty(Lines(LogType.Error));
+    }
+
+    [Fact]
     public void Roots_keep_their_order_and_refuse_duplicates_and_bad_indexes()
     {
         Assert.False(_loader.AddLuaPath("Assets/Corvane/Tether/Lua"));

@@ -44,6 +44,21 @@ public sealed class LuaManagerTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_script_error_in_Main_during_the_start_sequence_is_logged_and_leaves_the_start_unfinished()
+    {
+        WriteHall("Main.txt", "function Main() error('no hall today') end\n");
+        StartLua();
+        Screen.SleepTimeout = Screen.SystemSetting;
+
+        AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+
+        Assert.Contains(Lines(LogType.Exception), l => l.Contains("no hall today"));
+        Assert.False(GameManager.initialize);
+        Assert.Equal(-1, Player.TargetFrameRate);
+        Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
+    }
+
+    [Fact]
     public void CallFunction_finds_dotted_names_and_gives_null_for_a_missing_one()
     {
         WriteHall("Main.txt", "Calc = {}\nfunction Calc.Add(a, b) return a + b end\nfunction Main() end\n");
