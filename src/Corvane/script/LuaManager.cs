@@ -115,8 +115,10 @@ public unsafe class LuaManager : Manager
 
     private void StartLooper()
     {
-        loop = GameObject.AddComponent<LuaUpdatePump>();
-        loop.Lua = lua;
+        // A second InitStart keeps the one pump: two would double every beat, and Close could end only one.
+        if (!EngineObject.Alive(loop))
+            loop = GameObject.AddComponent<LuaUpdatePump>();
+        loop!.Lua = lua;
     }
 
     /// <summary>Runs a script file read through the loader.</summary>

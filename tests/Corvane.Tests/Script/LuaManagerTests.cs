@@ -73,11 +73,14 @@ public sealed class LuaManagerTests : ScriptHostFixture
     }
 
     [Fact]
-    public void After_Close_every_operation_fails_clearly()
+    public void A_second_InitStart_keeps_one_pump_and_after_Close_every_operation_fails_clearly()
     {
         WriteHall("Main.txt", "function Main() end\n");
         LuaManager lua = StartLua();
         lua.InitStart();
+
+        lua.InitStart(); // scripts may run the start again; it keeps the one pump
+        Assert.Single(Host.GetComponents<LuaUpdatePump>());
 
         lua.Close();
         Player.Step(0.02);
