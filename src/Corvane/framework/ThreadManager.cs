@@ -37,6 +37,8 @@ public class ThreadManager : Manager
     /// <summary>Queues a work item; <paramref name="ev"/>'s callback replaces the one of any pending item.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
+        // Refused here: on the worker an absent item would end the thread, and with it the process.
+        ArgumentNullException.ThrowIfNull(ev);
         lock (m_lockObject)
         {
             this.func = func;

@@ -83,6 +83,7 @@ public sealed class ThreadManagerTests : IDisposable
     [Fact]
     public void A_broken_item_is_reported_by_name_and_the_worker_goes_on()
     {
+        Assert.Throws<ArgumentNullException>(() => _worker.AddEvent(null!, null));
         Queue(NotiConst.UPDATE_DOWNLOAD, "not a url", Path.Combine(_dir, "x"));
         Queue("SomethingElse");
         Queue(NotiConst.UPDATE_EXTRACT, "a", "b");
