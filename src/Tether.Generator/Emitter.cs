@@ -481,7 +481,7 @@ internal sealed class Emitter
     {
         IMethodSymbol first = overloads.OrderByDescending(m => m.Parameters.Length).First();
         foreach (IMethodSymbol o in overloads.Where(o => !SymbolEqualityComparer.Default.Equals(o, first)))
-            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.Name + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
+            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : p.Name + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
         foreach (IParameterSymbol p in first.Parameters)
         {
             if (p.IsParams)

@@ -10,6 +10,10 @@ public static class Calc
 
     public static double Add(double a, double b) => a + b;
 
+    public static string Join(string separator, params string[] parts) => string.Join(separator, parts);
+
+    public static string GetType(string name) => "type " + name;
+
     public static string Describe(int x) => "int " + x;
 
     public static string Describe(string s) => "string " + s;
