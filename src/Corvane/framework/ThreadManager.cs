@@ -155,7 +155,9 @@ public class ThreadManager : Manager
 
     private void ProgressChanged(long bytesReceived, long totalBytesToReceive)
     {
-        int percentage = totalBytesToReceive > 0 ? (int)(bytesReceived * 100 / totalBytesToReceive) : 0;
+        // An empty file of known size is complete, or the update road would wait for it forever.
+        int percentage = totalBytesToReceive > 0 ? (int)(bytesReceived * 100 / totalBytesToReceive)
+            : totalBytesToReceive == 0 ? 100 : 0;
         double seconds = sw.ElapsedSeconds;
         double speed = seconds > 0 ? bytesReceived / 1024d / seconds : 0d;
         string value = string.Format(CultureInfo.InvariantCulture, "{0} kb/s", speed.ToString("0.00", CultureInfo.InvariantCulture));

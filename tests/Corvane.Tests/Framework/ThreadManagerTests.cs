@@ -81,6 +81,20 @@ public sealed class ThreadManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_file_of_known_size_completes()
+    {
+        using var server = new HalfwayServer(0);
+        server.SendRest.Release();
+        string target = Path.Combine(_dir, "empty.bin");
+        Queue(NotiConst.UPDATE_DOWNLOAD, server.Url, target);
+
+        Assert.True(_view.Downloads.Wait(IoBound));
+
+        Assert.Equal($"UpdateDownload:{target}", _view.Seen.ToArray()[^1]);
+        Assert.Equal(0, new FileInfo(target).Length);
+    }
+
+    [Fact]
     public void A_broken_item_is_reported_by_name_and_the_worker_goes_on()
     {
         Assert.Throws<ArgumentNullException>(() => _worker.AddEvent(null!, null));
