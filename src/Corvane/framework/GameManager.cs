@@ -36,12 +36,14 @@ public class GameManager : Manager
         yield break;
     }
 
+    /// <summary>Initialises the framework bundle loader, then starts the scripts. Main thread.</summary>
     public void OnResourceInited()
     {
         ResManager?.Initialize();
         OnInitialize();
     }
 
+    /// <summary>Runs the script VM manager's start; <see cref="initialize"/> turns true only if it returns.</summary>
     [LuaHidden]
     public void OnInitialize()
     {
@@ -71,13 +73,16 @@ public class GameManager : Manager
         EngineLog.Info("~GameManager was destroyed");
     }
 
+    /// <summary>Tells the update view that <paramref name="file"/> failed (update-download road).</summary>
     [LuaHidden]
     public void OnUpdateFailed(string file) =>
         facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, "更新失败!>" + file);
 
+    /// <summary>Whether the download of <paramref name="file"/> has completed.</summary>
     [LuaHidden]
     public bool IsDownOK(string file) => downloadFiles.Contains(file);
 
+    /// <summary>Queues a download on the worker, reported back to <see cref="OnThreadCompleted"/>.</summary>
     [LuaHidden]
     public void BeginDownload(string url, string file)
     {
@@ -87,6 +92,7 @@ public class GameManager : Manager
         ThreadManager?.AddEvent(ev, OnThreadCompleted);
     }
 
+    /// <summary>Records a completed download; other reports are ignored. Main thread.</summary>
     [LuaHidden]
     public void OnThreadCompleted(NotiData data)
     {

@@ -38,18 +38,21 @@ public class TimerManager : Manager
     /// <summary>Cancels every scheduled run of this component.</summary>
     public void StopTimer() => CancelInvoke(nameof(Run));
 
+    /// <summary>Registers an entry once; null is ignored.</summary>
     public void AddTimerEvent(TimerInfo? info)
     {
         if (info is not null && !objects.Contains(info))
             objects.Add(info);
     }
 
+    /// <summary>Marks a registered entry for removal at the end of the next run.</summary>
     public void RemoveTimerEvent(TimerInfo? info)
     {
         if (info is not null && objects.Contains(info))
             info.delete = true;
     }
 
+    /// <summary>Pauses a registered entry: skipped by runs, but kept.</summary>
     public void StopTimerEvent(TimerInfo? info)
     {
         if (info is not null && objects.Contains(info))

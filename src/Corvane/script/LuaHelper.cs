@@ -9,6 +9,7 @@ public static class LuaHelper
     /// <summary>The class with this full name in the client's own code, or null.</summary>
     public static Type? GetType(string classname) => typeof(LuaHelper).Assembly.GetType(classname);
 
+    /// <summary>The framework bundle loader ("ResourceManager"), or null.</summary>
     public static ResourceManager? GetResManager() =>
         AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
 

@@ -24,6 +24,7 @@ public unsafe class LuaManager : Manager
     [LuaHidden]
     public LuaState? State => lua;
 
+    /// <summary>The script file loader, while the VM is open.</summary>
     [LuaHidden]
     public LuaLoader? Loader => loader;
 
@@ -131,6 +132,7 @@ public unsafe class LuaManager : Manager
         return f?.Call(args);
     }
 
+    /// <summary>One full garbage-collection cycle of the VM.</summary>
     public void LuaGC() => Vm("LuaGC").Collect();
 
     /// <summary>Destroys the update pump, disposes the VM and drops the loader.</summary>
@@ -147,6 +149,7 @@ public unsafe class LuaManager : Manager
         loader = null;
     }
 
+    /// <summary>Adds the script root "Assets/Bundles/" + <paramref name="path"/> (a disk path in simulation mode).</summary>
     public void AddLuaPath(string path)
     {
         if (string.IsNullOrEmpty(path))
@@ -157,6 +160,7 @@ public unsafe class LuaManager : Manager
             LoaderFor("AddLuaPath").AddLuaPath("Assets/Bundles/" + path);
     }
 
+    /// <summary>Removes the root <see cref="AddLuaPath"/> made, unloading the modules read from it.</summary>
     public void RemoveLuaPath(string path)
     {
         if (string.IsNullOrEmpty(path))
@@ -167,6 +171,7 @@ public unsafe class LuaManager : Manager
             LoaderFor("RemoveLuaPath").RemoveLuaPath("Assets/Bundles/" + path);
     }
 
+    /// <summary>Drops the last script root (the last disk path in simulation mode).</summary>
     public void PopLuaPath()
     {
         if (isSimulation)
@@ -183,6 +188,7 @@ public unsafe class LuaManager : Manager
             vm.UnloadModule(m);
     }
 
+    /// <summary>Forgets which root the script at asset path <paramref name="path"/> came from; nothing in simulation mode.</summary>
     public void UnloadModuleRes(string path)
     {
         if (string.IsNullOrEmpty(path) || isSimulation)
