@@ -1,4 +1,5 @@
 using Tether;
+using Tether.Pb;
 using Velko;
 using Velko.Assets;
 
@@ -28,6 +29,9 @@ internal static class ClientSetup
         if (assets.SimulationMode)
         {
             assets.SimulationDirectory = FindSourceFolder(settings.SimulationDirectory);
+            assets.SimulationProtoCompiler = (file, root) => new ProtoCompiler(ProtoCompiler.FindProtoc()
+                ?? throw new FileNotFoundException("simulation: compiling a .proto needs protoc from the Google.Protobuf.Tools NuGet package; run ./corvane setup"))
+                .CompileDescriptorSet([file], [root]);
             EngineLog.Info("simulation: the hall is read from " + assets.SimulationDirectory);
         }
         WriteApiStub();

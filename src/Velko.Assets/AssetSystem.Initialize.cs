@@ -44,7 +44,7 @@ public sealed partial class AssetSystem
         AssetLocation? packaged = LoadPackaged();
         if (SimulationMode)
         {
-            _locations = [FolderLocation.Scan(SimulationDirectory, SimulationPrefix), .. Optional(packaged)];
+            _locations = [FolderLocation.Scan(SimulationDirectory, SimulationPrefix, SimulationProtoCompiler), .. Optional(packaged)];
             return null;
         }
 

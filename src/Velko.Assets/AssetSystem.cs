@@ -54,6 +54,12 @@ public sealed partial class AssetSystem : IAssetSystem
     /// <summary>Asset path prefix of the source folder's files in simulation mode.</summary>
     public string SimulationPrefix { get; set; } = "Assets/Bundles/Hall";
 
+    /// <summary>
+    /// Simulation only: compiles a ".proto" of the source folder (full path, import root) into the
+    /// descriptor set a bundle build would pack as "&lt;name&gt;.pb.bytes". Null leaves .proto files alone.
+    /// </summary>
+    public Func<string, string, byte[]>? SimulationProtoCompiler { get; set; }
+
     /// <summary>The HTTP client for downloads; a default one is made when unset.</summary>
     public HttpClient? HttpClient { get; set; }
 

@@ -7,16 +7,25 @@ namespace Velko.Assets;
 /// </summary>
 internal sealed class FolderLocation : AssetLocation
 {
+    private const string ProtoSuffix = ".proto", DescriptorSuffix = ".pb.bytes";
+
     private readonly string _root;
     private readonly string _prefix;
+    private readonly Func<string, string, byte[]>? _compileProto;
 
-    private FolderLocation(string root, string prefix, AssetManifest manifest) : base("simulation", manifest)
+    private FolderLocation(string root, string prefix, AssetManifest manifest, Func<string, string, byte[]>? compileProto)
+        : base("simulation", manifest)
     {
         _root = root;
         _prefix = prefix;
+        _compileProto = compileProto;
     }
 
-    public static FolderLocation Scan(string root, string prefix)
+    /// <summary>
+    /// Lists the folder. With <paramref name="compileProto"/>, each ".proto" also stands for its
+    /// compiled "&lt;name&gt;.pb.bytes", made when it is read, as a bundle build would pack it.
+    /// </summary>
+    public static FolderLocation Scan(string root, string prefix, Func<string, string, byte[]>? compileProto = null)
     {
         root = Path.GetFullPath(root);
         if (!Directory.Exists(root))
@@ -25,7 +34,11 @@ internal sealed class FolderLocation : AssetLocation
         var assets = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(r => !r.Split('/').Any(s => s.StartsWith('.')))
+            .SelectMany(r => compileProto is not null && r.EndsWith(ProtoSuffix, StringComparison.Ordinal)
+                ? new[] { r, r[..^ProtoSuffix.Length] + DescriptorSuffix }
+                : [r])
             .Select(r => prefix.Length == 0 ? r : prefix + "/" + r)
+            .Distinct(StringComparer.Ordinal)
             .Order(StringComparer.Ordinal)
             .ToArray();
         var manifest = new AssetManifest
@@ -34,12 +47,19 @@ internal sealed class FolderLocation : AssetLocation
             Bundles = [new BundleInfo { Name = "simulation", Size = 0, Sha256 = new string('0', 64), Assets = assets }],
         };
         // Parsed back so it gets the same checks and indexes as a real manifest.
-        return new FolderLocation(root, prefix, AssetManifest.Parse(manifest.ToBytes()));
+        return new FolderLocation(root, prefix, AssetManifest.Parse(manifest.ToBytes()), compileProto);
     }
 
     public override byte[] ReadAsset(string fullPath)
     {
         string relative = _prefix.Length == 0 ? fullPath : fullPath[(_prefix.Length + 1)..];
-        return File.ReadAllBytes(Path.Combine(_root, relative));
+        string file = Path.Combine(_root, relative);
+        if (_compileProto is not null && !File.Exists(file) && relative.EndsWith(DescriptorSuffix, StringComparison.Ordinal))
+        {
+            string proto = Path.Combine(_root, relative[..^DescriptorSuffix.Length] + ProtoSuffix);
+            if (File.Exists(proto))
+                return _compileProto(proto, _root);
+        }
+        return File.ReadAllBytes(file);
     }
 }

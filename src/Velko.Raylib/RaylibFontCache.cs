@@ -2,6 +2,8 @@ using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlFont = Raylib_cs.Font;
 
+
+
 namespace Velko.Raylib;
 
 /// <summary>
@@ -56,7 +58,7 @@ internal sealed class RaylibFontCache : IDisposable
             if (e.Loaded)
                 Rl.UnloadFont(e.Font);
             int[] cps = e.Codepoints.ToArray();
-            e.Font = Rl.LoadFontEx(path, _baseSize, cps, cps.Length);
+            e.Font = LoadPacked(path, _baseSize, cps);
             e.Loaded = true;
             Rl.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
             e.GlyphIndex.Clear();
@@ -66,6 +68,75 @@ internal sealed class RaylibFontCache : IDisposable
                     e.GlyphIndex[e.Font.Glyphs[i].Value] = i;
             }
         }
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them into an atlas that is grown until every glyph fits.
+    /// (The library's own atlas guesses its size, and a glyph that does not fit is left with a
+    /// garbage rectangle, which draws as a screen-sized smear of the atlas.)
+    /// </summary>
+    private static unsafe RlFont LoadPacked(string path, int baseSize, int[] codepoints)
+    {
+        const int Padding = 4;
+        byte[] file = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Rl.LoadFontData(data, file.Length, baseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
+            throw new InvalidDataException($"font {path}: no glyphs could be rasterised");
+        int count = codepoints.Length;
+        var recs = (Rectangle*)Rl.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int size = 128;
+        while (!Pack(glyphs, recs, count, size, Padding))
+            size *= 2;
+
+        // White RGBA atlas whose alpha is the glyph coverage.
+        byte* pixels = (byte*)Rl.MemAlloc((uint)(size * size * 4));
+        new Span<byte>(pixels, size * size * 4).Clear();
+        for (int i = 0; i < count; i++)
+        {
+            Image g = glyphs[i].Image;
+            var gray = (byte*)g.Data;
+            if (gray == null)
+                continue;
+            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
+            for (int y = 0; y < g.Height; y++)
+            {
+                for (int x = 0; x < g.Width; x++)
+                {
+                    byte* px = pixels + ((y0 + y) * size + x0 + x) * 4;
+                    px[0] = px[1] = px[2] = 255;
+                    px[3] = gray[y * g.Width + x];
+                }
+            }
+        }
+        var atlas = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib_cs.Texture2D texture = Rl.LoadTextureFromImage(atlas);
+        Rl.UnloadImage(atlas);
+        return new RlFont { BaseSize = baseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>Shelf packing into a square of <paramref name="size"/>; false when the glyphs do not fit.</summary>
+    private static unsafe bool Pack(GlyphInfo* glyphs, Rectangle* recs, int count, int size, int padding)
+    {
+        int x = padding, y = padding, row = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x + w + padding > size)
+            {
+                x = padding;
+                y += row + 2 * padding;
+                row = 0;
+            }
+            if (w + 2 * padding > size || y + h + padding > size)
+                return false;
+            recs[i] = new Rectangle(x, y, w, h);
+            x += w + 2 * padding;
+            row = Math.Max(row, h);
+        }
+        return true;
     }
 
     /// <summary>The loaded font for a file and the glyph slot of a character in it.</summary>

@@ -234,9 +234,11 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
         Color32 top = (Velko.Color)tl.Color * tint, topR = (Velko.Color)tr.Color * tint;
         Color32 bottom = (Velko.Color)bl.Color * tint, bottomR = (Velko.Color)br.Color * tint;
+        // Room for the quad before the texture is set: a batch flushed between SetTexture and the
+        // vertices would draw them with another draw call's texture.
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(rf.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.TexCoord2f(u0, v0);
         Rlgl.Vertex2f(x, y);

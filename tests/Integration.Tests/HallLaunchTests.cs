@@ -106,6 +106,7 @@ public sealed class HallLaunchTests : IDisposable
         Assert.NotNull(host.GetComponent<LuaUpdatePump>());
         Assert.Equal("Corvane 游戏大厅", GameObject.Find("HallCanvas/Lobby/Title")!.GetComponent<Text>()!.Value);
         Assert.Equal(30, _player.TargetFrameRate);
+        Assert.Equal(64, GameObject.Find("HallCanvas/Lobby/Coin")!.GetComponent<Image>()!.Sprite!.Texture.Width);
 
         Text player = GameObject.Find("HallCanvas/Lobby/Player")!.GetComponent<Text>()!;
         PumpUntil(() => player.Value.StartsWith("玩家 guest · 金币 "), "the log-in answer");

@@ -260,6 +260,26 @@ public sealed class AssetSystemDownloadTests : IDisposable
     }
 
     [Fact]
+    public void Simulation_mode_serves_a_proto_source_as_its_compiled_descriptor()
+    {
+        _ws.Write("HallLua/proto/hall.proto", "syntax = \"proto3\";");
+        var compiled = new List<string>();
+        AssetSystem system = _ws.NewSystem(s =>
+        {
+            s.SimulationMode = true;
+            s.SimulationDirectory = _ws.Source;
+            s.DownloadURL = "";
+            s.SimulationProtoCompiler = (file, root) => { compiled.Add(Path.GetRelativePath(root, file)); return [1, 2, 3]; };
+        });
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(system).Status);
+
+        TextAsset? descriptor = system.LoadAsset<TextAsset>("Assets/Bundles/Hall/HallLua/proto/hall.pb.bytes")?.GetAsset<TextAsset>();
+
+        Assert.Equal(new byte[] { 1, 2, 3 }, descriptor?.Bytes);
+        Assert.Equal(["HallLua/proto/hall.proto"], compiled);
+    }
+
+    [Fact]
     public void An_asynchronous_load_completes_on_the_main_thread_in_a_later_frame()
     {
         using Player player = Player.CreateHeadless();
