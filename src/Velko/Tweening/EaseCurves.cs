@@ -16,13 +16,16 @@ public static class EaseCurves
     private const float HalfPi = MathF.PI / 2f;
 
     /// <summary>
-    /// Eased progress at <paramref name="t"/>. <paramref name="overshoot"/> is the back overshoot and the
-    /// elastic amplitude (below 1 counts as 1); <paramref name="period"/> is the elastic period, or for the
-    /// flash curves the number of blinks (0 takes the defaults). <see cref="Ease.Unset"/> is linear here: the
+    /// Eased progress at <paramref name="t"/>. <paramref name="overshoot"/> is the back overshoot or the
+    /// elastic amplitude (below 1 counts as 1); NaN takes 1.70158 for back and 1 for elastic.
+    /// <paramref name="period"/> is the elastic period, or for the flash curves the number of blinks (0 takes the defaults). <see cref="Ease.Unset"/> is linear here: the
     /// manager resolves it to its default before asking.
     /// </summary>
-    public static float Evaluate(Ease ease, float t, float overshoot = DefaultOvershoot, float period = 0f)
+    public static float Evaluate(Ease ease, float t, float overshoot = float.NaN, float period = 0f)
     {
+        float amplitude = float.IsNaN(overshoot) ? 1f : overshoot;
+        if (float.IsNaN(overshoot))
+            overshoot = DefaultOvershoot;
         switch (ease)
         {
             case Ease.Unset:
@@ -56,12 +59,12 @@ public static class EaseCurves
                     float u = 2f * t - 2f;
                     return 0.5f * (MathF.Sqrt(1f - u * u) + 1f);
                 }
-            case Ease.InElastic: return InElastic(t, overshoot, period > 0f ? period : 0.3f);
-            case Ease.OutElastic: return 1f - InElastic(1f - t, overshoot, period > 0f ? period : 0.3f);
+            case Ease.InElastic: return InElastic(t, amplitude, period > 0f ? period : 0.3f);
+            case Ease.OutElastic: return 1f - InElastic(1f - t, amplitude, period > 0f ? period : 0.3f);
             case Ease.InOutElastic:
                 {
                     float p = period > 0f ? period : 0.45f;
-                    return t < 0.5f ? 0.5f * InElastic(2f * t, overshoot, p) : 1f - 0.5f * InElastic(2f - 2f * t, overshoot, p);
+                    return t < 0.5f ? 0.5f * InElastic(2f * t, amplitude, p) : 1f - 0.5f * InElastic(2f - 2f * t, amplitude, p);
                 }
             case Ease.InBack: return t * t * ((overshoot + 1f) * t - overshoot);
             case Ease.OutBack: { float u = t - 1f; return u * u * ((overshoot + 1f) * u + overshoot) + 1f; }

@@ -14,6 +14,8 @@ public sealed class Sequence : Tween
 
     internal Sequence()
     {
+        // A timeline runs at its children's pace unless eased on purpose.
+        SetEase(Ease.Linear);
     }
 
     /// <summary>Number of tweens and callbacks on the timeline.</summary>

@@ -30,7 +30,8 @@ public abstract class Tween
 
     public Ease Ease { get; private set; } = Ease.Unset;
 
-    public float EaseOvershoot { get; private set; } = EaseCurves.DefaultOvershoot;
+    /// <summary>Back overshoot or elastic amplitude; NaN takes each family's default.</summary>
+    public float EaseOvershoot { get; private set; } = float.NaN;
 
     public float EasePeriod { get; private set; }
 
@@ -86,7 +87,7 @@ public abstract class Tween
         return this;
     }
 
-    public Tween SetEase(Ease ease, float overshoot = EaseCurves.DefaultOvershoot, float period = 0f)
+    public Tween SetEase(Ease ease, float overshoot = float.NaN, float period = 0f)
     {
         if ((int)ease < 0 || (int)ease > (int)Ease.InOutFlash)
             throw new ArgumentOutOfRangeException(nameof(ease), (int)ease, "Easing codes run from 0 to 35.");
