@@ -173,9 +173,10 @@ public sealed class Sequence : Tween
         {
             float end = item.Time + tween.TimelineDuration;
             // Only children whose span the playhead touched move: the others keep their state.
-            if (Math.Max(from, to) < item.Time && tween.IsStarted == false)
+            if (Math.Max(from, to) < item.Time && !tween.IsStarted)
                 return;
-            if (Math.Min(from, to) > end && tween.IsComplete)
+            // Writing a finished child's end value again would undo what later children did to the same value.
+            if (Math.Min(from, to) >= end && tween.IsComplete)
                 return;
             tween.SetTimelinePosition(to - item.Time, fire);
         }

@@ -313,6 +313,13 @@ public abstract class Tween
         Apply(t, EaseCurves.Evaluate(ease, t, EaseOvershoot, EasePeriod), LoopType == LoopType.Incremental ? loop : 0, fire);
     }
 
+    /// <summary>Turns a value tween into a from-tween; other tweens ignore it.</summary>
+    public void MakeFromForScripts() => MakeFrom();
+
+    internal virtual void MakeFrom()
+    {
+    }
+
     /// <summary>Reads start values. <paramref name="first"/> is false when a restart reads them again.</summary>
     protected abstract void Startup(bool first);
 

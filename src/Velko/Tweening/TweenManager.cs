@@ -34,6 +34,13 @@ public sealed class TweenManager
 
     public void SetRandomSeed(int seed) => Random = new Random(seed);
 
+    /// <summary>Default easing and speed again; running tweens go on.</summary>
+    public void RestoreDefaults()
+    {
+        DefaultEase = FallbackEase;
+        TimeScale = 1f;
+    }
+
     /// <summary>Back to the defaults and no tweens (the tweens are killed without completing).</summary>
     public void Reset()
     {

@@ -79,6 +79,8 @@ public sealed class Tweener<T, TMath> : Tween where TMath : ITweenMath<T>
         return this;
     }
 
+    internal override void MakeFrom() => From();
+
     protected override void Startup(bool first)
     {
         if (_additive)

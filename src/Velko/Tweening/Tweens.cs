@@ -61,6 +61,27 @@ public static class Tweens
             endAngles, duration));
     }
 
+    /// <summary>
+    /// Turns a rotation by Euler angles, applied as changes to the rotation as it is at each step, so several
+    /// such tweens on one rotation add up. <paramref name="world"/> turns about the world axes, else the local ones.
+    /// </summary>
+    public static Tweener<Vector3, Vector3Math> RotateEulerBy(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 byAngles,
+        float duration, bool world)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        Vector3 turned = default;
+        return Register(new Tweener<Vector3, Vector3Math>(
+            () => turned,
+            v =>
+            {
+                Quaternion step = Quaternion.Euler(v - turned);
+                turned = v;
+                setter(world ? step * getter() : getter() * step);
+            },
+            byAngles, duration)).SetAdditive();
+    }
+
     /// <summary>An empty sequence.</summary>
     public static Sequence Sequence() => Register(new Sequence());
 
