@@ -53,4 +53,9 @@ namespace Corvane;
 [LuaBind(typeof(Text), Namespace = "Velko.UI")]
 [LuaBind(typeof(Button), Namespace = "Velko.UI")]
 [LuaBind(typeof(TextAnchor), Namespace = "Velko.UI")]
+[LuaBind(typeof(Velko.Skeleton.SkeletonGraphic), Namespace = "Velko.Skeleton")]
+[LuaBind(typeof(Velko.Skeleton.SkeletonData), Namespace = "Velko.Skeleton")]
+[LuaBind(typeof(Velko.Skeleton.SkeletonAnimation), Namespace = "Velko.Skeleton")]
+[LuaBind(typeof(Velko.Skeleton.AnimationState), Namespace = "Velko.Skeleton")]
+[LuaBind(typeof(Velko.Skeleton.TrackEntry), Namespace = "Velko.Skeleton")]
 internal static partial class CorvaneBindings;
