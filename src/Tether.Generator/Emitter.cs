@@ -28,9 +28,54 @@ internal sealed class Emitter
         _errors = errors;
         foreach (BindEntry e in entries)
         {
+            if (e.AsExtensions)
+                continue;
             string fq = LuaNames.Fq(e.Type);
             _bound.Add(fq);
             _byType[fq] = e;
+        }
+    }
+
+    // Extension methods of AsExtensions entries, by the bound type they extend.
+    private readonly Dictionary<string, List<IMethodSymbol>> _extensions = new();
+
+    private void CollectExtensions(BindEntry e)
+    {
+        if (!e.Type.IsStatic)
+        {
+            _errors.Add($"{e.Type.ToDisplayString()} is bound AsExtensions but is not a static class of extension methods.");
+            return;
+        }
+        foreach (IMethodSymbol m in e.Type.GetMembers().OfType<IMethodSymbol>())
+        {
+            if (!m.IsExtensionMethod || m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod || !Visible(m, e) || !Supported(m))
+                continue;
+            string target = LuaNames.Fq(m.Parameters[0].Type);
+            if (!_bound.Contains(target))
+            {
+                _errors.Add($"{e.Type.ToDisplayString()}.{m.Name} extends {m.Parameters[0].Type.ToDisplayString()}, which is not in the binding list.");
+                continue;
+            }
+            if (!_extensions.TryGetValue(target, out List<IMethodSymbol>? list))
+                _extensions[target] = list = new List<IMethodSymbol>();
+            list.Add(m);
+        }
+    }
+
+    // The extensions of a type as instance methods (reduced: no 'this' parameter), minus those the type has itself.
+    private IEnumerable<IMethodSymbol> ExtensionsOf(INamedTypeSymbol t, List<ISymbol> own)
+    {
+        if (!_extensions.TryGetValue(LuaNames.Fq(t), out List<IMethodSymbol>? list))
+            yield break;
+        foreach (IMethodSymbol ext in list)
+        {
+            IMethodSymbol? reduced = ext.ReduceExtensionMethod(t);
+            if (reduced is null)
+                continue;
+            bool shadowed = own.OfType<IMethodSymbol>().Any(m => m.Name == reduced.Name && !m.IsStatic
+                && m.Parameters.Select(p => LuaNames.Fq(p.Type)).SequenceEqual(reduced.Parameters.Select(p => LuaNames.Fq(p.Type))));
+            if (!shadowed)
+                yield return reduced;
         }
     }
 
@@ -43,6 +88,13 @@ internal sealed class Emitter
         string module = "\0";
         foreach (BindEntry e in _entries)
         {
+            if (e.AsExtensions)
+                CollectExtensions(e);
+        }
+        foreach (BindEntry e in _entries)
+        {
+            if (e.AsExtensions)
+                continue;
             if (!_compilation.IsSymbolAccessibleWithin(e.Type, _list))
             {
                 _errors.Add($"{e.Type.ToDisplayString()} is not accessible from {_list.Name}.");
@@ -135,6 +187,7 @@ internal sealed class Emitter
         _stub.AppendLine($"---@class {e.FullLuaName}{(boundBase is null ? "" : " : " + boundBase)}");
 
         List<ISymbol> members = CollectMembers(e);
+        members.AddRange(ExtensionsOf(t, members).ToList());
         var stubFunctions = new StringBuilder();
 
         // Constructors.
@@ -381,6 +434,8 @@ internal sealed class Emitter
             return $"global::Tether.LuaStack.PushObject(L, new {fq}({args})); return 1;\n";
         string target = m.IsStatic ? LuaNames.Fq(m.ContainingType) : "self";
         string call = $"{target}.{Escape(m.Name)}({args})";
+        if (m.MethodKind == MethodKind.ReducedExtension)
+            call = $"{LuaNames.Fq(m.ReducedFrom!.ContainingType)}.{Escape(m.Name)}(self{(args.Length > 0 ? ", " + args : "")})";
         if (m.ReturnsVoid)
             return $"{call}; return 0;\n";
         TypeShape r = TypeShape.Of(m.ReturnType, m.GetReturnTypeAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Tether.LuaByteStringAttribute"));
@@ -493,6 +548,8 @@ internal sealed class Emitter
         if (ret != "nil")
             sb.AppendLine($"---@return {ret}");
         bool instance = !isCtor && !first.IsStatic;
+        if (first.MethodKind == MethodKind.ReducedExtension)
+            sb.AppendLine($"--- Extension method from {first.ReducedFrom!.ContainingType.ToDisplayString()}.");
         sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : p.Name))}) end");
     }
 

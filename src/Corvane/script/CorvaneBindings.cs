@@ -53,6 +53,8 @@ namespace Corvane;
 [LuaBind(typeof(Text), Namespace = "Velko.UI")]
 [LuaBind(typeof(Button), Namespace = "Velko.UI")]
 [LuaBind(typeof(TextAnchor), Namespace = "Velko.UI")]
+[LuaBind(typeof(GameObjectExtend), AsExtensions = true)]
+[LuaBind(typeof(TransformExtend), AsExtensions = true)]
 [LuaBind(typeof(Velko.Skeleton.SkeletonGraphic), Namespace = "Velko.Skeleton")]
 [LuaBind(typeof(Velko.Skeleton.SkeletonData), Namespace = "Velko.Skeleton")]
 [LuaBind(typeof(Velko.Skeleton.SkeletonAnimation), Namespace = "Velko.Skeleton")]

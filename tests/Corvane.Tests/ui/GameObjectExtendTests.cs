@@ -106,6 +106,28 @@ public sealed class GameObjectExtendTests : ScriptHostFixture
     }
 
     [Fact]
+    public void Scripts_call_the_helpers_as_methods_of_scene_objects_and_nodes()
+    {
+        var label = new GameObject("Label").AddComponent<Text>();
+        label.Transform.SetParent(_hero.Transform);
+        Lua("""
+            local hero = Velko.GameObject.Find("Hero")
+            hero:FindChild("Label"):SetText("coins")
+            table.insert(Seen, hero.Transform:FindChild("Label"):GetText())
+            hero:SetSkeletonListener(function(e) table.insert(Seen, "start " .. e.Animation.Name) end, nil, nil)
+            hero.Transform:SetGOLayer(3)
+            hero:Find("Label"):Hide()
+            """);
+        _state.SetAnimation(0, "wave", true);
+
+        Assert.Equal("coins,start wave", Seen());
+        Assert.Equal(3, label.GameObject.Layer);
+        Assert.False(label.GameObject.ActiveSelf);
+        Assert.Contains("function Velko.GameObject:SetSkeletonListener(startCall, completeCall, endCall) end", CorvaneBindings.LuaApiStub);
+        Assert.Contains("function Velko.Transform:Hide() end", CorvaneBindings.LuaApiStub);
+    }
+
+    [Fact]
     public void Helpers_do_nothing_on_objects_without_their_component()
     {
         var bare = new GameObject("Bare");

@@ -9,4 +9,5 @@ namespace Tether.Tests.Bound;
 [LuaBind(typeof(IntTransform))]
 [LuaBind(typeof(Holder))]
 [LuaBind(typeof(Secretive), OptIn = true)]
+[LuaBind(typeof(AnimalExtensions), AsExtensions = true)]
 internal static partial class TestBindings;
