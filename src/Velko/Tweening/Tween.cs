@@ -8,6 +8,9 @@ public abstract class Tween
 {
     private float _delayElapsed;
     private float _position;
+    // The cycle the playhead is in and where it began, so a step inside one cycle skips the loop arithmetic.
+    private int _cycle;
+    private float _cycleStart;
     private bool _startedOnce;
 
     internal TweenManager? Manager;
@@ -208,6 +211,18 @@ public abstract class Tween
             dt = _delayElapsed - Delay;
             _delayElapsed = Delay;
         }
+        if (IsStarted && Duration > 0f)
+        {
+            float next = _position + dt;
+            float pos = next - _cycleStart;
+            if (pos >= 0f && pos < Duration)
+            {
+                _position = next;
+                ApplyCycle(_cycle, pos, fire: true);
+                OnUpdate?.Invoke();
+                return;
+            }
+        }
         bool firstStart = !IsStarted;
         EnsureStarted(fire: true);
         if (!IsActive)
@@ -249,6 +264,8 @@ public abstract class Tween
             return;
         IsStarted = true;
         _position = 0f;
+        _cycle = 0;
+        _cycleStart = 0f;
         Startup(!_startedOnce);
         _startedOnce = true;
         if (fire)
@@ -287,6 +304,8 @@ public abstract class Tween
                 return;
         }
         _position = fullPosition;
+        _cycle = loop;
+        _cycleStart = complete ? float.PositiveInfinity : fullPosition - pos;
         ApplyCycle(loop, pos, fire);
         if (fire)
             Invoke(OnUpdate);
@@ -303,6 +322,7 @@ public abstract class Tween
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void ApplyCycle(int loop, float pos, bool fire)
     {
         float t = Duration <= 0f ? 1f : pos / Duration;
@@ -310,7 +330,8 @@ public abstract class Tween
         if (backwards)
             t = 1f - t;
         Ease ease = Ease == Ease.Unset ? Manager?.DefaultEase ?? TweenManager.FallbackEase : Ease;
-        Apply(t, EaseCurves.Evaluate(ease, t, EaseOvershoot, EasePeriod), LoopType == LoopType.Incremental ? loop : 0, fire);
+        float eased = ease == Ease.Linear ? t : EaseCurves.Evaluate(ease, t, EaseOvershoot, EasePeriod);
+        Apply(t, eased, LoopType == LoopType.Incremental ? loop : 0, fire);
     }
 
     /// <summary>Turns a value tween into a from-tween; other tweens ignore it.</summary>

@@ -136,27 +136,9 @@ public sealed class TweenManager
         try
         {
             int count = _active.Count;
-            for (int i = 0; i < count; i++)
-            {
-                Tween t = _active[i];
-                if (t is null || t.UpdateType != type || !t.IsPlaying || t.IsComplete)
-                    continue;
-                if (t.Target is EngineObject target && !target.IsAlive)
-                {
-                    // The target is gone: its tweens end quietly instead of writing to a dead object.
-                    SafeKill(t);
-                    continue;
-                }
-                try
-                {
-                    t.Advance((t.IsIndependentUpdate ? unscaled : scaled) * TimeScale);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                    SafeKill(t);
-                }
-            }
+            int i = 0;
+            while (i < count)
+                i = RunFrom(i, count, type, scaled * TimeScale, unscaled * TimeScale);
         }
         finally
         {
@@ -169,11 +151,40 @@ public sealed class TweenManager
         }
     }
 
-    private static void SafeKill(Tween t)
+    // Runs tweens from index i on; a tween that throws is logged and killed, and the pass resumes after it.
+    // The handler sits outside the loop so the loop itself stays tight.
+    private int RunFrom(int i, int count, TweenUpdateType type, float scaled, float unscaled)
     {
         try
         {
-            t.Kill();
+            for (; i < count; i++)
+            {
+                Tween t = _active[i];
+                if (t is null || t.UpdateType != type || !t.IsPlaying || t.IsComplete)
+                    continue;
+                if (t.Target is EngineObject target && !target.IsAlive)
+                {
+                    // The target is gone: its tweens end quietly instead of writing to a dead object.
+                    SafeKill(t);
+                    continue;
+                }
+                t.Advance(t.IsIndependentUpdate ? unscaled : scaled);
+            }
+            return count;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            SafeKill(_active[i]);
+            return i + 1;
+        }
+    }
+
+    private static void SafeKill(Tween? t)
+    {
+        try
+        {
+            t?.Kill();
         }
         catch (Exception e)
         {

@@ -122,5 +122,6 @@ public sealed class Tweener<T, TMath> : Tween where TMath : ITweenMath<T>
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Write(T value) => _setter(Snapping ? TMath.Snap(value) : value);
 }
