@@ -191,4 +191,17 @@ public sealed class ThirdPartyToolTests : ScriptHostFixture
         Assert.Equal(expected, _tool.isSimulator());
         Assert.Contains("radioVersion: " + radio, Lines());
     }
+
+    [Fact]
+    public void Scripts_see_the_device_classes_and_enumerations_under_their_own_names()
+    {
+        object?[] r = _lua.State!.DoString("""
+            return AppInfo.ConvertThirdParty2UserType(1), AppInfo.GetDeviceType(), DevicePerformanceLevel.High,
+              QualityLevel.Mid, DevicePerformanceUtil.GetDevicePerformanceLevel() ~= nil,
+              AppInfo.USER_MODE_TYPE.USER_TYPE_GUEST, AppInfo.THIRD_PARTY_TYPE.BaiduMobAds
+            """);
+        Assert.Equal([30.0, 3.0], r[..2]);
+        Assert.Equal(true, r[4]);
+        Assert.Equal([2.0, 1.0, 10.0, 38.0], new[] { r[2], r[3], r[5], r[6] });
+    }
 }
