@@ -141,7 +141,8 @@ internal sealed class DesktopPlugin : IJavaBridge, IDisposable
         if (scripted is not null || _options.NextPick.Length > 0 || !_options.Interactive)
         {
             string path = scripted ?? _options.NextPick;
-            _options.NextPick = "";
+            if (scripted is null)
+                _options.NextPick = ""; // the setting answers one pick; the next one cancels or shows the picker
             Answer(ThirdPartyTool.Receiver, method, path);
             return;
         }
