@@ -28,7 +28,7 @@ internal sealed class DesktopMediaPicker
     private readonly GameObject _root;
     private readonly GameObject _grid;
     private readonly Text _pageLabel;
-    private int _page;
+    private int _page = -1;
 
     private DesktopMediaPicker(string title, string folder, IReadOnlyList<string> files, Action<string> chosen)
     {
@@ -115,7 +115,10 @@ internal sealed class DesktopMediaPicker
     private void ShowPage(int page)
     {
         int pages = Math.Max(1, (Files.Count + PageSize - 1) / PageSize);
-        _page = Math.Clamp(page, 0, pages - 1);
+        page = Math.Clamp(page, 0, pages - 1);
+        if (page == _page)
+            return;
+        _page = page;
         // Destroyed now, not at frame end, so the new page's tiles are the only ones under the grid.
         for (int c = _grid.Transform.ChildCount - 1; c >= 0; c--)
             EngineObject.DestroyImmediate(_grid.Transform.GetChild(c).GameObject);
@@ -123,7 +126,7 @@ internal sealed class DesktopMediaPicker
         for (int i = 0; i < PageSize && _page * PageSize + i < Files.Count; i++)
         {
             string file = Files[_page * PageSize + i];
-            float x = -345 + (i % 4) * 230, y = 130 - (i / 4) * 230;
+            float x = -345 + (i % 4) * 230, y = 118 - (i / 4) * 230;
             Image tile = MakeButton("Item" + i, _grid, "", TileColor, () => Choose(file));
             Place(tile.RectTransform, 0.5f, 0.5f, 210, 210, x, y);
             Sprite? thumbnail = Thumbnail(file);
