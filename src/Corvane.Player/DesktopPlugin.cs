@@ -16,6 +16,12 @@ internal sealed class DesktopPlugin : IJavaBridge, IDisposable
     /// <summary>The prefix of the log-in codes this plugin hands out; the dev game server knows it.</summary>
     public const string CodePrefix = HallProtocol.DEV_LOGIN_CODE_PREFIX;
 
+    /// <summary>
+    /// What a desktop answers for the radio firmware: not empty, so whether it counts as an emulator
+    /// is decided by the graphics ids and the processor type, as on a device.
+    /// </summary>
+    public const string RadioVersion = "desktop";
+
     private readonly Velko.Player _player;
     private readonly DesktopPluginOptions _options;
     private readonly Dictionary<string, Queue<(string? Answer, string? Failure)>> _scripted = new(StringComparer.Ordinal);
@@ -99,7 +105,7 @@ internal sealed class DesktopPlugin : IJavaBridge, IDisposable
     {
         string? scripted = TakeScripted(methodName);
         if (className == "android.os.Build" && methodName == "getRadioVersion")
-            return scripted ?? ""; // a desktop has no radio
+            return scripted ?? RadioVersion;
         throw new JavaBridgeException($"{className} has no static method {methodName}");
     }
 

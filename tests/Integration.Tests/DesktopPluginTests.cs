@@ -75,7 +75,7 @@ public sealed class DesktopPluginTests : IDisposable
         _activity.Call("openFaceID", "GameManager", "FaceIDCallBack", "1", "2", "3", "4", "5", "6", "7", "8");
         Assert.Equal("0", AnswerOf("FaceIDCallBack"));
         _activity.Call("WechatShare", 1, "hello");
-        Assert.Equal("", JavaBridge.CallStatic("android.os.Build", "getRadioVersion"));
+        Assert.Equal(DesktopPlugin.RadioVersion, JavaBridge.CallStatic("android.os.Build", "getRadioVersion"));
         Assert.Throws<JavaBridgeException>(() => _activity.Call("openCamera"));
     }
 
