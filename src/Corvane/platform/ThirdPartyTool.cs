@@ -12,6 +12,7 @@ namespace Corvane;
 public sealed class ThirdPartyTool : Behaviour
 {
     /// <summary>The scene object every plugin answer is addressed to.</summary>
+    [LuaHidden]
     public const string Receiver = "GameManager";
 
     private static readonly string[] PickPermissions =
