@@ -126,7 +126,7 @@ public sealed class HallLaunchTests : IDisposable
         Assert.Contains("\"button\":\"StartButton\"", File.ReadAllText(_server.ReportsFile!));
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
