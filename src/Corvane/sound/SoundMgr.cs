@@ -121,7 +121,7 @@ public class SoundMgr : Behaviour
             source.Volume = volum != -1f ? volum : soundVolume;
             source.Loop = false;
             source.Play();
-            StartCoroutine(WaitPlayEnd(source, func));
+            WaitPlayEnd(source, func);
             return source;
         }
         catch (Exception e)
@@ -152,7 +152,7 @@ public class SoundMgr : Behaviour
         source.Volume = soundVolume;
         source.Loop = true;
         source.Play();
-        StartCoroutine(WaitPlayEnd(source, func));
+        WaitPlayEnd(source, func);
         return source;
     }
 
@@ -231,6 +231,7 @@ public class SoundMgr : Behaviour
         var source = GameObject.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
         unusedSoundAudioSourceList.Add(source);
+        _idle.Add(source);
     }
 
     /// <summary>Takes the longest idle source and marks it busy.</summary>
@@ -238,6 +239,7 @@ public class SoundMgr : Behaviour
     {
         AudioSource source = unusedSoundAudioSourceList[0];
         unusedSoundAudioSourceList.RemoveAt(0);
+        _idle.Remove(source);
         usedSoundAudioSourceList.Add(source);
         return source;
     }
@@ -246,7 +248,7 @@ public class SoundMgr : Behaviour
     internal void UsedToUnused(AudioSource audioSource)
     {
         usedSoundAudioSourceList.Remove(audioSource);
-        if (!audioSource.IsAlive || unusedSoundAudioSourceList.Contains(audioSource))
+        if (!audioSource.IsAlive || _idle.Contains(audioSource))
             return;
         if (unusedSoundAudioSourceList.Count >= poolCount)
         {
@@ -254,6 +256,7 @@ public class SoundMgr : Behaviour
             return;
         }
         unusedSoundAudioSourceList.Add(audioSource);
+        _idle.Add(audioSource);
     }
 
     /// <summary>Waits <paramref name="time"/> seconds, then calls <paramref name="callback"/>.</summary>
@@ -264,11 +267,62 @@ public class SoundMgr : Behaviour
             callback.Call();
     }
 
-    /// <summary>Waits (a test a frame) until the source is silent, gives it back, then calls <paramref name="func"/>.</summary>
-    internal IEnumerator WaitPlayEnd(AudioSource audioSource, LuaFunction? func)
+    /// <summary>
+    /// Watches a source until it is silent (tested once a frame, from the next frame on), then gives
+    /// it back and calls <paramref name="func"/>. A source already silent completes at once.
+    /// </summary>
+    internal void WaitPlayEnd(AudioSource audioSource, LuaFunction? func)
     {
-        while (audioSource.IsAlive && audioSource.IsPlaying)
+        // One frame task watches every source: a task per effect costs more than the effect itself.
+        // Starting it on an inactive object fails, as starting a task of one's own would.
+        if (_watcher is null || _watcher.IsFinished || !GameObject.ActiveInHierarchy)
+            _watcher = StartCoroutine(WatchEnds());
+        if (!audioSource.IsAlive || !audioSource.IsPlaying)
+        {
+            PlayEnded(audioSource, func);
+            return;
+        }
+        _watches.Add(new EndWatch(audioSource, func, Velko.Time.FrameCount));
+    }
+
+    private readonly List<EndWatch> _watches = new();
+    private readonly HashSet<AudioSource> _idle = new();
+    private Coroutine? _watcher;
+
+    private readonly record struct EndWatch(AudioSource Source, LuaFunction? Func, int Frame);
+
+    private IEnumerator WatchEnds()
+    {
+        while (true)
+        {
             yield return null;
+            int frame = Velko.Time.FrameCount;
+            int kept = 0;
+            // Watches added while callbacks run are appended and wait for the next pass.
+            int count = _watches.Count;
+            for (int i = 0; i < count; i++)
+            {
+                EndWatch w = _watches[i];
+                if (w.Frame < frame && (!w.Source.IsAlive || !w.Source.IsPlaying))
+                {
+                    try
+                    {
+                        PlayEnded(w.Source, w.Func);
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception(e); // as for a task of its own: logged, the others go on
+                    }
+                    continue;
+                }
+                _watches[kept++] = w;
+            }
+            _watches.RemoveRange(kept, count - kept);
+        }
+    }
+
+    private void PlayEnded(AudioSource audioSource, LuaFunction? func)
+    {
         // The music source is not a pool source: it stays the music's.
         if (!ReferenceEquals(audioSource, musicAudioSource))
             UsedToUnused(audioSource);
@@ -283,7 +337,7 @@ public class SoundMgr : Behaviour
         try
         {
             audio.Loop = false;
-            StartCoroutine(WaitPlayEnd(audio, func));
+            WaitPlayEnd(audio, func);
         }
         catch (Exception e)
         {
