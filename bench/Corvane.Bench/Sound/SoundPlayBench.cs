@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using Integration.Tests.Support;
 using Velko;
 using Velko.Assets;
+using Velko.Raylib;
 
 namespace Corvane.Bench.Sound;
 
@@ -9,7 +11,9 @@ namespace Corvane.Bench.Sound;
 /// against the same 200 plays on prepared sources (clip set, Play called: what the manager wraps).
 /// The Ratio column is the manager's overhead (goal: at most 1.5 with a warm pool); Allocated / 200
 /// is the bytes per play. "Pool40" keeps the manager's own pool of 40 idle sources, so 160 sources
-/// are destroyed and made again every round.
+/// are destroyed and made again every round. "device" plays through the raylib backend on a private
+/// sound server's null sink (started here, ended by its pid); "null" is the headless backend, whose
+/// play is almost free, so there the ratio is the manager's bookkeeping alone.
 /// </summary>
 [MemoryDiagnoser]
 public class SoundPlayBench
@@ -24,8 +28,13 @@ public class SoundPlayBench
     private readonly List<AudioSource> _raw = new(Effects);
     private AssetSystem _previous = null!;
 
+    private PulseNullSink? _sink;
+
     [Params(200, 40)]
     public int Pool { get; set; }
+
+    [Params("null", "device")]
+    public string Backend { get; set; } = "null";
 
     [GlobalSetup]
     public void Setup()
@@ -33,7 +42,16 @@ public class SoundPlayBench
         _root = Directory.CreateTempSubdirectory("corvane-bench-sound-").FullName;
         Directory.CreateDirectory(System.IO.Path.Combine(_root, "Sounds"));
         File.WriteAllBytes(System.IO.Path.Combine(_root, "Sounds", "click.wav"), AudioClip.Create("click", 441, 1, 44100).ToWav());
-        _player = Velko.Player.CreateHeadless();
+        IAudioBackend backend = new NullAudioBackend();
+        if (Backend == "device")
+        {
+            _sink = PulseNullSink.TryStart(out string why) ?? throw new InvalidOperationException("no private sound server: " + why);
+            _sink.UseInThisProcess();
+            backend = RaylibAudioBackend.CreateOrNull();
+            if (!backend.HasDevice)
+                throw new InvalidOperationException("the raylib backend did not open on the private sound server");
+        }
+        _player = new Velko.Player(new PlayerOptions { Audio = backend });
         _previous = AssetSystem.Default;
         AssetSystem.Default = new AssetSystem { SimulationMode = true, SimulationDirectory = _root, SimulationPrefix = "Assets/Bundles/Hall" };
         AssetSystem.Default.InitializeAsync().Completion.Wait();
@@ -60,6 +78,7 @@ public class SoundPlayBench
     public void Cleanup()
     {
         _player.Dispose();
+        _sink?.Dispose();
         AssetSystem.Default = _previous;
         Directory.Delete(_root, true);
     }
