@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Makes the hall's sounds from nothing but sox's synthesiser, so they are ours to ship.
-# Run it again after changing a line; the outputs are committed next to it.
+# Run it again after changing a line; the outputs are committed in samples/hall/Sounds (this
+# script stays outside the hall's folder, so it is not packed into the hall's bundles).
 set -euo pipefail
-cd "$(dirname "${BASH_SOURCE[0]}")"
+cd "$(dirname "${BASH_SOURCE[0]}")/../samples/hall/Sounds"
 tmp="$(mktemp -d)"
 trap 'rm -rf "$tmp"' EXIT
 R=44100
