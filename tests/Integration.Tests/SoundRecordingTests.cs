@@ -48,6 +48,8 @@ public sealed class SoundRecordingTests : IDisposable
         AssetSystem.Default = BundledSounds();
         IAudioBackend backend = RaylibAudioBackend.CreateOrNull();
         Assert.True(backend.HasDevice, "the device backend did not open on the private sound server");
+        AudioClip mp3 = AudioClip.FromFile("silence.mp3", SilentMp3(40));
+        Assert.Equal(mp3.Length, backend.DecodedLength(mp3), 1); // the device's decoder agrees with the headers
         using var player = new Player(new PlayerOptions { Audio = backend });
         new GameObject("ResMgr").AddComponent<ResMgr>();
         SoundMgr sound = new GameObject("SoundMgr").AddComponent<SoundMgr>();
@@ -148,6 +150,15 @@ public sealed class SoundRecordingTests : IDisposable
             samples[i] = (float)(0.5 * Math.Sin(2 * Math.PI * hz * i / Rate) * Math.Min(1.0, Math.Min(i, n - 1 - i) / (double)fade));
         clip.SetData(samples, 0);
         return clip.ToWav();
+    }
+
+    /// <summary><paramref name="count"/> silent MPEG-1 layer III frames (128 kbit/s, 44.1 kHz, mono).</summary>
+    private static byte[] SilentMp3(int count)
+    {
+        var d = new byte[417 * count]; // 144 * 128000 / 44100 bytes a frame
+        for (int i = 0; i < count; i++)
+            (d[i * 417], d[i * 417 + 1], d[i * 417 + 2], d[i * 417 + 3]) = (0xFF, 0xFB, 0x90, 0xC4);
+        return d;
     }
 
     private readonly record struct Window(int Start, double P440, double P1568, double P660, double PC4, double Quiet, double Rms, double LeftRms, double RightRms)
