@@ -42,6 +42,16 @@ public class SoundMgr : Behaviour
     [LuaHidden]
     public int poolCount = 40;
 
+    /// <summary>Sources waiting to fall silent, in the order their watches began.</summary>
+    private readonly List<EndWatch> _watches = new();
+
+    /// <summary>The idle list as a set: the give-back's membership test stays cheap with many idle sources.</summary>
+    private readonly HashSet<AudioSource> _idle = new();
+
+    private Coroutine? _watcher;
+
+    private readonly record struct EndWatch(AudioSource Source, LuaFunction? Func, int Frame);
+
     /// <summary>The singleton, or null before the component's first frame.</summary>
     public static SoundMgr? GetInstance() => Instance;
 
@@ -284,12 +294,6 @@ public class SoundMgr : Behaviour
         }
         _watches.Add(new EndWatch(audioSource, func, Velko.Time.FrameCount));
     }
-
-    private readonly List<EndWatch> _watches = new();
-    private readonly HashSet<AudioSource> _idle = new();
-    private Coroutine? _watcher;
-
-    private readonly record struct EndWatch(AudioSource Source, LuaFunction? Func, int Frame);
 
     private IEnumerator WatchEnds()
     {
