@@ -140,6 +140,10 @@ public sealed class HallLaunchTests : IDisposable
 
         Text caption = GameObject.Find("HallCanvas/Lobby/StartButton/StartButtonCaption")!.GetComponent<Text>()!;
         Assert.Equal("开始游戏 ×1", caption.Value);
+        SoundMgr sound = SoundMgr.Instance!;
+        Assert.True(sound.musicAudioSource.IsPlaying && sound.musicAudioSource.Loop);
+        Assert.Equal("music", sound.musicAudioSource.Clip!.Name);
+        Assert.Equal("click", sound.usedSoundAudioSourceList.Single().Clip!.Name); // the button's click, out of the bundle
         PumpUntil(() => File.Exists(_server.ReportsFile) && File.ReadAllLines(_server.ReportsFile!).Length == 1, "the click's event report");
         Assert.Contains("\"button\":\"StartButton\"", File.ReadAllText(_server.ReportsFile!));
     }
@@ -169,7 +173,7 @@ public sealed class HallLaunchTests : IDisposable
         Assert.Contains("hall: avatar from " + photoFile, Lines);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

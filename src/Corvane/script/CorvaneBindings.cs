@@ -10,6 +10,7 @@ namespace Corvane;
 /// </summary>
 [LuaBindList]
 [LuaBind(typeof(ResMgr))]
+[LuaBind(typeof(SoundMgr))]
 [LuaBind(typeof(NetworkMgr))]
 [LuaBind(typeof(DataReporter))]
 [LuaBind(typeof(CodeGenerate))]
@@ -51,6 +52,8 @@ namespace Corvane;
 [LuaBind(typeof(Sprite), Namespace = "Velko")]
 [LuaBind(typeof(Texture2D), Namespace = "Velko")]
 [LuaBind(typeof(Font), Namespace = "Velko")]
+[LuaBind(typeof(AudioClip), Namespace = "Velko")]
+[LuaBind(typeof(AudioSource), Namespace = "Velko")]
 [LuaBind(typeof(RectTransform), Namespace = "Velko.UI")]
 [LuaBind(typeof(Canvas), Namespace = "Velko.UI")]
 [LuaBind(typeof(Graphic), Namespace = "Velko.UI")]
