@@ -27,7 +27,7 @@ public static class LaunchScene
         new GameObject("DataReporter").AddComponent<DataReporter>();
         new GameObject("GameManager");
         var startup = new GameObject("Launch").AddComponent<AppStartup>();
-        new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>();
+        new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>().Startup = startup;
         return startup;
     }
 
