@@ -92,6 +92,7 @@ public class ProbeTests
     [InlineData("127.0.0.1", "1", "--size", "16378")]
     [InlineData("127.0.0.1", "1", "--count")]
     [InlineData("127.0.0.1", "1", "--fast")]
+    [InlineData("127.0.0.1", "1", "--count", "3", "--siz", "8")]
     public void Bad_arguments_exit_with_2(params string[] args) =>
         Assert.Equal(2, Probe.Run(args, TextWriter.Null, TextWriter.Null));
 }

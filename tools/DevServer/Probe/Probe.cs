@@ -22,6 +22,11 @@ public static class Probe
     {
         if (args.Length > 0 && args[0] == "probe")
             args = args[1..];
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         if (!TryParse(args, out string host, out int port, out int count, out int size, out string? problem))
         {
             error.WriteLine("probe: " + problem);
