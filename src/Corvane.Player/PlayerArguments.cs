@@ -23,7 +23,7 @@ internal sealed class PlayerArguments
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
-        new("--check-args", null, "only check these arguments (exit 0 when good, 2 when not)", (a, _) => a.CheckOnly = true),
+        new("--check-args", null, "only check these arguments and the display (exit 0 when good, 2 when not)", (a, _) => a.CheckOnly = true),
     ];
 
     public bool Headless { get; private set; }
@@ -46,7 +46,7 @@ internal sealed class PlayerArguments
 
     public int Height { get; private set; } = 720;
 
-    /// <summary>Check the arguments and stop: the run command asks before it bundles and starts services.</summary>
+    /// <summary>Check the arguments (and that a window can open) and stop: the run command asks before it bundles and starts services.</summary>
     public bool CheckOnly { get; private set; }
 
     /// <summary>True for "--help" or "-h": print <see cref="Usage"/> and stop.</summary>

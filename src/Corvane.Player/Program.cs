@@ -28,8 +28,6 @@ internal static class Program
             Console.WriteLine(PlayerArguments.Usage);
             return 0;
         }
-        if (options.CheckOnly)
-            return 0;
         if (!options.Headless && RaylibWindowBackend.DisplayProblem is string problem)
         {
             Console.Error.WriteLine($"corvane: no display found ({problem}), so no window can open.");
@@ -37,6 +35,8 @@ internal static class Program
             Console.Error.WriteLine("  or under Xvfb:       xvfb-run -a Corvane.Player");
             return 2;
         }
+        if (options.CheckOnly)
+            return 0;
         if (options.Headless && options.ScreenshotPath is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
 

@@ -80,5 +80,16 @@ public sealed class WindowSmokeTests
         }
     }
 
-    private static (int Code, string Output) RunPlayer(params string[] args) => PlayerProcess.Run(args);
+    /// <summary>
+    /// The start scene without a version service (a port nothing listens on): the launch keeps
+    /// retrying, which is no error screen, whatever else runs on this machine's default ports.
+    /// </summary>
+    private static (int Code, string Output) RunPlayer(params string[] args)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/api/Version/index";
+        listener.Stop();
+        return PlayerProcess.Run(new Dictionary<string, string> { ["CORVANE_LanVersionUrl"] = url, ["CORVANE_ReleaseVersionUrl"] = url }, args);
+    }
 }
