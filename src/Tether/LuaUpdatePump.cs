@@ -31,6 +31,9 @@ public sealed class LuaUpdatePump : Behaviour
     /// <summary>True while the pump itself writes a beat error to the engine log (so a log listener can tell those apart).</summary>
     public static bool IsReporting => _reporting;
 
+    /// <summary>Whether any beat raised an error so far.</summary>
+    public bool HasFailures => _errors.Count > 0;
+
     /// <summary>The distinct beat errors so far, the most recent last.</summary>
     public IReadOnlyList<BeatFailure> Failures =>
         _errors.Values.OrderBy(t => t.LastTime).Select(t => new BeatFailure(t.Beat, t.Message, t.Count, t.LastTime)).ToList();

@@ -24,6 +24,7 @@ public class LaunchErrorScreen : Behaviour
     private string? _failure;
     private string? _status;
     private Image? _backdrop;
+    private LuaUpdatePump? _pump;
 
     /// <summary>The launch component whose stop this screen shows; the start scene sets it.</summary>
     public AppStartup? Startup { get; set; }
@@ -45,7 +46,9 @@ public class LaunchErrorScreen : Behaviour
     {
         get
         {
-            if (GameObject.Find("GameManager")?.GetComponent<LuaUpdatePump>() is not { } pump)
+            if (!Alive(_pump))
+                _pump = GameObject.Find("GameManager")?.GetComponent<LuaUpdatePump>();
+            if (_pump is not { HasFailures: true } pump)
                 return [];
             float now = Time.UnscaledTime;
             return pump.Failures.Where(f => now - f.LastTime <= BannerSeconds).Reverse().ToList();
