@@ -188,6 +188,9 @@ public abstract class Tween
         {
             _delayElapsed = Delay;
             EnsureStarted(fire: true);
+            // An endless tween completes at the end of the cycle it is in.
+            if (Loops < 0)
+                Loops = CompletedLoops + 1;
             MoveTo(FullDuration, fire: true, killOnComplete: false);
         }
         IsActive = false;

@@ -60,6 +60,11 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new[] { 2f, 0f, 2f, 0f, 2f, 0f }, seen);
         Assert.True(t.IsActive);
         Assert.Equal(3, t.CompletedLoops);
+
+        t.OnComplete = () => _log.Add($"complete {_value}");
+        _player.Step(0.25);
+        t.Kill(complete: true); // endless: completes at the end of the cycle it is in
+        Assert.Equal(["complete 4"], _log);
     }
 
     [Fact]
@@ -255,6 +260,43 @@ public sealed class TweenTests : IDisposable
             if (type is LogType.Error or LogType.Exception)
                 errors.Add(message);
         }
+    }
+
+    [Fact]
+    public void A_throwing_setter_is_logged_and_killed_while_the_other_tweens_go_on()
+    {
+        float other = 0f;
+        Tween bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 1f);
+        Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear);
+        var errors = new List<string>();
+        LogMessageHandler onLog = (message, _, type) => { if (type == LogType.Exception) errors.Add(message); };
+        EngineLog.MessageReceived += onLog;
+        try
+        {
+            _player.Step(0.25);
+            _player.Step(0.25);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= onLog;
+        }
+
+        Assert.Equal(["InvalidOperationException: setter broke"], errors);
+        Assert.False(bad.IsActive);
+        Assert.Equal(0.5f, other, 4);
+    }
+
+    [Fact]
+    public void Killing_by_target_ends_only_that_targets_tweens()
+    {
+        var a = new object();
+        Tween t1 = Value(1f, 1f).SetTarget(a);
+        Tween t2 = Value(1f, 1f).SetTarget(a);
+        Tween t3 = Value(1f, 1f);
+
+        Assert.Equal(2, _player.Tweens.Kill(a));
+        Assert.False(t1.IsActive || t2.IsActive);
+        Assert.True(t3.IsActive);
     }
 
     [Fact]
