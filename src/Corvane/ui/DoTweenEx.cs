@@ -236,7 +236,7 @@ public sealed class DoTweenEx
     /// <summary>A single tween becomes a from-tween; a sequence is left alone.</summary>
     public DoTweenEx From()
     {
-        tweener?.MakeFromForScripts();
+        tweener?.MakeFrom();
         return this;
     }
 

@@ -166,7 +166,7 @@ public abstract class Tween
         return this;
     }
 
-    /// <summary>Jumps to <paramref name="seconds"/> after the delay (over all cycles), firing no callbacks but completion.</summary>
+    /// <summary>Jumps to <paramref name="seconds"/> after the delay (over all cycles), firing no callbacks; plays on when asked.</summary>
     public Tween Goto(float seconds, bool andPlay = false)
     {
         if (!IsActive)
@@ -337,12 +337,8 @@ public abstract class Tween
         Apply(t, eased, LoopType == LoopType.Incremental ? loop : 0, fire);
     }
 
-    /// <summary>Turns a value tween into a from-tween; other tweens ignore it.</summary>
-    public void MakeFromForScripts() => MakeFrom();
-
-    internal virtual void MakeFrom()
-    {
-    }
+    /// <summary>Turns a value tween into a from-tween (see <see cref="Tweener{T, TMath}.From"/>); shakes and sequences ignore it.</summary>
+    public virtual Tween MakeFrom() => this;
 
     /// <summary>Reads start values. <paramref name="first"/> is false when a restart reads them again.</summary>
     protected abstract void Startup(bool first);

@@ -79,7 +79,7 @@ public sealed class Tweener<T, TMath> : Tween where TMath : ITweenMath<T>
         return this;
     }
 
-    internal override void MakeFrom() => From();
+    public override Tween MakeFrom() => From();
 
     protected override void Startup(bool first)
     {

@@ -175,6 +175,19 @@ public sealed class DoTweenExTests : ScriptHostFixture
     }
 
     [Fact]
+    public void From_starts_a_single_tween_at_the_given_value_and_ends_where_the_node_was()
+    {
+        _panel.LocalPosition = new Vector3(5f, 0f, 0f);
+        DoTweenEx.LocalMoveTo(_panel, new Vector3(50f, 0f, 0f), 0.5f).From();
+        Assert.Equal(50f, _panel.LocalPosition.X);
+        DoTweenEx.Sequence().From(); // nothing to turn on a sequence
+
+        Player.RunFrames(30, 0.02);
+
+        Assert.Equal(5f, _panel.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void Bad_codes_fail_with_the_allowed_range()
     {
         DoTweenEx t = DoTweenEx.NoneTo(_panel, 1f);
