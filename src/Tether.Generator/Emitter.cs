@@ -39,6 +39,8 @@ internal sealed class Emitter
         _stub.AppendLine("---@meta");
         _stub.AppendLine("-- Generated from the binding list " + _list.Name + ": every class, member and argument scripts can use.");
         _stub.AppendLine("---@class tether.ByteArray : userdata  # bytes; t[i] (1-based), #t, tostring(t)");
+        _stub.AppendLine("-- Other arrays (T[]) arrive as a fresh Lua table copy: t[1]..t[#t], so #t and ipairs work, and");
+        _stub.AppendLine("-- writing to it changes only the copy. An array argument takes a sequence table {a, b, ...}.");
         var namespaces = new HashSet<string>();
         string module = "\0";
         foreach (BindEntry e in _entries)
@@ -282,15 +284,27 @@ internal sealed class Emitter
     private void EmitGroup(StringBuilder body, string id, BindEntry e, List<IMethodSymbol> overloads, bool isCtor)
     {
         string fq = LuaNames.Fq(e.Type);
+        string name = e.FullLuaName + "." + (isCtor ? "New" : overloads[0].Name);
         var code = new StringBuilder();
         code.AppendLine("int n = global::Tether.LuaStack.GetTop(L);");
-        List<IMethodSymbol> ordered = overloads
-            .OrderBy(m => m.Parameters.Length)
-            .ThenByDescending(m => m.Parameters.Sum(p => TypeShape.Of(p.Type, false).Specificity))
-            .ToList();
+        // Fewer parameters first: on an equal score the overload needing no defaults wins.
+        List<IMethodSymbol> ordered = overloads.OrderBy(m => m.Parameters.Length).ToList();
         bool single = ordered.Count == 1;
-        foreach (IMethodSymbol m in ordered)
+        if (!single)
         {
+            code.AppendLine("int best = -1, bestScore = -1, bestCount = -1, tied = -1, s;");
+            for (int k = 0; k < ordered.Count; k++)
+                code.Append(ScoreOverload(ordered[k], k, fq, isCtor));
+            string sigs = string.Join(", ", ordered.Select(m => Lit(Signature(m, isCtor ? "New" : m.Name))));
+            code.AppendLine($"string[] sigs = {{ {sigs} }};");
+            code.AppendLine($"if (best < 0) throw new global::Tether.LuaArgumentException(\"no overload of {name} takes \" + global::Tether.LuaOverload.Describe(L, {(isCtor || ordered.All(m => m.IsStatic) ? 1 : 2)}, n) + \": \" + string.Join(\" or \", sigs));");
+            code.AppendLine("if (tied >= 0) throw new global::Tether.LuaArgumentException(\"ambiguous call: \" + sigs[best] + \" and \" + sigs[tied] + \" both take \" + global::Tether.LuaOverload.Describe(L, 1, n));");
+            code.AppendLine("switch (best)");
+            code.AppendLine("{");
+        }
+        for (int k = 0; k < ordered.Count; k++)
+        {
+            IMethodSymbol m = ordered[k];
             foreach (IParameterSymbol p in m.Parameters)
             {
                 if (TypeShape.Of(p.Type, false).Kind == ShapeKind.Delegate)
@@ -308,28 +322,55 @@ internal sealed class Emitter
                 code.Append(inner);
                 continue;
             }
-            var cond = new List<string> { $"n >= {offset + required}" };
-            if (!rest)
-                cond.Add($"n <= {offset + max}");
-            if (offset == 1)
-                cond.Add($"global::Tether.LuaStack.ToObject(L, 1) is {fq}");
-            for (int i = 0; i < max; i++)
-            {
-                IParameterSymbol p = m.Parameters[i];
-                string test = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Test((offset + i + 1).ToString());
-                if (test == "true")
-                    continue;
-                cond.Add(i < required ? test : $"(n < {offset + i + 1} || {test})");
-            }
-            code.AppendLine($"if ({string.Join(" && ", cond)})");
+            code.AppendLine($"case {k}:");
             code.AppendLine("{");
             code.Append(inner);
             code.AppendLine("}");
         }
         if (!single)
-            code.AppendLine($"throw new global::Tether.LuaArgumentException(\"no overload of {e.FullLuaName}.{(isCtor ? "New" : ordered[0].Name)} takes these \" + n + \" arguments\");");
-        Wrapper(body, id, e.FullLuaName + "." + (isCtor ? "New" : ordered[0].Name), code.ToString());
+        {
+            code.AppendLine("}");
+            code.AppendLine("return 0;");
+        }
+        Wrapper(body, id, name, code.ToString());
     }
+
+    // Sets s to the overload's score for the arguments (-1 when it does not take them) and keeps the best.
+    private static string ScoreOverload(IMethodSymbol m, int k, string fq, bool isCtor)
+    {
+        var sb = new StringBuilder();
+        int offset = m.IsStatic || isCtor ? 0 : 1;
+        bool rest = ParamsOf(m) is not null;
+        int max = m.Parameters.Length - (rest ? 1 : 0);
+        int required = m.Parameters.Take(max).Count(p => !p.HasExplicitDefaultValue && !p.IsOptional);
+        var cond = new List<string> { $"n >= {offset + required}" };
+        if (!rest)
+            cond.Add($"n <= {offset + max}");
+        if (offset == 1)
+            cond.Add($"global::Tether.LuaStack.ToObject(L, 1) is {fq}");
+        sb.AppendLine($"s = {string.Join(" && ", cond)} ? 0 : -1;");
+        for (int i = 0; i < max; i++)
+        {
+            IParameterSymbol p = m.Parameters[i];
+            int at = offset + i + 1;
+            string score = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Score(at.ToString());
+            string guard = i < required ? "s >= 0" : $"s >= 0 && n >= {at}";
+            sb.AppendLine($"if ({guard}) {{ int t = {score}; s = t < 0 ? -1 : s + t; }}");
+        }
+        if (ParamsOf(m) is { } restParam)
+        {
+            // Trailing arguments only have to fit the element type: a fixed overload taking them scores higher.
+            string score = TypeShape.Of(ParamsElement(restParam), false).Score("j");
+            sb.AppendLine($"for (int j = {offset + max + 1}; s >= 0 && j <= n; j++) if ({score} < 0) s = -1;");
+        }
+        int count = m.Parameters.Length;
+        sb.AppendLine($"if (s > bestScore) {{ best = {k}; bestScore = s; bestCount = {count}; tied = -1; }}");
+        sb.AppendLine($"else if (s >= 0 && s == bestScore && bestCount == {count}) tied = {k};");
+        return sb.ToString();
+    }
+
+    private static string Signature(IMethodSymbol m, string name) =>
+        name + "(" + string.Join(", ", m.Parameters.Select(p => (p.IsParams ? "params " : "") + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))) + ")";
 
     private static string CallBody(IMethodSymbol m, string fq, int offset, int required, int max, bool isCtor)
     {
@@ -376,7 +417,8 @@ internal sealed class Emitter
 
     private static string Invoke(IMethodSymbol m, string fq, bool isCtor, int argCount)
     {
-        string args = string.Join(", ", Enumerable.Range(0, argCount).Select(i => m.Parameters[i].Name.Length > 0 ? $"{Escape(m.Parameters[i].Name)}: a{i}" : $"a{i}"));
+        // Positional: each a{i} has its parameter's exact type, so the call binds to this overload alone.
+        string args = string.Join(", ", Enumerable.Range(0, argCount).Select(i => $"a{i}"));
         if (isCtor)
             return $"global::Tether.LuaStack.PushObject(L, new {fq}({args})); return 1;\n";
         string target = m.IsStatic ? LuaNames.Fq(m.ContainingType) : "self";
@@ -512,6 +554,7 @@ internal sealed class Emitter
         ShapeKind.Class => _byType.TryGetValue(s.Fq, out BindEntry? ce) ? ce.FullLuaName : "userdata",
         ShapeKind.Struct => s.Type!.Name is "Vector2" or "Vector3" or "Quaternion" or "Color" ? s.Type.Name : "table",
         ShapeKind.Nullable => LuaType(s.Inner!) + "?",
+        ShapeKind.Array => LuaType(s.Inner!) + "[]",
         _ => "any",
     };
 
