@@ -118,6 +118,28 @@ public sealed class UtilTests
         Assert.Equal(4f, Util.Random(4f, 4f));
     }
 
+    [Fact]
+    public void A_script_gets_the_float_Random_for_fractions_and_the_int_one_for_integers()
+    {
+        using var lua = new Tether.LuaState();
+        CorvaneBindings.Register(lua);
+        lua.Start();
+        object?[] r = lua.DoString("""
+            local fractions, ints = 0, 0
+            for i = 1, 200 do
+              local f = Corvane.Util.Random(0.5, 0.9)
+              assert(f >= 0.5 and f <= 0.9, "float out of range: " .. f)
+              if f ~= math.floor(f) then fractions = fractions + 1 end
+              local n = Corvane.Util.Random(3, 5)
+              assert(n == 3 or n == 4, "int out of range: " .. n)
+              ints = ints + 1
+            end
+            return fractions, ints
+            """);
+        Assert.Equal(200d, r[0]);
+        Assert.Equal(200d, r[1]);
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;

@@ -68,7 +68,7 @@ public sealed class LuaManagerTests : ScriptHostFixture
         Assert.Equal(5.0, lua.CallFunction("Calc.Add", 2, 3)![0]);
         Assert.Null(lua.CallFunction("Calc.Missing"));
         lua.State!.SetGlobal("mgr", lua); // scripts pass the arguments as trailing values
-        Assert.Equal([7.0], (object?[])lua.State.DoString("return mgr:CallFunction('Calc.Add', 3, 4)")[0]!);
+        Assert.Equal([1.0, 7.0], lua.State.DoString("local r = mgr:CallFunction('Calc.Add', 3, 4) return #r, r[1]"));
         Assert.Null(Util.CallMethod("Nope", "Nothing"));
     }
 
