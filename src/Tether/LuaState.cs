@@ -275,9 +275,12 @@ public sealed unsafe partial class LuaState : IDisposable
           return r, ...
         end
         function M.wrap(f) return function(...) return chk(f(...)) end end
+        -- Level 1 keeps the function that failed; the prelude's own frames are ours, not the script's.
+        local gsub = string.gsub
         function M.handler(e)
           if type(e) ~= "string" then e = tostring(e) end
-          return traceback(e, 2)
+          local t = gsub(traceback(e, 1), "\n\t%[C%]: in function 'error'\n\t%[tether prelude%]:[^\n]*", "")
+          return (gsub(t, "\n\t%[tether prelude%]:[^\n]*", ""))
         end
         function M.index(getters, methods)
           return function(self, k)

@@ -68,6 +68,18 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(0, _lua.Top);
     }
 
+    [Theory]
+    [InlineData("error('boom')", "\t[C]: in function 'error'\n\tMain.txt:1: in function 'inner'")]
+    [InlineData("local x = nil; return x.y", "stack traceback:\n\tMain.txt:1: in function 'inner'")]
+    [InlineData("test.fn.Throw()", "stack traceback:\n\tMain.txt:1: in function 'inner'")]
+    public void The_traceback_starts_at_the_failing_function_and_shows_no_binding_frame(string body, string start)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString($"local function inner() {body} end\nfunction Main() inner() end\nMain()", "@Main.txt"));
+        Assert.Contains(start, e.LuaTraceback);
+        Assert.Contains("\tMain.txt:2: in function 'Main'", e.LuaTraceback);
+        Assert.DoesNotContain("tether prelude", e.LuaTraceback);
+    }
+
     [Fact]
     public void A_CSharp_exception_inside_a_Lua_call_surfaces_with_the_script_line_and_leaves_the_VM_usable()
     {
