@@ -59,7 +59,7 @@ public sealed class LaunchTests : IDisposable
         LaunchScene.Build(BuildSettings.Current, ["Corvane.Player", "-AutoLogin", "alice", "s3cret", "5"]);
         GameObject host = GameObject.Find("GameManager")!;
         var reporter = GameObject.Find("DataReporter")!.GetComponent<DataReporter>()!;
-        PumpUntil(() => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null, "the facade start-up");
+        PumpUntil(() => GameManager.initialize, "the start sequence through the hall's Main");
 
         string versionUrl = _server.Url + "/api/Version/index";
         string[] lines = Lines;

@@ -110,8 +110,10 @@ public unsafe class LuaManager : Manager
     {
         LuaState vm = Vm("StartMain");
         vm.DoFile("Main.txt");
-        using LuaFunction? main = vm.GetFunction("Main");
-        main?.Call();
+        // Without Main the hall never starts: a failed start, not a warning and a "finished" one.
+        using LuaFunction main = vm.GetFunction("Main") ?? throw new LuaException(
+            "Main.txt defines no global function Main: the hall's entry script must define function Main() to start the hall.");
+        main.Call();
     }
 
     private void StartLooper()

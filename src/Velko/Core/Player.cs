@@ -347,11 +347,15 @@ public sealed class Player : IDisposable
         _pendingDestroy.Clear();
     }
 
-    /// <summary>Brings one behaviour's hooks in line with its enabled flag and its object's activity.</summary>
-    internal void RefreshBehaviour(Behaviour b)
+    /// <summary>
+    /// Brings one behaviour's hooks in line with its enabled flag and its object's activity. An
+    /// exception from Awake goes to the log, or is returned when <paramref name="keepAwakeError"/>.
+    /// </summary>
+    internal Exception? RefreshBehaviour(Behaviour b, bool keepAwakeError = false)
     {
+        Exception? awakeError = null;
         if (!b.IsAlive)
-            return;
+            return null;
         GameObject go = b.GameObject;
         bool active = go.ActiveInHierarchy && !go.BeingDestroyed;
         if (active && !b.Awoken)
@@ -361,12 +365,16 @@ public sealed class Player : IDisposable
             {
                 b.RunAwake();
             }
+            catch (Exception e) when (keepAwakeError)
+            {
+                awakeError = e;
+            }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
             }
             if (!b.IsAlive)
-                return;
+                return awakeError;
             active = go.ActiveInHierarchy && !go.BeingDestroyed;
         }
         bool want = active && b.Enabled;
@@ -394,6 +402,7 @@ public sealed class Player : IDisposable
         }
         if (!active)
             Tasks.StopAll(b);
+        return awakeError;
     }
 
     /// <summary>Refreshes every behaviour in the subtree after an activity change, parents first.</summary>

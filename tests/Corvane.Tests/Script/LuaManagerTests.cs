@@ -43,19 +43,58 @@ public sealed class LuaManagerTests : ScriptHostFixture
         Assert.Equal(2, lua.State!.DoString("return 1 + 1")[0] is double d ? (int)d : 0);
     }
 
-    [Fact]
-    public void A_script_error_in_Main_during_the_start_sequence_is_logged_and_leaves_the_start_unfinished()
+    [Theory]
+    [InlineData("function Main() error('no hall today') end\n", "no hall today")]
+    [InlineData("function Mian() end\n", "Main.txt defines no global function Main")]
+    public void A_failing_or_missing_Main_fails_the_start_sequence_to_its_caller(string main, string reason)
     {
-        WriteHall("Main.txt", "function Main() error('no hall today') end\n");
+        WriteHall("Main.txt", main);
         StartLua();
         Screen.SleepTimeout = Screen.SystemSetting;
 
-        AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+        var e = Assert.Throws<LuaException>(() => AppFacade.Instance.AddManager<GameManager>(ManagerName.Game));
 
-        Assert.Contains(Lines(LogType.Exception), l => l.Contains("no hall today"));
+        Assert.Contains(reason, e.Message);
         Assert.False(GameManager.initialize);
         Assert.Equal(-1, Player.TargetFrameRate);
         Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
+        Assert.Null(Host.GetComponent<LuaUpdatePump>());
+    }
+
+    [Fact]
+    public void A_hall_without_Main_ends_the_launch_on_the_error_screen_saying_so()
+    {
+        WriteHall("Main.txt", "function Mian() end\n");
+        StartAssets();
+        var screen = new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>();
+        screen.StartCoroutine(StartUpNextFrame());
+
+        Player.Step(0.02);
+
+        Assert.Contains("Main.txt defines no global function Main", screen.Failure);
+        Assert.Contains(Lines(LogType.Exception), l => l.Contains("defines no global function Main"));
+        Assert.False(GameManager.initialize);
+    }
+
+    // As the launch does it: the start-up runs in a later step of a frame task, whose errors go to the log.
+    private static System.Collections.IEnumerator StartUpNextFrame()
+    {
+        yield return null;
+        AppFacade.Instance.StartUp();
+    }
+
+    [Fact]
+    public void An_error_in_the_start_sequence_goes_back_through_the_start_up_command()
+    {
+        WriteHall("Main.txt", "function Main() error('no hall today') end\n");
+        StartAssets();
+
+        var e = Assert.Throws<LuaException>(() => AppFacade.Instance.StartUp());
+
+        Assert.Contains("no hall today", e.Message);
+        Assert.False(GameManager.initialize);
+        Assert.DoesNotContain(Lines(), l => l.StartsWith("StartUp: attached"));
+        Assert.False(AppFacade.Instance.HasCommand("StartUp"));
     }
 
     [Fact]
