@@ -137,9 +137,13 @@ public unsafe class LuaManager : Manager
     /// <summary>One full garbage-collection cycle of the VM.</summary>
     public void LuaGC() => Vm("LuaGC").Collect();
 
-    /// <summary>Destroys the update pump, disposes the VM and drops the loader.</summary>
+    /// <summary>
+    /// Destroys the update pump, disposes the VM and drops the loader. Refused, with nothing torn
+    /// down, from inside a script call (the script would return into a freed VM).
+    /// </summary>
     public void Close()
     {
+        lua?.CheckCanDispose();
         if (loop is not null)
         {
             Destroy(loop);

@@ -131,6 +131,24 @@ public sealed class LuaManagerTests : ScriptHostFixture
     }
 
     [Fact]
+    public void Close_from_inside_a_script_call_is_refused_before_anything_is_torn_down()
+    {
+        WriteHall("Main.txt", "function Main() end\n");
+        LuaManager lua = StartLua();
+        lua.InitStart();
+        lua.State!.SetGlobal("mgr", lua);
+        lua.State.DoString("NotificationToLua.OnPause = function() end");
+
+        var e = Assert.Throws<LuaException>(() => lua.State.DoString("mgr:Close()"));
+
+        Assert.Contains("cannot Dispose now", e.Message);
+        Player.Step(0.02);
+        Assert.NotNull(Host.GetComponent<LuaUpdatePump>());
+        Assert.NotNull(NotificationToLua.OnPause);
+        Assert.Equal([3d], lua.State.DoString("return 1 + 2"));
+    }
+
+    [Fact]
     public void Removing_a_root_unloads_its_modules_so_the_next_require_reads_the_remaining_roots()
     {
         WriteAsset("Assets/Bundles/A/game/logic.txt", "return 'from A'"u8.ToArray());
