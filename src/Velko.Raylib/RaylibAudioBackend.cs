@@ -134,6 +134,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return true;
     }
 
+    /// <inheritdoc />
+    public void UnloadUnusedClips()
+    {
+        var playing = new HashSet<AudioClip>(_voices.Values.Select(v => v.Clip));
+        foreach (var c in _clips.Where(kv => !playing.Contains(kv.Key)).ToList())
+        {
+            Rl.UnloadSound(c.Value.Sound);
+            _clips.Remove(c.Key);
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)

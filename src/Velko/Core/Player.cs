@@ -205,6 +205,20 @@ public sealed class Player : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets go of assets nothing uses: the backends' copies of textures the last frame did not draw
+    /// and of clips no source holds, and every open bundle's imported assets (objects still held
+    /// elsewhere stay, and a later load returns them). What is let go is made again on next use.
+    /// Main thread.
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        CheckMainThread("unload unused assets");
+        Renderer.UnloadUnusedTextures();
+        Audio.UnloadUnusedClips();
+        AssetBundle.UnloadUnusedImports();
+    }
+
     /// <summary>Throws when called off the main thread, naming what was attempted.</summary>
     public void CheckMainThread(string action)
     {
