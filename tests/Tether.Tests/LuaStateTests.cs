@@ -137,11 +137,11 @@ public sealed class LuaStateTests : IDisposable
     {
         var provider = new MemoryProvider
         {
-            ["game/logic.lua"] = "return { answer = 42 }",
+            ["game/logic"] = "return { answer = 42 }",
         };
         _lua.FileProvider = provider;
         Assert.Equal([42d], _lua.DoString("return require('game.logic').answer"));
-        Assert.Equal(["game/logic.lua"], provider.Requests);
+        Assert.Equal(["game/logic"], provider.Requests);
 
         // Cached until unloaded.
         _lua.DoString("require 'game.logic'");
@@ -154,11 +154,11 @@ public sealed class LuaStateTests : IDisposable
     [Fact]
     public void A_missing_module_names_the_provider_and_a_broken_one_its_file()
     {
-        _lua.FileProvider = new MemoryProvider { ["broken.lua"] = "return {" };
+        _lua.FileProvider = new MemoryProvider { ["broken"] = "return {" };
         var missing = Assert.Throws<LuaException>(() => _lua.DoString("require 'nothere'"));
         Assert.Contains("no script 'nothere' in the file provider", missing.Message);
         var broken = Assert.Throws<LuaException>(() => _lua.DoString("require 'broken'"));
-        Assert.Contains("error loading module 'broken' from file 'Assets/Bundles/Hall/HallLua/broken.lua'", broken.Message);
+        Assert.Contains("error loading module 'broken' from file 'Assets/Bundles/Hall/HallLua/broken'", broken.Message);
     }
 
     [Fact]

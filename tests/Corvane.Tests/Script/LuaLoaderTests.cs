@@ -29,6 +29,20 @@ public sealed class LuaLoaderTests : ScriptHostFixture
     }
 
     [Fact]
+    public void Require_of_emmy_core_reaches_the_disk_search_of_the_VM()
+    {
+        WriteHall("Main.txt", "function Main() end\n");
+        LuaManager lua = StartLua();
+        string dir = Path.Combine(Root, "debugger");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "emmy_core.lua"), "return 'debugger on disk'");
+        lua.State!.AddSearchPath(dir);
+
+        Assert.Equal(["debugger on disk"], lua.State.DoString("return require 'emmy_core'"));
+        Assert.Empty(Lines(LogType.Error));
+    }
+
+    [Fact]
     public void A_missing_script_logs_its_normalised_name_and_reads_nothing()
     {
         Assert.Null(_loader.ReadFile("nowhere/thing.lua"));
