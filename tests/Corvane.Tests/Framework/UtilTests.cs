@@ -100,6 +100,15 @@ public sealed class UtilTests
         }
     }
 
+    [Theory]
+    [InlineData("gb2312")]
+    [InlineData("gbk")]
+    public void Base64_in_the_Chinese_code_pages_uses_their_bytes_and_reads_back(string encoding)
+    {
+        Assert.Equal(Convert.ToBase64String([0xD6, 0xD0, 0xCE, 0xC4]), Util.EncodeBase64(encoding, "中文"));
+        Assert.Equal("中文", Util.DecodeBase64(encoding, "1tDOxA=="));
+    }
+
     [Fact]
     public void RandomByGuid_of_5_to_6_always_gives_5()
     {
