@@ -31,11 +31,12 @@ public class AppFacade : Facade
         }
     }
 
-    /// <summary>Drops the facade, its registry and the controller, so the next use starts afresh (tests).</summary>
+    /// <summary>Drops the facade, its registry, the controller and the finished start, so the next use starts afresh (tests).</summary>
     internal static void ResetForTests()
     {
         _instance = null;
         ResetRegistry();
         Controller.ResetForTests();
+        GameManager.initialize = false;
     }
 }

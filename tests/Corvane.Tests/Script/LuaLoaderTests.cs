@@ -21,7 +21,8 @@ public sealed class LuaLoaderTests : ScriptHostFixture
     public void Names_are_normalised_and_modules_recorded_under_their_root(string name, string? chunk, string? module)
     {
         var read = _loader.ReadFile(name);
-        Assert.Equal(chunk, read?.ChunkName);
+        // Simulation mode: the chunk is named after the file on disk below the source folder.
+        Assert.Equal(chunk is null ? null : Root + "/" + chunk["Assets/".Length..], read?.ChunkName);
         if (module is null)
             Assert.Contains(Lines(LogType.Error), l => l.StartsWith("ReadLuaFile Fail "));
         else

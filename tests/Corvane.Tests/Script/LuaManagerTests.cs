@@ -38,7 +38,7 @@ public sealed class LuaManagerTests : ScriptHostFixture
 
         var e = Assert.Throws<LuaException>(lua.InitStart);
 
-        Assert.Contains("Assets/Bundles/Hall/HallLua/Main.txt:3:", e.Message);
+        Assert.Contains(Root + "/Bundles/Hall/HallLua/Main.txt:3:", e.Message); // simulation: the file on disk
         Assert.Null(Host.GetComponent<LuaUpdatePump>());
         Assert.Equal(2, lua.State!.DoString("return 1 + 1")[0] is double d ? (int)d : 0);
     }
