@@ -111,6 +111,31 @@ public sealed class LuaManagerTests : ScriptHostFixture
         Assert.Null(Util.CallMethod("Nope", "Nothing"));
     }
 
+    [Theory]
+    [InlineData("mgr:CallFunction('Calc.Mixed', 'x')")]
+    [InlineData("Corvane.Util.CallMethod('Calc', 'Mixed', 'x')")]
+    public void A_script_reads_the_results_of_a_call_by_name_value_by_value(string call)
+    {
+        WriteHall("Main.txt", """
+            Calc = {}
+            function Calc.Mixed(s) return 1.5, s, true, { k = 7 }, Corvane.ByteBuffer.New() end
+            function Calc.Nothing() end
+            function Main() end
+            """);
+        LuaManager lua = StartLua();
+        lua.InitStart();
+        lua.State!.SetGlobal("mgr", lua);
+
+        object?[] r = lua.State.DoString($"""
+            local r = {call}
+            local none = mgr:CallFunction('Calc.Nothing')
+            return #r, r[1], r[2], r[3], r[4].k, tostring(r[5]):match("ByteBuffer") ~= nil, #none,
+                   mgr:CallFunction('Calc.Missing') == nil, Corvane.Util.CallMethod('Calc', 'Missing') == nil
+            """);
+
+        Assert.Equal([5d, 1.5, "x", true, 7d, true, 0d, true, true], r);
+    }
+
     [Fact]
     public void A_second_InitStart_keeps_one_pump_and_after_Close_every_operation_fails_clearly()
     {
