@@ -31,7 +31,7 @@ function ResMgr:LoadAssetTexture(path) end
 ---@return Velko.Transform
 function ResMgr:LoadAssets(path) end
 ---@param Path string
----@return userdata
+---@return Velko.AudioClip
 function ResMgr:LoadAudioClip(Path) end
 ---@param path string
 ---@return Velko.Font
@@ -86,6 +86,51 @@ function ResMgr:SaveNetImage(url, savePath, callback) end
 ---@param height integer
 function ResMgr:SetSpriteFromFile(img, path, width, height) end
 
+---@class SoundMgr : Velko.Behaviour
+---@field Instance SoundMgr
+SoundMgr = {}
+---@return SoundMgr
+function SoundMgr.New() end
+---@return SoundMgr
+function SoundMgr.GetInstance() end
+---@return number
+function SoundMgr:GetMusicVolume() end
+---@return number
+function SoundMgr:GetSoundVolume() end
+---@param path string
+---@param position Vector3
+function SoundMgr:Play3dSound(path, position) end
+---@param path string
+---@param func? function
+---@param isLoop? boolean
+---@return Velko.AudioSource
+function SoundMgr:PlayBackMusic(path, func, isLoop) end
+---@param path string
+---@param func? function
+---@return Velko.AudioSource
+function SoundMgr:PlayLoopSound(path, func) end
+---@param path string
+---@param func? function
+---@param volum? number
+---@return Velko.AudioSource
+function SoundMgr:PlaySound(path, func, volum) end
+---@param volume number
+function SoundMgr:SetBackMusicVolume(volume) end
+---@param volume number
+function SoundMgr:SetSoundVolume(volume) end
+---@param music number
+---@param sound number
+function SoundMgr:SetVolume(music, sound) end
+---@param audio Velko.AudioSource
+---@param func? function
+function SoundMgr:StopBackMusic(audio, func) end
+---@param audio Velko.AudioSource
+---@param func? function
+function SoundMgr:StopLoopSound(audio, func) end
+---@param audio Velko.AudioSource
+---@param func? function
+function SoundMgr:StopSound(audio, func) end
+
 ---@class NetworkMgr : Velko.Behaviour
 NetworkMgr = {}
 ---@return NetworkMgr
@@ -139,6 +184,182 @@ function CodeGenerate.RSAEncrypt(publickey, content) end
 ---@param path string
 ---@param str string
 function CodeGenerate.SaveFileByXXTea(path, str) end
+
+---@class ThirdPartyTool : Velko.Behaviour
+ThirdPartyTool = {}
+---@return ThirdPartyTool
+function ThirdPartyTool.New() end
+---@param path string
+function ThirdPartyTool:CallVelkoPhotoOrVideo(path) end
+---@param index integer
+---@param callback function
+function ThirdPartyTool:CallVelkoPhotoOrVideoForWindos(index, callback) end
+---@param msg string
+function ThirdPartyTool:FaceIDCallBack(msg) end
+---@param faceId string
+---@param agreementNo string
+---@param openApiAppId string
+---@param openApiAppVersion string
+---@param openApiNonce string
+---@param openApiUserId string
+---@param openApiSign string
+---@param keyLicence string
+---@param callback function
+function ThirdPartyTool:InitFaceID(faceId, agreementNo, openApiAppId, openApiAppVersion, openApiNonce, openApiUserId, openApiSign, keyLicence, callback) end
+---@param baiduAK string
+function ThirdPartyTool:InitializeAfterPrivacy(baiduAK) end
+---@param mininame string
+---@param minipath string
+---@param minitype integer
+---@param callback function
+function ThirdPartyTool:LaunchWxMiniProgram(mininame, minipath, minitype, callback) end
+---@param msg string
+function ThirdPartyTool:LocationCallBack(msg) end
+---@param msg string
+function ThirdPartyTool:LoginCallBack(msg) end
+function ThirdPartyTool:OpenPhonePermission() end
+function ThirdPartyTool:RequestBaiduLocation() end
+---@param callback function
+function ThirdPartyTool:SetLocationCallBack(callback) end
+---@param callback function
+function ThirdPartyTool:StartCamera(callback) end
+---@param callback function
+function ThirdPartyTool:StartPhoto(callback) end
+---@param callback function
+function ThirdPartyTool:StartVideo(callback) end
+---@param WXAppid string
+---@param callback function
+function ThirdPartyTool:WeChatLogin(WXAppid, callback) end
+---@param type integer
+---@param msg string
+function ThirdPartyTool:WechatShare(type, msg) end
+---@param msg string
+function ThirdPartyTool:WxminiCallBack(msg) end
+---@return boolean
+function ThirdPartyTool:isSimulator() end
+
+---@class AppInfo
+AppInfo = {}
+---@param type integer
+---@return integer
+function AppInfo.ConvertThirdParty2UserType(type) end
+---@return string
+function AppInfo.GetAddressIP() end
+---@return string
+function AppInfo.GetDeviceCode() end
+---@return string
+function AppInfo.GetDeviceInfo() end
+---@return string
+function AppInfo.GetDeviceName() end
+---@return integer
+function AppInfo.GetDeviceType() end
+---@return integer
+function AppInfo.GetLanguage() end
+---@return string
+function AppInfo.GetMacAddress() end
+
+---@class AppInfo
+AppInfo = AppInfo or {}
+
+---@enum AppInfo.USER_MODE_TYPE
+AppInfo.USER_MODE_TYPE = {
+  USER_TYPE_NORMAL = 0,
+  USER_TYPE_GUEST = 10,
+  USER_TYPE_PHONE_MSG = 12,
+  USER_TYPE_FACEBOOK = 20,
+  USER_TYPE_WEIXIN = 30,
+  USER_TYPE_QQ = 40,
+  USER_TYPE_SINAWEIBO = 50,
+  USER_TYPE_AIYUE = 60,
+  USER_TYPE_ALIPAY = 70,
+  USER_TYPE_JUXIA = 80,
+  USER_TYPE_APPLE = 90,
+  USER_TYPE_MACHINE = 100,
+  USER_TYPE_BAIDU = 110,
+  USER_TYPE_BAIDUGAME = 120,
+  USER_TYPE_HUAWEI = 130,
+  USER_TYPE_OPPO = 140,
+  USER_TYPE_VIVO = 150,
+  USER_TYPE_XIAOMI = 160,
+  USER_TYPE_QIHOO = 170,
+  USER_TYPE_ALGAMES = 180,
+  USER_TYPE_LIQUCN = 190,
+  USER_TYPE_ANZHI = 200,
+  USER_TYPE_FLYME = 210,
+  USER_TYPE_SOGOU = 220,
+  USER_TYPE_APPCHINA = 230,
+  USER_TYPE_LENOVO = 240,
+  USER_TYPE_SAMSUNG = 250,
+}
+
+---@enum AppInfo.THIRD_PARTY_TYPE
+AppInfo.THIRD_PARTY_TYPE = {
+  Unknown = 0,
+  WeiXin = 1,
+  QQ = 2,
+  SinaWeibo = 3,
+  Alipay = 4,
+  Apple = 5,
+  Facebook = 6,
+  GooglePlay = 7,
+  BaiduMap = 8,
+  YunVa = 9,
+  YouMi = 10,
+  JTPay = 11,
+  KaMi = 12,
+  Aiyue = 13,
+  Admob = 14,
+  Vungle = 15,
+  UnionPay = 16,
+  Twitter = 17,
+  Phone = 18,
+  Baidu = 19,
+  BaiduGame = 20,
+  Midas = 21,
+  Tencent = 22,
+  HuaWei = 23,
+  XiaoMi = 24,
+  Oppo = 25,
+  Vivo = 26,
+  Lenovo = 27,
+  SamSung = 28,
+  MeiZu = 29,
+  OnePlus = 30,
+  Qihoo = 31,
+  AliGames = 32,
+  Liqucn = 33,
+  Anzhi = 34,
+  Flyme = 35,
+  Sogou = 36,
+  AppChina = 37,
+  BaiduMobAds = 38,
+}
+
+---@class DevicePerformanceUtil
+DevicePerformanceUtil = {}
+---@return DevicePerformanceLevel
+function DevicePerformanceUtil.GetDevicePerformanceLevel() end
+---@overload fun(): nil
+---@param lowQuality integer
+---@param midQuality integer
+---@param highQuality integer
+function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
+---@param qualityLevel integer
+function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
+
+---@enum DevicePerformanceLevel
+DevicePerformanceLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
+
+---@enum QualityLevel
+QualityLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
 
 ---@class NotificationToLua
 ---@field OnAdaptScreenListener function
@@ -643,6 +864,8 @@ function Velko.Application.Quit() end
 ---@param persistentDataPath? string
 ---@param cachePath? string
 function Velko.Application.SetDataPaths(dataPath, persistentDataPath, cachePath) end
+---@param language integer?
+function Velko.Application.SetSystemLanguage(language) end
 
 ---@class Velko.Screen
 ---@field Dpi number # read-only
@@ -832,6 +1055,66 @@ function Velko.Font:HasCharacter(codepoint) end
 ---@param c integer
 ---@return boolean
 function Velko.Font.IsWide(c) end
+
+---@class Velko.AudioClip : Velko.EngineObject
+---@field Channels integer # read-only
+---@field EncodedData tether.ByteArray # read-only
+---@field Format string # read-only
+---@field Frequency integer # read-only
+---@field Length number # read-only
+---@field Samples integer # read-only
+---@field Version integer # read-only
+Velko.AudioClip = {}
+---@param name string
+---@param frames integer
+---@param channels integer
+---@param frequency integer
+---@return Velko.AudioClip
+function Velko.AudioClip.Create(name, frames, channels, frequency) end
+---@param fileName string
+---@param data tether.ByteArray
+---@return Velko.AudioClip
+function Velko.AudioClip.FromFile(fileName, data) end
+---@param data number[]
+---@param offsetFrames integer
+---@return boolean
+function Velko.AudioClip:GetData(data, offsetFrames) end
+---@param path string
+---@return Velko.AudioClip
+function Velko.AudioClip.Load(path) end
+---@param data number[]
+---@param offsetFrames integer
+---@return boolean
+function Velko.AudioClip:SetData(data, offsetFrames) end
+---@return tether.ByteArray
+function Velko.AudioClip:ToWav() end
+
+---@class Velko.AudioSource : Velko.Behaviour
+---@field Clip Velko.AudioClip
+---@field IsPlaying boolean # read-only
+---@field Loop boolean
+---@field MaxDistance number
+---@field MinDistance number
+---@field Mute boolean
+---@field OutputPan number # read-only
+---@field OutputVolume number # read-only
+---@field Pitch number
+---@field PlayOnAwake boolean
+---@field RolloffMode integer
+---@field SpatialBlend number
+---@field Time number
+---@field Volume number
+Velko.AudioSource = {}
+---@return Velko.AudioSource
+function Velko.AudioSource.New() end
+function Velko.AudioSource:Pause() end
+function Velko.AudioSource:Play() end
+---@param clip Velko.AudioClip
+---@param position Vector3
+---@param volume? number
+function Velko.AudioSource.PlayClipAtPoint(clip, position, volume) end
+function Velko.AudioSource:Stop() end
+function Velko.AudioSource:UnPause() end
 
 ---@class Velko.UI
 Velko.UI = Velko.UI or {}

@@ -257,12 +257,10 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void UnloadUnusedClips()
     {
-        var playing = new HashSet<AudioClip>(_voices.Values.Select(v => v.Clip));
-        foreach (var c in _clips.Where(kv => !playing.Contains(kv.Key)).ToList())
-        {
-            Rl.UnloadSound(c.Value.Sound);
-            _clips.Remove(c.Key);
-        }
+        // A voice plays from its clip's decoded sound (an alias) or file copy: those stay.
+        var held = new HashSet<AudioClip>(_voices.Values.Select(v => v.Clip));
+        foreach ((AudioClip clip, Decoded d) in _clips.Where(kv => !held.Contains(kv.Key)).ToList())
+            Unload(clip, d);
     }
 
     public void Dispose()
