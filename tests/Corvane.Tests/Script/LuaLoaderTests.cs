@@ -1,3 +1,4 @@
+using Corvane.Tests.Support;
 using Velko;
 
 namespace Corvane.Tests.Script;
@@ -41,6 +42,27 @@ public sealed class LuaLoaderTests : ScriptHostFixture
 
         Assert.Equal(["debugger on disk"], lua.State.DoString("return require 'emmy_core'"));
         Assert.Empty(Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void In_simulation_a_script_below_the_working_directory_is_named_by_its_relative_path()
+    {
+        string folder = "sim-" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(Path.Combine(folder, "HallLua", "game"));
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "HallLua", "game", "logic.txt"), "return 1");
+            var system = new Velko.Assets.AssetSystem { SimulationMode = true, SimulationDirectory = folder };
+            Velko.Assets.AssetSystem.Default = system;
+            var init = system.InitializeAsync();
+            Player.PumpUntil(() => init.IsDone, "the asset system's initialisation");
+
+            Assert.Equal(folder + "/HallLua/game/logic.txt", _loader.ReadFile("game/logic.lua")?.ChunkName);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
