@@ -137,6 +137,8 @@ public sealed partial class AssetSystem
         VerifiedFloor? floor = cache.ReadFloor(out string? floorUnreadable);
         if (floorUnreadable is not null)
             EngineLog.Error($"verified version record: {floorUnreadable}; the cached manifest's own version is the floor");
+        if (floor is not null && cached is null && unreadable is null && whyNone == "nothing is cached yet")
+            whyNone = $"{AssetCache.ManifestCacheFile} is missing; the last verified version was {floor.Version}";
         if (cached is not null)
         {
             var own = VerifiedFloor.Of(cached, cachedBytes);
