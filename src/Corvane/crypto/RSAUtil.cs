@@ -177,6 +177,9 @@ public sealed class RSAUtil
         if (binr.ReadByte() != 0x02)
             return null;
         byte[] exponent = ReadExact(binr, binr.ReadByte());
+        // An empty number is no key (and the runtime's import does not refuse it cleanly).
+        if (modulus.Length == 0 || exponent.Length == 0)
+            return null;
 
         var rsa = RSA.Create();
         rsa.ImportParameters(new RSAParameters { Modulus = modulus, Exponent = exponent });
