@@ -29,7 +29,7 @@ public sealed class BundleTarget : FuzzTarget
 
     public override IReadOnlyList<byte[]> Seeds { get; }
 
-    public override IReadOnlySet<Type> Refusals { get; } = new HashSet<Type> { typeof(AssetBundleLoadException) };
+    public override bool IsRefusal(Exception e) => e is AssetBundleLoadException;
 
     public override void Run(byte[] input, Random random)
     {

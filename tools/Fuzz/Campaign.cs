@@ -28,7 +28,7 @@ public static class Campaign
             {
                 string name = e.GetType().Name;
                 result.Exceptions[name] = result.Exceptions.GetValueOrDefault(name) + 1;
-                if (!target.Refusals.Contains(e.GetType()))
+                if (!target.IsRefusal(e))
                 {
                     result.FindingCount++;
                     if (result.Findings.Count < KeptFindings)

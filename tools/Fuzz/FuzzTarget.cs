@@ -9,8 +9,8 @@ public abstract class FuzzTarget
     /// <summary>Valid inputs the mutations start from.</summary>
     public abstract IReadOnlyList<byte[]> Seeds { get; }
 
-    /// <summary>Exception types that mean "input refused with a clear error"; anything else is a finding.</summary>
-    public abstract IReadOnlySet<Type> Refusals { get; }
+    /// <summary>Whether an exception is one of the target's named refusals of bad input; anything else is a finding.</summary>
+    public abstract bool IsRefusal(Exception e);
 
     /// <summary>Runs one input. The random source is for choices the target makes on its own (modes, read sizes).</summary>
     public abstract void Run(byte[] input, Random random);

@@ -36,7 +36,7 @@ public sealed class ManifestTarget : FuzzTarget
 
     public override IReadOnlyList<byte[]> Seeds { get; }
 
-    public override IReadOnlySet<Type> Refusals { get; } = new HashSet<Type> { typeof(ManifestException) };
+    public override bool IsRefusal(Exception e) => e is ManifestException;
 
     public override void Run(byte[] input, Random random)
     {

@@ -7,7 +7,8 @@ namespace Corvane.Fuzz;
 /// random read sizes), each frame fed to the session codec as the network manager does. The
 /// seed is a whole server side of a handshake and a few session messages under fixed keys; the
 /// codec's random keys are set to those after each step, and half the frames get their
-/// checksum fixed after mutation so the codec's inner steps are reached.
+/// checksum fixed after mutation so the codec's inner steps are reached. (Deserialize in every
+/// state on single frames is covered by the unit tests' own seeded run.)
 /// </summary>
 public sealed class SessionTarget : FuzzTarget
 {
@@ -35,7 +36,16 @@ public sealed class SessionTarget : FuzzTarget
 
     public override IReadOnlyList<byte[]> Seeds { get; }
 
-    public override IReadOnlySet<Type> Refusals { get; } = new HashSet<Type> { typeof(SessionProtocolException) };
+    /// <summary>
+    /// Protocol errors, and the errors the public-key step names for an unusable server key: a
+    /// truncated key, an unreadable one ("_publicKeyRsaProvider is null") and the RSA step's own refusal.
+    /// </summary>
+    public override bool IsRefusal(Exception e) => e switch
+    {
+        SessionProtocolException or EndOfStreamException or CryptographicException => true,
+        InvalidOperationException { Message: "_publicKeyRsaProvider is null" } => true,
+        _ => false,
+    };
 
     public override void Run(byte[] input, Random random)
     {

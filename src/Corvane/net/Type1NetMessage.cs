@@ -238,17 +238,8 @@ public sealed partial class Type1NetMessage : INetMessage
 
     private void publicKeyEncrypt(byte[] data, int start, int len)
     {
-        byte[] cipher;
-        try
-        {
-            var rsa = new RSAUtil(RSAType.RSA2, Encoding.UTF8, null, m_dynamicPublicKeyBytes);
-            cipher = rsa.Encrypt(data.AsSpan(start, len).ToArray());
-        }
-        catch (Exception e) when (e is CryptographicException or InvalidOperationException or EndOfStreamException or ArgumentException or FormatException)
-        {
-            // The key came off the wire: a damaged one is the server's protocol fault, not ours.
-            throw new SessionProtocolException($"Session: the server's public key ({m_dynamicPublicKeyBytes?.Length ?? 0} bytes) cannot be used: {e.Message}");
-        }
+        var rsa = new RSAUtil(RSAType.RSA2, Encoding.UTF8, null, m_dynamicPublicKeyBytes);
+        byte[] cipher = rsa.Encrypt(data.AsSpan(start, len).ToArray());
         if (cipher.Length != RsaBlockSize)
             throw new SessionProtocolException($"Session: the server's public key gives {cipher.Length}-byte blocks; the protocol needs a 1024-bit key (128 bytes).");
         Buffer.BlockCopy(cipher, 0, data, start, RsaBlockSize);
