@@ -72,10 +72,12 @@ public static partial class BundleBuilder
         }
         else
         {
-            // Every new manifest takes a new number: a client refuses other content under a number it knows.
+            // Every new manifest takes a new number: a client refuses other content under a number it
+            // knows, and any lower one. The build time in seconds keeps the numbers rising even when
+            // the output folder (or the key) is thrown away and built afresh.
             var manifest = new AssetManifest
             {
-                Version = (previous?.Version ?? 0) + 1,
+                Version = Math.Max((previous?.Version ?? 0) + 1, now.ToUnixTimeSeconds()),
                 Expires = now + options.Expiry,
                 Bundles = [.. bundles],
             };

@@ -29,11 +29,14 @@ public sealed class AssetSystemUpdateTests : IDisposable
 
     private string Lines => string.Join("\n", _log.Lines.Select(l => $"{l.Type}: {l.Text}"));
 
+    private long _v1, _v2;
+
     /// <summary>v1 cached first, then v2: returns the folder that still serves v1.</summary>
     private string CacheVersion2()
     {
+        _v1 = _ws.Last!.Manifest.Version;
         string v1 = _ws.KeepOutput("v1");
-        _ws.Write("HallLua/Main.txt", "-- v2").Build();
+        _v2 = _ws.Write("HallLua/Main.txt", "-- v2").Build().Manifest.Version;
         Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
         return v1;
     }
@@ -58,13 +61,13 @@ public sealed class AssetSystemUpdateTests : IDisposable
         InitializeOperation op = BundleWorkspace.Start(system);
 
         Assert.Equal(OperationStatus.Failed, op.Status);
-        Assert.Contains(_log.Of(LogType.Warning), l => l.Contains("downloaded manifest version 1 is lower than the last verified version 2") && l.Contains("rollback"));
+        Assert.Contains(_log.Of(LogType.Warning), l => l.Contains($"downloaded manifest version {_v1} is lower than the last verified version {_v2}") && l.Contains("rollback"));
         Assert.True(File.Exists(v2Bundle), "the v2 bundle was deleted");
         Assert.DoesNotContain(_ws.Server.Requests, r => r.EndsWith(".bundle"));
         if (manifestCache == "kept")
         {
             Assert.Equal("-- v2", Text(system, "Main.txt"));
-            Assert.Contains("the cached manifest version 2 stays in use", op.Error);
+            Assert.Contains($"the cached manifest version {_v2} stays in use", op.Error);
         }
         else
         {
@@ -85,7 +88,7 @@ public sealed class AssetSystemUpdateTests : IDisposable
         InitializeOperation op = BundleWorkspace.Start(system);
 
         Assert.Equal(OperationStatus.Failed, op.Status);
-        Assert.True(_log.Has("downloaded manifest version 1 has other content than the verified version 1", LogType.Warning), Lines);
+        Assert.True(_log.Has($"downloaded manifest version {v1.Version} has other content than the verified version {v1.Version}", LogType.Warning), Lines);
         Assert.Equal("-- v1", Text(system, "Main.txt"));
     }
 
@@ -93,20 +96,23 @@ public sealed class AssetSystemUpdateTests : IDisposable
     public void An_expired_manifest_is_refused_with_its_time_and_a_rebuilt_one_is_taken()
     {
         var built = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        long before = _ws.Last!.Manifest.Version;
         _ws.Write("HallLua/Main.txt", "-- old").Build(buildTime: built);
         Assert.Equal(built.AddDays(30), _ws.Last!.Manifest.Expires);
+        long expired = _ws.Last.Manifest.Version;
+        Assert.Equal(before + 1, expired); // the first build's clock is later than this one's
         var clock = new FixedClock(built.AddDays(31));
 
         AssetSystem system = _ws.NewSystem(s => s.Clock = clock);
         InitializeOperation op = BundleWorkspace.Start(system);
 
         Assert.Equal(OperationStatus.Failed, op.Status);
-        Assert.True(_log.Has("downloaded manifest version 2 expired at 2026-01-31 00:00:00 UTC", LogType.Warning), Lines);
+        Assert.True(_log.Has($"downloaded manifest version {expired} expired at 2026-01-31 00:00:00 UTC", LogType.Warning), Lines);
         Assert.Contains("no version is in use", op.Error);
 
         // An unchanged folder built again, near its expiry, gets a new number and a new expiry.
         _ws.Build(buildTime: built.AddDays(31));
-        Assert.Equal(3, _ws.Last!.Manifest.Version);
+        Assert.Equal(expired + 1, _ws.Last!.Manifest.Version);
         Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem(s => s.Clock = clock)).Status);
     }
 
@@ -116,7 +122,22 @@ public sealed class AssetSystemUpdateTests : IDisposable
         byte[] before = File.ReadAllBytes(Path.Combine(_ws.Output, ManifestSigner.ManifestFile));
         _ws.Build();
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(_ws.Output, ManifestSigner.ManifestFile)));
-        Assert.Equal(1, _ws.Last!.Manifest.Version);
+        Assert.True(_ws.Last!.Manifest.Version >= DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeSeconds());
+    }
+
+    [Fact]
+    public void A_build_into_a_fresh_folder_still_takes_a_higher_number_than_the_cached_one()
+    {
+        long first = _ws.Last!.Manifest.Version;
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        Directory.Delete(_ws.Output, recursive: true);
+
+        _ws.Write("HallLua/Main.txt", "-- v2").Build(buildTime: DateTimeOffset.UtcNow.AddSeconds(5));
+        AssetSystem system = _ws.NewSystem();
+
+        Assert.True(_ws.Last!.Manifest.Version > first);
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(system).Status);
+        Assert.Equal("-- v2", Text(system, "Main.txt"));
     }
 
     public static TheoryData<string> SlowTransfers => ["manifest stalls", "bundle stalls", "bundle drips"];
@@ -228,7 +249,7 @@ public sealed class AssetSystemUpdateTests : IDisposable
         BundleInfo lua = v1.GetBundle("halllua")!;
         _ws.Publish(new AssetManifest
         {
-            Version = 2,
+            Version = v1.Version + 1,
             Expires = v1.Expires,
             Bundles = [.. v1.Bundles.Select(b => b.Name != "halllua" ? b : lua with
             {
