@@ -81,6 +81,7 @@ internal static class Program
         player.TargetFrameRate = FrameRate;
         if (options.QuitAfterMain)
             player.FrameEnded += () => QuitOnceMainReturned(player);
+        using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
 
