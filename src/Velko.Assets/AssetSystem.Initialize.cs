@@ -100,7 +100,7 @@ public sealed partial class AssetSystem
     }
 
     /// <summary>What the cache holds at start: the verified manifest (or why there is none) and the floor.</summary>
-    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, VerifiedFloor? Floor, string WhyNone, AssetLocation? Packaged)
+    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged)
     {
         /// <summary>What stays in use when an update is refused or fails.</summary>
         public string InUse => Manifest is not null
@@ -134,7 +134,8 @@ public sealed partial class AssetSystem
             whyNone = "manifest.cache is unreadable";
         }
 
-        VerifiedFloor? floor = cache.ReadFloor(out string? floorUnreadable);
+        VerifiedFloor? stored = cache.ReadFloor(out string? floorUnreadable);
+        VerifiedFloor? floor = stored;
         if (floorUnreadable is not null)
             EngineLog.Error($"verified version record: {floorUnreadable}; the cached manifest's own version is the floor");
         if (floor is not null && cached is null && unreadable is null && whyNone == "nothing is cached yet")
@@ -168,7 +169,7 @@ public sealed partial class AssetSystem
                 EngineLog.Error($"the asset cache in {cache.Directory} has no usable manifest and its bundles cannot be dropped: {e.Message}");
             }
         }
-        return new CacheState(cached, cachedBytes, floor, whyNone, packaged);
+        return new CacheState(cached, cachedBytes, floor, floor is not null && floor == stored, whyNone, packaged);
     }
 
     /// <summary>Fetches and checks the server's manifest, downloads what changed. The new manifest only when all of it is cached.</summary>
@@ -238,9 +239,10 @@ public sealed partial class AssetSystem
                 cache.Commit(path, bundle);
             staged.Clear();
             if (!unchanged)
+            {
                 cache.WriteManifest(manifestBytes, sigBytes);
-            if (!unchanged || state.Floor != freshFloor)
                 cache.WriteFloor(freshFloor);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CacheWriteException)
         {
@@ -253,6 +255,18 @@ public sealed partial class AssetSystem
             foreach ((_, string path) in staged)
             {
                 try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        if (unchanged && !state.FloorStored)
+        {
+            // Only the record is missing (an older cache, or it was lost): put it back if the disk lets us.
+            try
+            {
+                cache.WriteFloor(freshFloor);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"cannot write the verified version record in {cache.Directory}: {e.Message}; the cached manifest still holds version {fresh.Version}");
             }
         }
         cache.Prune(fresh);

@@ -281,6 +281,19 @@ public sealed class AssetSystemUpdateTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_ws.Cache, "bundles")));
     }
 
+    [Fact]
+    public void A_lost_verified_version_record_is_written_again_from_the_cached_manifest()
+    {
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        string floor = Path.Combine(_ws.Cache, "manifest.floor");
+        string recorded = File.ReadAllText(floor);
+        File.Delete(floor);
+
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+
+        Assert.Equal(recorded, File.ReadAllText(floor));
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;
