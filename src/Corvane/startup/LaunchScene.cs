@@ -29,7 +29,7 @@ public static class LaunchScene
         new GameObject("DataReporter").AddComponent<DataReporter>();
         new GameObject("GameManager").AddComponent<ThirdPartyTool>();
         var startup = new GameObject("Launch").AddComponent<AppStartup>();
-        new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>();
+        new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>().Startup = startup;
         return startup;
     }
 
