@@ -13,4 +13,12 @@ public interface IRenderBackend
     void PresentFrame(Player player)
     {
     }
+
+    /// <summary>
+    /// Takes the input events that arrived since the last look, between frames while the loop waits, so that
+    /// presses shorter than a frame are seen. Main thread.
+    /// </summary>
+    void PollInput(Player player)
+    {
+    }
 }
