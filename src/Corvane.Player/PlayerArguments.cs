@@ -21,6 +21,12 @@ internal sealed class PlayerArguments
     /// <summary>Read the hall straight from its source folder (no bundles): the script developer's edit-and-run loop.</summary>
     public bool Simulation { get; private set; }
 
+    /// <summary>A script of timed input events to replay (see <c>Velko.InputScript</c>).</summary>
+    public string? InputPath { get; private set; }
+
+    /// <summary>Screenshots to take: frame number and PNG file, from each --screenshot-at FRAME:FILE.</summary>
+    public List<(int Frame, string Path)> Screenshots { get; } = new();
+
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
@@ -29,7 +35,7 @@ internal sealed class PlayerArguments
     public List<string> ClientArguments { get; } = new();
 
     public const string Usage =
-        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--simulation] [--quit-after-main] [--width W] [--height H] [client arguments]";
+        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--simulation] [--quit-after-main] [--width W] [--height H] [--input FILE] [--screenshot-at FRAME:FILE]... [client arguments]";
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static PlayerArguments Parse(string[] args)
@@ -57,6 +63,12 @@ internal sealed class PlayerArguments
                 case "--settings":
                     a.SettingsPath = Value(args, ref i);
                     break;
+                case "--input":
+                    a.InputPath = Value(args, ref i);
+                    break;
+                case "--screenshot-at":
+                    a.Screenshots.Add(FrameAndFile(args, ref i));
+                    break;
                 case "--width":
                     a.Width = Number(args, ref i, min: 64);
                     break;
@@ -76,6 +88,16 @@ internal sealed class PlayerArguments
         if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"{args[i]} needs a value.");
         return args[++i];
+    }
+
+    private static (int, string) FrameAndFile(string[] args, ref int i)
+    {
+        string text = Value(args, ref i);
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1
+            || !int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new ArgumentException($"--screenshot-at needs FRAME:FILE with a frame of at least 1, not '{text}'.");
+        return (frame, text[(colon + 1)..]);
     }
 
     private static int Number(string[] args, ref int i, int min)

@@ -108,6 +108,12 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             _screenshotTaken = true;
             SaveScreenshot(path);
         }
+        for (int i = 0; i < _options.Screenshots.Count; i++)
+        {
+            (int frame, string file) = _options.Screenshots[i];
+            if (frame == player.FrameCount)
+                SaveScreenshot(file);
+        }
         Rl.EndDrawing(); // shows the frame and takes the window's events
         _drawing = false;
 
@@ -137,6 +143,14 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
     /// <summary>Hands what the last event poll saw to <see cref="Input"/>; the engine latches short presses.</summary>
     private static void FeedInput()
     {
+        if (Input.Injecting)
+        {
+            // A replayed script owns the input; the desktop's events are dropped.
+            while (Rl.GetCharPressed() != 0)
+            {
+            }
+            return;
+        }
         int h = Rl.GetScreenHeight();
         System.Numerics.Vector2 mouse = Rl.GetMousePosition();
         int buttons = (Rl.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Rl.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)

@@ -32,6 +32,9 @@ public static class Input
     private static Player? _player;
     private static int _frame = -1;
 
+    /// <summary>Whether a script is feeding input (<see cref="InputScriptPlayer"/>); the window backend then feeds none.</summary>
+    public static bool Injecting { get; set; }
+
     /// <summary>Whether a mouse is attached (the window backend says so).</summary>
     public static bool MousePresent { get; set; }
 
@@ -177,6 +180,7 @@ public static class Input
     {
         _pendingPosition = _position = _previousPosition = _pendingScroll = _scroll = default;
         _pendingButtons = _buttons = _previousButtons = _downLatch = _upLatch = 0;
+        Injecting = false;
         PendingKeys.Clear();
         KeyDownLatch.Clear();
         KeyUpLatch.Clear();
