@@ -206,6 +206,10 @@ public static class Input
             _player = p;
             _frame = -1;
             _buttons = _previousButtons = 0;
+            // Edges fed for another player (a test's clean-up) are not this one's taps.
+            _downLatch = _upLatch = 0;
+            KeyDownLatch.Clear();
+            KeyUpLatch.Clear();
             Keys.Clear();
             PreviousKeys.Clear();
             _previousPosition = _position = _pendingPosition;
