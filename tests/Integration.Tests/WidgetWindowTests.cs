@@ -44,6 +44,17 @@ public sealed class WidgetWindowTests : IDisposable
             Label(canvas.Transform, "Title", "UIGridView · 100000 items        DatePicker", 36, new Vector2(640, 670), new Vector2(1200, 60));
             UIGridView view = Grid(canvas.Transform, lua);
             DatePickerGroup group = Dates(canvas.Transform);
+            // Radial fills under the date picker: a quarter from the bottom clockwise, half around the bottom edge, 60% around a corner.
+            (FillMethod Method, int Origin, float Amount)[] fills = [(FillMethod.Radial360, 0, 0.25f), (FillMethod.Radial180, 0, 0.5f), (FillMethod.Radial90, 0, 0.6f)];
+            for (int i = 0; i < fills.Length; i++)
+            {
+                Image fill = Panel(canvas.Transform, "Fill" + i, new Color(0.45f, 0.75f, 0.95f, 1f), Vector2.Zero, new Vector2(90, 90),
+                    new Vector2(850 + i * 130, 110));
+                fill.Type = ImageType.Filled;
+                fill.FillMethod = fills[i].Method;
+                fill.FillOrigin = fills[i].Origin;
+                fill.FillAmount = fills[i].Amount;
+            }
             player.Step(1.0 / 60);
             Assert.Equal(28, view.GetComponent<ScrollRect>()!.Content!.ChildCount); // (ceil(500 / 90) + 1) rows of 4
 
