@@ -46,17 +46,21 @@ public sealed class Skeleton
         return null;
     }
 
+    // Indexed loops: these run every frame, and an interface enumerator would allocate.
     public void SetToSetupPose()
     {
-        foreach (Bone b in Bones)
-            b.SetToSetupPose();
-        foreach (Slot s in Slots)
-            s.SetToSetupPose();
+        for (int i = 0; i < Bones.Count; i++)
+            Bones[i].SetToSetupPose();
+        for (int i = 0; i < Slots.Count; i++)
+            Slots[i].SetToSetupPose();
     }
 
     public void UpdateWorldTransform()
     {
-        foreach (Bone b in Bones)
+        for (int i = 0; i < Bones.Count; i++)
+        {
+            Bone b = Bones[i];
             b.UpdateWorld(b.Data.Parent < 0 ? null : Bones[b.Data.Parent]);
+        }
     }
 }

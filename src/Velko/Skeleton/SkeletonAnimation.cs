@@ -31,8 +31,10 @@ public sealed class SkeletonAnimation
     /// </summary>
     public void Apply(Skeleton skeleton, float time, float alpha)
     {
-        foreach (BoneTimeline tl in BoneTimelines)
+        // Indexed loops: this runs every frame, and an interface enumerator would allocate.
+        for (int b = 0; b < BoneTimelines.Count; b++)
         {
+            BoneTimeline tl = BoneTimelines[b];
             Bone bone = skeleton.Bones[tl.Bone];
             BoneData setup = bone.Data;
             (float x, float y) = tl.Evaluate(time);
@@ -51,8 +53,9 @@ public sealed class SkeletonAnimation
                     break;
             }
         }
-        foreach (SlotTimeline tl in SlotTimelines)
+        for (int k = 0; k < SlotTimelines.Count; k++)
         {
+            SlotTimeline tl = SlotTimelines[k];
             Slot slot = skeleton.Slots[tl.Slot];
             if (tl.Attachments is { } names)
             {
