@@ -111,7 +111,7 @@ internal static class Raycasts
                     best = tc;
             }
         }
-        if (best > max)
+        if (best == float.MaxValue || best > max)
             return false;
         t = best;
         Vector3 hit = o + d * t;
