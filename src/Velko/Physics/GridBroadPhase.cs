@@ -6,12 +6,18 @@ namespace Velko;
 /// A pair is reported once, by the low corner cell of the two cell ranges' intersection.
 /// The cell edge follows the proxies' mean size, so a step costs about N (plus the sort of the
 /// buckets), not N². Proxies covering many cells (walls, floors) are tested against every proxy
-/// instead of flooding the grid. Every buffer grows and is then reused: a steady step allocates nothing.
+/// instead of flooding the grid. The pair loop reads a compact copy of the bounds, not the proxies,
+/// so it stays in cache at tens of thousands of proxies. Every buffer grows and is then reused: a
+/// steady step allocates nothing.
 /// </summary>
 internal sealed class GridBroadPhase
 {
     // Above this many cells a proxy goes to the all-against list; 27 is a 3x3x3 block.
     private const int MaxCellsPerProxy = 27;
+
+    // Cell edge over the mean proxy size. Not a round number, so shapes laid out on a round
+    // spacing do not all straddle cell borders (each would then sit in eight cells).
+    private const float CellFactor = 2.7f;
 
     private struct Entry
     {
@@ -20,30 +26,44 @@ internal sealed class GridBroadPhase
         public int Bucket;
     }
 
+    private struct Box
+    {
+        public Vector3 Min, Max;
+        public int LowX, LowY, LowZ;
+        public bool Static;
+    }
+
     private Entry[] _entries = new Entry[256];
     private Entry[] _sorted = new Entry[256];
     private int[] _bucketStart = new int[513];
     private int[] _large = new int[16];
-    private int[] _lowX = new int[64], _lowY = new int[64], _lowZ = new int[64];
+    private Box[] _boxes = new Box[64];
 
     /// <summary>When set, every pair of bounds is tested (the quadratic baseline the grid is measured against).</summary>
     public bool AllPairs { get; set; }
 
-    /// <summary>Calls <paramref name="pairs"/> once for every pair of proxies whose bounds overlap.</summary>
+    /// <summary>Calls <paramref name="pairs"/> once for every pair of proxies whose bounds overlap (touching counts).</summary>
     public void FindPairs(List<ShapeProxy> proxies, PairSink pairs)
     {
         int n = proxies.Count;
+        if (n < 2)
+            return;
+        if (_boxes.Length < n)
+            _boxes = new Box[n * 2];
         if (AllPairs)
         {
             for (int i = 0; i < n; i++)
+                _boxes[i] = new Box { Min = proxies[i].Min, Max = proxies[i].Max, Static = proxies[i].IsStatic };
+            for (int i = 0; i < n; i++)
             {
                 for (int j = i + 1; j < n; j++)
-                    Consider(proxies[i], proxies[j], pairs);
+                {
+                    if (Meet(ref _boxes[i], ref _boxes[j]))
+                        pairs(proxies[i], proxies[j]);
+                }
             }
             return;
         }
-        if (n < 2)
-            return;
 
         float meanSize = 0f;
         for (int i = 0; i < n; i++)
@@ -53,16 +73,9 @@ internal sealed class GridBroadPhase
             meanSize += MathF.Max(e.X, MathF.Max(e.Y, e.Z));
         }
         meanSize /= n;
-        // Twice the mean size: a typical proxy covers one or two cells per axis.
-        float cell = MathF.Max(meanSize * 2f, 1e-3f);
+        float cell = MathF.Max(meanSize * CellFactor, 1e-3f);
         float inv = 1f / cell;
 
-        if (_lowX.Length < n)
-        {
-            _lowX = new int[n * 2];
-            _lowY = new int[n * 2];
-            _lowZ = new int[n * 2];
-        }
         int count = 0, large = 0;
         // Bounds grow by the touching tolerance, so shapes that just touch share a cell.
         const float t = Overlap3D.Tolerance;
@@ -72,9 +85,7 @@ internal sealed class GridBroadPhase
             int x0 = Cell(p.Min.X - t, inv), x1 = Cell(p.Max.X + t, inv);
             int y0 = Cell(p.Min.Y - t, inv), y1 = Cell(p.Max.Y + t, inv);
             int z0 = Cell(p.Min.Z - t, inv), z1 = Cell(p.Max.Z + t, inv);
-            _lowX[i] = x0;
-            _lowY[i] = y0;
-            _lowZ[i] = z0;
+            _boxes[i] = new Box { Min = p.Min, Max = p.Max, LowX = x0, LowY = y0, LowZ = z0, Static = p.IsStatic };
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
             if (cells > MaxCellsPerProxy)
             {
@@ -95,9 +106,9 @@ internal sealed class GridBroadPhase
             }
         }
 
-        // Buckets: a power of two at least twice the entries, so most buckets hold one cell.
+        // Buckets: a power of two at least the entries, so most buckets hold one cell.
         int buckets = 1;
-        while (buckets < count * 2)
+        while (buckets < count)
             buckets <<= 1;
         if (_bucketStart.Length < buckets + 1)
             _bucketStart = new int[buckets + 1];
@@ -129,20 +140,18 @@ internal sealed class GridBroadPhase
             for (int i = start; i < end; i++)
             {
                 ref Entry ei = ref _sorted[i];
-                ShapeProxy a = proxies[ei.Proxy];
+                ref Box bi = ref _boxes[ei.Proxy];
                 for (int j = i + 1; j < end; j++)
                 {
                     ref Entry ej = ref _sorted[j];
                     if (ej.X != ei.X || ej.Y != ei.Y || ej.Z != ei.Z || ej.Proxy == ei.Proxy)
                         continue;
-                    ShapeProxy b = proxies[ej.Proxy];
-                    if (!BoundsOverlap(a, b))
-                        continue;
+                    ref Box bj = ref _boxes[ej.Proxy];
                     // Report only from the low corner of the two cell ranges' intersection.
-                    if (Math.Max(_lowX[ei.Proxy], _lowX[ej.Proxy]) != ei.X || Math.Max(_lowY[ei.Proxy], _lowY[ej.Proxy]) != ei.Y ||
-                        Math.Max(_lowZ[ei.Proxy], _lowZ[ej.Proxy]) != ei.Z)
+                    if (Math.Max(bi.LowX, bj.LowX) != ei.X || Math.Max(bi.LowY, bj.LowY) != ei.Y || Math.Max(bi.LowZ, bj.LowZ) != ei.Z)
                         continue;
-                    Consider(a, b, pairs);
+                    if (Meet(ref bi, ref bj))
+                        pairs(proxies[ei.Proxy], proxies[ej.Proxy]);
                 }
             }
             start = end;
@@ -151,7 +160,6 @@ internal sealed class GridBroadPhase
         for (int k = 0; k < large; k++)
         {
             int li = _large[k];
-            ShapeProxy a = proxies[li];
             for (int j = 0; j < n; j++)
             {
                 if (j == li)
@@ -159,7 +167,8 @@ internal sealed class GridBroadPhase
                 // Two large proxies meet once: from the lower index.
                 if (j < li && IsLarge(j, large))
                     continue;
-                Consider(a, proxies[j], pairs);
+                if (Meet(ref _boxes[li], ref _boxes[j]))
+                    pairs(proxies[li], proxies[j]);
             }
         }
     }
@@ -174,19 +183,12 @@ internal sealed class GridBroadPhase
         return false;
     }
 
-    private static void Consider(ShapeProxy a, ShapeProxy b, PairSink pairs)
-    {
-        if (a.IsStatic && b.IsStatic)
-            return;
-        if (!BoundsOverlap(a, b))
-            return;
-        pairs(a, b);
-    }
-
-    public static bool BoundsOverlap(ShapeProxy a, ShapeProxy b)
+    // Two static shapes never meet; the others meet when their bounds overlap or touch.
+    private static bool Meet(ref Box a, ref Box b)
     {
         const float t = Overlap3D.Tolerance;
-        return a.Min.X <= b.Max.X + t && b.Min.X <= a.Max.X + t && a.Min.Y <= b.Max.Y + t && b.Min.Y <= a.Max.Y + t
+        return !(a.Static && b.Static)
+            && a.Min.X <= b.Max.X + t && b.Min.X <= a.Max.X + t && a.Min.Y <= b.Max.Y + t && b.Min.Y <= a.Max.Y + t
             && a.Min.Z <= b.Max.Z + t && b.Min.Z <= a.Max.Z + t;
     }
 
