@@ -281,9 +281,9 @@ public sealed class ContactEventTests : IDisposable
         }
         _player.Physics.Step(0.02f);
         var grid = _player.Physics.TouchingPairs().Select(Key).ToHashSet();
+        // Each pair reported once: one enter per touching pair, no doubles from pairs sharing cells.
+        Assert.Equal(grid.Count, _player.Physics.Recorded.Count);
         _player.Physics.AllPairs = true;
-        foreach (GameObject root in _player.AllRoots().ToArray())
-            EngineObject.DestroyImmediate(root.GetComponent<Listener>());
         _player.Physics.Step(0.02f);
         var all = _player.Physics.TouchingPairs().Select(Key).ToHashSet();
 
