@@ -42,8 +42,8 @@ public class ContactStepBench
             body.Velocity = i % 32 == 1 ? _bodies[^1].Velocity : Jitter(random, 1f);
             _bodies.Add(body);
         }
-        // Fill the buffers and pair tables, then measure the steady state.
-        for (int i = 0; i < 60; i++)
+        // Fill the buffers and pair tables over four swings, then measure the steady state.
+        for (int i = 0; i < 200; i++)
             Step();
     }
 
