@@ -219,6 +219,12 @@ public sealed partial class AssetSystem : IAssetSystem
         return found;
     }
 
+    /// <summary>
+    /// The file on disk an asset is read from (in simulation mode: below <see cref="SimulationDirectory"/>,
+    /// relative to the working directory when below it); null for assets of bundles and unknown paths.
+    /// </summary>
+    public string? SourceFileOf(string path) => Resolve(path) is { } found ? found.Location.SourceFile(found.FullPath) : null;
+
     private (AssetLocation Location, string FullPath)? Resolve(string path)
     {
         if (string.IsNullOrEmpty(path))

@@ -20,6 +20,8 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
     private readonly DrawListBuilder _builder = new();
     private readonly DrawList _frame = new();
     private readonly Dictionary<Velko.Texture2D, (RlTexture Texture, int Version)> _textures = new();
+    // Textures the current frame drew: the ones UnloadUnusedTextures keeps.
+    private readonly HashSet<Velko.Texture2D> _drawn = new();
     private readonly RaylibFontCache _fonts;
     private readonly TextGenerator _guiText = new();
     private bool _drawing;
@@ -78,6 +80,7 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             Screen.SetSize(w, h);
         Rl.BeginDrawing();
         _drawing = true;
+        _drawn.Clear();
         Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
         _builder.Build(player, _frame);
         PrepareGlyphs();
@@ -310,8 +313,19 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <inheritdoc />
+    public void UnloadUnusedTextures()
+    {
+        foreach (var t in _textures.Where(kv => !_drawn.Contains(kv.Key)).ToList())
+        {
+            Rl.UnloadTexture(t.Value.Texture);
+            _textures.Remove(t.Key);
+        }
+    }
+
     private RlTexture TextureFor(Velko.Texture2D texture)
     {
+        _drawn.Add(texture);
         if (_textures.TryGetValue(texture, out var cached) && cached.Version == texture.Version)
             return cached.Texture;
         if (cached.Texture.Id != 0)

@@ -13,4 +13,9 @@ public interface IRenderBackend
     void PresentFrame(Player player)
     {
     }
+
+    /// <summary>Frees the backend's copies (GPU uploads) of textures the last frame did not draw; they are made again when drawn. Main thread.</summary>
+    void UnloadUnusedTextures()
+    {
+    }
 }
