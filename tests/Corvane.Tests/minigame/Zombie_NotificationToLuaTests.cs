@@ -129,10 +129,13 @@ public sealed class Zombie_NotificationToLuaTests : ScriptHostFixture
               n = n + Z[name]()
             end
             local z = Zombie_NotificationToLua.New()
-            return n, z ~= nil, enemy.SpawnerId, enemy.EnemyId, enemy.GameObjectType, enemy.ObjType ~= nil
+            local types = enemy.ObjType
+            enemy.ObjType = { "runner" }
+            return n, z ~= nil, enemy.SpawnerId, enemy.EnemyId, enemy.GameObjectType, #types .. types[2]
             """.Replace("...", string.Join(", ", fields.Select(f => $"\"{f}\""))));
 
-        Assert.Equal([120.0, true, 4.0, 12.5, "zombie", true], result);
+        Assert.Equal([120.0, true, 4.0, 12.5, "zombie", "2boss"], result);
+        Assert.Equal(["runner"], enemy.ObjType);
         Assert.All(typeof(Zombie_NotificationToLua).GetFields(), f => Assert.NotNull(f.GetValue(null)));
         Assert.Equal(fields, typeof(Zombie_NotificationToLua).GetFields().Select(f => f.Name));
     }
