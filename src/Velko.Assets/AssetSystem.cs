@@ -60,6 +60,12 @@ public sealed partial class AssetSystem : IAssetSystem
     /// </summary>
     public Func<string, string, byte[]>? SimulationProtoCompiler { get; set; }
 
+    /// <summary>Stall and whole-transfer limits of every manifest and bundle download.</summary>
+    public TransferLimits TransferLimits { get; set; } = new();
+
+    /// <summary>The UTC clock manifest expiry is judged by.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The HTTP client for downloads; a default one is made when unset.</summary>
     public HttpClient? HttpClient { get; set; }
 

@@ -43,7 +43,8 @@ internal sealed class FolderLocation : AssetLocation
             .ToArray();
         var manifest = new AssetManifest
         {
-            Version = "simulation",
+            Version = 1,
+            Expires = DateTimeOffset.MaxValue,
             Bundles = [new BundleInfo { Name = "simulation", Size = 0, Sha256 = new string('0', 64), Assets = assets }],
         };
         // Parsed back so it gets the same checks and indexes as a real manifest.

@@ -22,6 +22,8 @@ public sealed class AssetBundle : IAssetSource, IDisposable
     /// <summary>Most entries in one bundle; a bundle is one asset folder, far below this.</summary>
     public const int MaxEntries = 65536;
 
+    private const int InitialReadBuffer = 64 * 1024;
+
     private readonly object _gate = new();
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
@@ -103,6 +105,12 @@ public sealed class AssetBundle : IAssetSource, IDisposable
                 s_open.Add(new WeakReference<AssetBundle>(bundle));
             return bundle;
         }
+        catch (InvalidDataException e)
+        {
+            // The central directory is read here, on first use, not when the archive opens.
+            zip.Dispose();
+            throw new AssetBundleLoadException(name, "not a valid bundle container (damaged or truncated)", e);
+        }
         catch
         {
             zip.Dispose();
@@ -173,11 +181,18 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             try
             {
                 using Stream input = entry.Open();
-                // The declared length was bounded at open; read no further than it says.
-                byte[] buffer = new byte[entry.Length];
+                // The declared length was bounded at open; read no further than it says. The buffer
+                // grows with what really arrives, so a header that lies costs no more than its data.
+                byte[] buffer = new byte[Math.Min(entry.Length, InitialReadBuffer)];
                 int read = 0;
-                while (read < buffer.Length)
+                while (true)
                 {
+                    if (read == buffer.Length)
+                    {
+                        if (read == entry.Length)
+                            break;
+                        Array.Resize(ref buffer, (int)Math.Min(entry.Length, 2L * buffer.Length));
+                    }
                     int n = input.Read(buffer, read, buffer.Length - read);
                     if (n == 0)
                         throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is shorter than its declared {entry.Length} bytes");

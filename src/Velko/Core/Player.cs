@@ -154,9 +154,13 @@ public sealed class Player : IDisposable
             Tick();
             if (TargetFrameRate > 0)
             {
-                double remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart);
-                if (remaining > 0.001)
-                    Thread.Sleep(TimeSpan.FromSeconds(remaining));
+                // Wait in short slices, taking input events in between: a tap shorter than a frame is not lost.
+                double remaining;
+                while ((remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart)) > 0.001)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, 0.004)));
+                    PollInput();
+                }
             }
         }
         HandleQuit();
@@ -289,6 +293,18 @@ public sealed class Player : IDisposable
         try
         {
             Renderer.RenderFrame(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private void PollInput()
+    {
+        try
+        {
+            Renderer.PollInput(this);
         }
         catch (Exception e)
         {

@@ -133,7 +133,11 @@ internal sealed class ContactSpace
     private void OnCandidate(ShapeProxy a, ShapeProxy b)
     {
         if (a.Refused || b.Refused)
+        {
+            (a.Owner as PolygonCollider2D)?.ReportRefused();
+            (b.Owner as PolygonCollider2D)?.ReportRefused();
             return;
+        }
         if (a.Body is not null && ReferenceEquals(a.Body, b.Body))
             return;
         if ((_ignore[a.Layer] & (1u << b.Layer)) != 0)

@@ -2,9 +2,10 @@ namespace Velko;
 
 /// <summary>
 /// A polygon given by its points in local space, in either winding. Contacts need a convex polygon:
-/// a concave or self-crossing one (or fewer than three points) is refused from contacts with an
-/// error in the engine log, naming the object, and only answers point tests
-/// (<see cref="Collider2D.OverlapPoint"/>), which work for any simple polygon.
+/// a concave or self-crossing one (or fewer than three points) is refused from contacts, with an
+/// error in the engine log naming the object when a body first reaches it, and only answers point
+/// tests (<see cref="Collider2D.OverlapPoint"/>), which work for any simple polygon: a concave hit
+/// area of the UI, which no body meets, logs nothing.
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
@@ -84,12 +85,29 @@ public sealed class PolygonCollider2D : Collider2D
         }
         p.Min = min;
         p.Max = max;
-        if (!_reported)
+    }
+
+    /// <summary>Called when a body reaches a refused polygon: says so once per set of points.</summary>
+    internal void ReportRefused()
+    {
+        if (_reported)
+            return;
+        _reported = true;
+        EngineLog.Error($"PolygonCollider2D on '{Name}' is not a convex polygon ({_points.Length} points): it takes no part in contacts, " +
+            "only in point tests. Split it into convex polygon colliders.");
+    }
+
+    /// <summary>Point in polygon by counting edge crossings of a ray to the right (concave polygons too).</summary>
+    public static bool Contains(IReadOnlyList<Vector2> polygon, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
         {
-            _reported = true;
-            EngineLog.Error($"PolygonCollider2D on '{Name}' is not a convex polygon ({n} points): it takes no part in contacts, " +
-                "only in point tests. Split it into convex polygon colliders.");
+            Vector2 a = polygon[i], b = polygon[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+                inside = !inside;
         }
+        return inside;
     }
 
     // Crossing count: right for concave polygons too.
@@ -98,15 +116,6 @@ public sealed class PolygonCollider2D : Collider2D
         int n = p.VertCount;
         if (n < 3)
             return false;
-        if (_convex)
-            return Overlap2D.Contains(p, point);
-        bool inside = false;
-        for (int i = 0, j = n - 1; i < n; j = i++)
-        {
-            Vector2 a = p.Verts[i], b = p.Verts[j];
-            if ((a.Y > point.Y) != (b.Y > point.Y) && point.X < (b.X - a.X) * (point.Y - a.Y) / (b.Y - a.Y) + a.X)
-                inside = !inside;
-        }
-        return inside;
+        return _convex ? Overlap2D.Contains(p, point) : Contains(new ArraySegment<Vector2>(p.Verts, 0, n), point);
     }
 }

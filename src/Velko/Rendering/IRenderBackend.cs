@@ -18,4 +18,12 @@ public interface IRenderBackend
     void UnloadUnusedTextures()
     {
     }
+
+    /// <summary>
+    /// Takes the input events that arrived since the last look, between frames while the loop waits, so that
+    /// presses shorter than a frame are seen. Main thread.
+    /// </summary>
+    void PollInput(Player player)
+    {
+    }
 }

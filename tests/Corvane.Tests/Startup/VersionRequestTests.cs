@@ -113,6 +113,25 @@ public sealed class VersionRequestTests : LaunchFixture
         Assert.False(StartUpCommandRan);
     }
 
+    [Theory]
+    [InlineData("a reply over 1 MiB", "the reply is over the bound of 1048576 bytes; it is not kept")]
+    [InlineData("a redirect to another origin", "redirect (307) to http://127.0.0.2:9/steal refused: it leads to another origin")]
+    public void An_oversized_reply_or_a_redirect_to_another_origin_is_an_error_and_retried(string kind, string reason)
+    {
+        if (kind.StartsWith("a reply"))
+            _service.Body = Ok(debug: true) + new string(' ', AppStartup.MaxVersionReplyBytes);
+        else
+            (_service.Status, _service.Location) = (307, "http://127.0.0.2:9/steal");
+        Launch();
+        Player.PumpUntil(() => Log.Lines.Any(l => l.StartsWith("获取版本失败:")), "the first failure");
+
+        Assert.EndsWith(reason, Log.Lines.Single(l => l.StartsWith("获取版本失败:")));
+        Assert.DoesNotContain(Log.Lines, l => l.Length > 10_000);
+        Player.RunFrames(21, 0.1);
+        Player.PumpUntil(() => _service.Requests.Count == 2, "the retry");
+        Assert.False(FacadeStarted);
+    }
+
     [Fact]
     public void Against_a_refusing_endpoint_it_retries_every_2_seconds_until_a_server_answers()
     {
