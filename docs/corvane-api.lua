@@ -160,6 +160,85 @@ function DataReporter.New() end
 ---@param json string
 function DataReporter:report(json) end
 
+---@class TouchTriggerUtility : Velko.Behaviour
+---@field onBeginDrag function
+---@field onClick function
+---@field onDown function
+---@field onDrag function
+---@field onEndDrag function
+---@field onEnter function
+---@field onExit function
+---@field onUp function
+TouchTriggerUtility = {}
+---@return TouchTriggerUtility
+function TouchTriggerUtility.New() end
+---@param node Velko.GameObject
+---@return TouchTriggerUtility
+function TouchTriggerUtility.Get(node) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnBeginDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnEndDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerClick(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerDown(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerEnter(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerExit(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerUp(eventData) end
+
+---@class UIGridView : Velko.Behaviour
+---@field Child Velko.GameObject
+---@field ChildCount integer
+---@field MaxPerLine integer
+---@field ViewPort Vector2
+---@field arrangement integer
+---@field childCount integer
+---@field columuSpace number
+---@field horizontalAlign integer
+---@field item Velko.GameObject
+---@field marginBottom number
+---@field marginLeft number
+---@field marginRight number
+---@field marginTop number
+---@field maxPerLine integer
+---@field rowSpace number
+---@field verticalAlign integer
+---@field viewPort Vector2
+UIGridView = {}
+---@return UIGridView
+function UIGridView.New() end
+---@param handle function
+function UIGridView:AddChangeItemListener(handle) end
+---@param index integer
+function UIGridView:AddChild(index) end
+function UIGridView:BackBottom() end
+function UIGridView:BackTop() end
+function UIGridView:ReBuild() end
+function UIGridView:RefreshViewItem() end
+---@param index integer
+function UIGridView:RemoveChild(index) end
+---@param value integer
+function UIGridView:SetArrangement(value) end
+---@param value integer
+---@param forceRender boolean
+function UIGridView:SetChildCount(value, forceRender) end
+---@param value integer
+function UIGridView:SetHorizontal(value) end
+---@param template Velko.GameObject
+function UIGridView:SetItem(template) end
+---@param value integer
+function UIGridView:SetMaxPerLine(value) end
+---@param value integer
+function UIGridView:SetVerticle(value) end
+---@param size Vector2
+function UIGridView:SetViewPort(size) end
+
 ---@class CodeGenerate
 CodeGenerate = {}
 ---@param path string
@@ -377,6 +456,32 @@ NotificationToLua = {}
 ---@return NotificationToLua
 function NotificationToLua.New() end
 
+---@class NonRectangularButtonImage : Velko.UI.Image
+---@field Polygon userdata # read-only
+NonRectangularButtonImage = {}
+---@return NonRectangularButtonImage
+function NonRectangularButtonImage.New() end
+---@param screenPoint Vector2
+---@param eventCamera any
+---@return boolean
+function NonRectangularButtonImage:IsRaycastLocationValid(screenPoint, eventCamera) end
+---@param screenPoint Vector2
+---@return boolean
+function NonRectangularButtonImage:Raycast(screenPoint) end
+
+---@class DatePickerGroup : Velko.Behaviour
+---@field _OnDateUpdate OnDateUpdate
+---@field _datePickerList userdata
+---@field _maxDate table
+---@field _minDate table
+---@field _selectDate table
+---@field _selectTime table
+DatePickerGroup = {}
+---@return DatePickerGroup
+function DatePickerGroup.New() end
+function DatePickerGroup:Init() end
+function DatePickerGroup:onDateUpdate() end
+
 ---@class AppStaticConfig
 ---@field ChannelID integer
 ---@field NetworkType integer
@@ -412,6 +517,8 @@ function Base.New() end
 Manager = {}
 ---@return Manager
 function Manager.New() end
+
+---@alias OnDateUpdate fun()
 
 ---@class Corvane
 Corvane = Corvane or {}
@@ -890,11 +997,25 @@ function Velko.Screen.add_ResolutionRequested(handler) end
 function Velko.Screen.remove_ResolutionRequested(handler) end
 
 ---@class Velko.Input
+---@field AnyKey boolean # read-only
+---@field Injecting boolean
+---@field InputString string # read-only
 ---@field MousePosition Vector3 # read-only
 ---@field MousePresent boolean
 ---@field MouseScrollDelta Vector2 # read-only
 ---@field TouchCount integer # read-only
 Velko.Input = {}
+---@param text string
+function Velko.Input.AddText(text) end
+---@param key integer
+---@return boolean
+function Velko.Input.GetKey(key) end
+---@param key integer
+---@return boolean
+function Velko.Input.GetKeyDown(key) end
+---@param key integer
+---@return boolean
+function Velko.Input.GetKeyUp(key) end
 ---@param button integer
 ---@return boolean
 function Velko.Input.GetMouseButton(button) end
@@ -908,6 +1029,9 @@ function Velko.Input.GetMouseButtonUp(button) end
 ---@return table
 function Velko.Input.GetTouch(index) end
 function Velko.Input.Reset() end
+---@param key integer
+---@param down boolean
+function Velko.Input.SetKey(key, down) end
 ---@param position Vector2
 ---@param buttonMask integer
 ---@param scroll? Vector2
@@ -1185,6 +1309,7 @@ function Velko.UI.Graphic:SetVerticesDirty() end
 
 ---@class Velko.UI.Image : Velko.UI.Graphic
 ---@field FillAmount number
+---@field FillClockwise boolean
 ---@field FillMethod integer
 ---@field FillOrigin integer
 ---@field MainTexture Velko.Texture2D # read-only
@@ -1231,15 +1356,15 @@ Velko.UI.Button = {}
 function Velko.UI.Button.New() end
 ---@return boolean
 function Velko.UI.Button:IsInteractable() end
----@param eventData userdata
+---@param eventData Velko.UI.PointerEventData
 function Velko.UI.Button:OnPointerClick(eventData) end
----@param eventData userdata
+---@param eventData Velko.UI.PointerEventData
 function Velko.UI.Button:OnPointerDown(eventData) end
----@param eventData userdata
+---@param eventData Velko.UI.PointerEventData
 function Velko.UI.Button:OnPointerEnter(eventData) end
----@param eventData userdata
+---@param eventData Velko.UI.PointerEventData
 function Velko.UI.Button:OnPointerExit(eventData) end
----@param eventData userdata
+---@param eventData Velko.UI.PointerEventData
 function Velko.UI.Button:OnPointerUp(eventData) end
 
 ---@enum Velko.UI.TextAnchor
@@ -1254,3 +1379,87 @@ Velko.UI.TextAnchor = {
   LowerCenter = 7,
   LowerRight = 8,
 }
+
+---@class Velko.UI.PointerEventData
+---@field Button integer
+---@field ClickCount integer
+---@field ClickTime number
+---@field Delta Vector2
+---@field Dragging boolean
+---@field EligibleForClick boolean
+---@field Hovered userdata # read-only
+---@field IsPointerMoving boolean # read-only
+---@field LastPress Velko.GameObject
+---@field PointerCurrentRaycast table
+---@field PointerDrag Velko.GameObject
+---@field PointerEnter Velko.GameObject
+---@field PointerId integer
+---@field PointerPress Velko.GameObject
+---@field PointerPressRaycast table
+---@field Position Vector2
+---@field PressPosition Vector2
+---@field RawPointerPress Velko.GameObject
+---@field ScrollDelta Vector2
+---@field UseDragThreshold boolean
+---@field Used boolean # read-only
+Velko.UI.PointerEventData = {}
+---@return Velko.UI.PointerEventData
+function Velko.UI.PointerEventData.New() end
+function Velko.UI.PointerEventData:Use() end
+
+---@class Velko.UI.ScrollRect : Velko.Behaviour
+---@field Content Velko.UI.RectTransform
+---@field DecelerationRate number
+---@field Elasticity number
+---@field Horizontal boolean
+---@field HorizontalNormalizedPosition number
+---@field Inertia boolean
+---@field MovementType integer
+---@field NormalizedPosition Vector2
+---@field OnValueChanged userdata # read-only
+---@field ScrollSensitivity number
+---@field Velocity Vector2
+---@field Vertical boolean
+---@field VerticalNormalizedPosition number
+---@field Viewport Velko.UI.RectTransform
+Velko.UI.ScrollRect = {}
+---@return Velko.UI.ScrollRect
+function Velko.UI.ScrollRect.New() end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.ScrollRect:OnBeginDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.ScrollRect:OnDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.ScrollRect:OnEndDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.ScrollRect:OnInitializePotentialDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.ScrollRect:OnScroll(eventData) end
+function Velko.UI.ScrollRect:StopMovement() end
+
+---@class Velko.UI.InputField : Velko.Behaviour
+---@field CaretBlinkRate number
+---@field CaretColor Color
+---@field CaretPosition integer
+---@field CharacterLimit integer
+---@field ContentType integer
+---@field DisplayText string # read-only
+---@field Interactable boolean
+---@field IsFocused boolean # read-only
+---@field OnEndEdit userdata # read-only
+---@field OnSubmit userdata # read-only
+---@field OnValueChanged userdata # read-only
+---@field Placeholder Velko.UI.Graphic
+---@field SelectedText string # read-only
+---@field SelectionAnchorPosition integer
+---@field SelectionColor Color
+---@field Text string
+---@field TextComponent Velko.UI.Text
+Velko.UI.InputField = {}
+---@return Velko.UI.InputField
+function Velko.UI.InputField.New() end
+function Velko.UI.InputField:ActivateInputField() end
+function Velko.UI.InputField:DeactivateInputField() end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.InputField:OnPointerClick(eventData) end
+function Velko.UI.InputField:SelectAll() end

@@ -129,7 +129,7 @@ public sealed class VersionRequestTests : LaunchFixture
         Assert.DoesNotContain(Log.Lines, l => l.Length > 10_000);
         Player.RunFrames(21, 0.1);
         Player.PumpUntil(() => _service.Requests.Count == 2, "the retry");
-        Assert.False(FacadeStarted);
+        Assert.False(StartUpCommandRan);
     }
 
     [Fact]
