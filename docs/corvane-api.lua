@@ -414,6 +414,51 @@ AppInfo.THIRD_PARTY_TYPE = {
   BaiduMobAds = 38,
 }
 
+---@class CollisionTriggerUtility : Velko.Behaviour
+---@field onCollisionEnter function
+---@field onCollisionEnter2D function
+---@field onCollisionExit function
+---@field onCollisionExit2D function
+---@field onCollisionStay function
+---@field onCollisionStay2D function
+---@field onTriggerEnter function
+---@field onTriggerEnter2D function
+---@field onTriggerExit function
+---@field onTriggerExit2D function
+---@field onTriggerStay function
+---@field onTriggerStay2D function
+CollisionTriggerUtility = {}
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.New() end
+---@overload fun(go: Velko.GameObject): CollisionTriggerUtility
+---@param node Velko.Transform
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.Get(node) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionEnter(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionEnter2D(collision) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionExit(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionExit2D(collision) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionStay(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionStay2D(collision) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerEnter(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerEnter2D(other) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerExit(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerExit2D(other) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerStay(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerStay2D(other) end
+
 ---@class DevicePerformanceUtil
 DevicePerformanceUtil = {}
 ---@return DevicePerformanceLevel
@@ -457,7 +502,7 @@ NotificationToLua = {}
 function NotificationToLua.New() end
 
 ---@class NonRectangularButtonImage : Velko.UI.Image
----@field Polygon userdata # read-only
+---@field Polygon Velko.PolygonCollider2D # read-only
 NonRectangularButtonImage = {}
 ---@return NonRectangularButtonImage
 function NonRectangularButtonImage.New() end
@@ -500,6 +545,53 @@ function AppStaticConfig.GetVersionURL() end
 ---@field update_url string
 ---@field web_url string
 AppDynamicConfig = {}
+
+---@class Zombie_Bullet : Velko.Behaviour
+---@field id integer
+Zombie_Bullet = {}
+---@return Zombie_Bullet
+function Zombie_Bullet.New() end
+
+---@class Zombie_BombAction : Velko.Behaviour
+---@field id integer
+Zombie_BombAction = {}
+---@return Zombie_BombAction
+function Zombie_BombAction.New() end
+
+---@class Zombie_Character : Velko.Behaviour
+---@field id integer
+Zombie_Character = {}
+---@return Zombie_Character
+function Zombie_Character.New() end
+
+---@class Zombie_EnemyAction : Velko.Behaviour
+---@field EnemyId number
+---@field GameObjectType string
+---@field ObjType string[]
+---@field SpawnerId number
+Zombie_EnemyAction = {}
+---@return Zombie_EnemyAction
+function Zombie_EnemyAction.New() end
+
+---@class Zombie_NotificationToLua
+---@field BombTriggerCallBack function
+---@field BulletTriggerCallBack function
+---@field CharacterTriggerCallBack function
+---@field CharacterTriggerEndCallBack function
+---@field MomDrugonTriggerEnd function
+---@field MomDrugonTriggerStart function
+---@field ReverAllEnemy function
+---@field SpawnGreateWallFunction function
+---@field SpawnHeroFunction function
+---@field SpawnMonsterFunction function
+---@field SpawnerAction function
+---@field SpawnerHeroAction function
+---@field YeWangSummon function
+---@field YeWangTest function
+---@field longSceneTest function
+Zombie_NotificationToLua = {}
+---@return Zombie_NotificationToLua
+function Zombie_NotificationToLua.New() end
 
 ---@class View : Base
 View = {}
@@ -1239,6 +1331,161 @@ function Velko.AudioSource:Play() end
 function Velko.AudioSource.PlayClipAtPoint(clip, position, volume) end
 function Velko.AudioSource:Stop() end
 function Velko.AudioSource:UnPause() end
+
+---@class Velko.Collider : Velko.Behaviour
+---@field AttachedRigidbody Velko.Rigidbody # read-only
+---@field Center Vector3
+---@field IsTrigger boolean
+Velko.Collider = {}
+
+---@class Velko.BoxCollider : Velko.Collider
+---@field Size Vector3
+Velko.BoxCollider = {}
+---@return Velko.BoxCollider
+function Velko.BoxCollider.New() end
+
+---@class Velko.SphereCollider : Velko.Collider
+---@field Radius number
+Velko.SphereCollider = {}
+---@return Velko.SphereCollider
+function Velko.SphereCollider.New() end
+
+---@class Velko.CapsuleCollider : Velko.Collider
+---@field Direction integer
+---@field Height number
+---@field Radius number
+Velko.CapsuleCollider = {}
+---@return Velko.CapsuleCollider
+function Velko.CapsuleCollider.New() end
+
+---@class Velko.Rigidbody : Velko.Component
+---@field IsKinematic boolean
+---@field UseGravity boolean
+---@field Velocity Vector3
+Velko.Rigidbody = {}
+---@return Velko.Rigidbody
+function Velko.Rigidbody.New() end
+---@param position Vector3
+function Velko.Rigidbody:MovePosition(position) end
+
+---@class Velko.Collision
+---@field Collider Velko.Collider # read-only
+---@field ContactCount integer # read-only
+---@field Contacts table[] # read-only
+---@field GameObject Velko.GameObject # read-only
+---@field RelativeVelocity Vector3 # read-only
+---@field Rigidbody Velko.Rigidbody # read-only
+---@field ThisCollider Velko.Collider # read-only
+---@field Transform Velko.Transform # read-only
+Velko.Collision = {}
+---@param index integer
+---@return table
+function Velko.Collision:GetContact(index) end
+
+---@class Velko.Collider2D : Velko.Behaviour
+---@field AttachedRigidbody Velko.Rigidbody2D # read-only
+---@field IsTrigger boolean
+---@field Offset Vector2
+Velko.Collider2D = {}
+---@param point Vector2
+---@return boolean
+function Velko.Collider2D:OverlapPoint(point) end
+
+---@class Velko.BoxCollider2D : Velko.Collider2D
+---@field Size Vector2
+Velko.BoxCollider2D = {}
+---@return Velko.BoxCollider2D
+function Velko.BoxCollider2D.New() end
+
+---@class Velko.CircleCollider2D : Velko.Collider2D
+---@field Radius number
+Velko.CircleCollider2D = {}
+---@return Velko.CircleCollider2D
+function Velko.CircleCollider2D.New() end
+
+---@class Velko.PolygonCollider2D : Velko.Collider2D
+---@field IsConvex boolean # read-only
+---@field Points Vector2[]
+Velko.PolygonCollider2D = {}
+---@return Velko.PolygonCollider2D
+function Velko.PolygonCollider2D.New() end
+---@param polygon userdata
+---@param p Vector2
+---@return boolean
+function Velko.PolygonCollider2D.Contains(polygon, p) end
+
+---@class Velko.Rigidbody2D : Velko.Component
+---@field GravityScale number
+---@field IsKinematic boolean
+---@field Velocity Vector2
+Velko.Rigidbody2D = {}
+---@return Velko.Rigidbody2D
+function Velko.Rigidbody2D.New() end
+---@param position Vector2
+function Velko.Rigidbody2D:MovePosition(position) end
+
+---@class Velko.Collision2D
+---@field Collider Velko.Collider2D # read-only
+---@field ContactCount integer # read-only
+---@field Contacts table[] # read-only
+---@field GameObject Velko.GameObject # read-only
+---@field RelativeVelocity Vector2 # read-only
+---@field Rigidbody Velko.Rigidbody2D # read-only
+---@field ThisCollider Velko.Collider2D # read-only
+---@field Transform Velko.Transform # read-only
+Velko.Collision2D = {}
+---@param index integer
+---@return table
+function Velko.Collision2D:GetContact(index) end
+
+---@class Velko.Physics
+---@field AllLayers integer # read-only
+---@field Gravity Vector3
+Velko.Physics = {}
+---@param layer1 integer
+---@param layer2 integer
+---@return boolean
+function Velko.Physics.GetIgnoreLayerCollision(layer1, layer2) end
+---@param layer1 integer
+---@param layer2 integer
+---@param ignore? boolean
+function Velko.Physics.IgnoreLayerCollision(layer1, layer2, ignore) end
+---@param origin Vector3
+---@param direction Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return boolean
+function Velko.Physics.Raycast(origin, direction, maxDistance, layerMask) end
+---@param origin Vector3
+---@param direction Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return table[]
+function Velko.Physics.RaycastAll(origin, direction, maxDistance, layerMask) end
+
+---@class Velko.Physics2D
+---@field Gravity Vector2
+Velko.Physics2D = {}
+---@param layer1 integer
+---@param layer2 integer
+---@return boolean
+function Velko.Physics2D.GetIgnoreLayerCollision(layer1, layer2) end
+---@param layer1 integer
+---@param layer2 integer
+---@param ignore? boolean
+function Velko.Physics2D.IgnoreLayerCollision(layer1, layer2, ignore) end
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return table
+function Velko.Physics2D.Raycast(origin, direction, distance, layerMask) end
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return table[]
+function Velko.Physics2D.RaycastAll(origin, direction, distance, layerMask) end
 
 ---@class Velko.UI
 Velko.UI = Velko.UI or {}

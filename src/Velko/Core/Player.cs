@@ -41,6 +41,7 @@ public sealed class Player : IDisposable
         Scenes = new SceneRegistry(this);
         Tasks = new FrameTaskRunner(this);
         Invokes = new InvokeScheduler(this);
+        Physics = new PhysicsWorld();
         _current = this;
     }
 
@@ -71,6 +72,9 @@ public sealed class Player : IDisposable
     internal FrameTaskRunner Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    /// <summary>The contact system, stepped after the behaviours' FixedUpdate in every fixed step.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Frames per second the loop aims for; 0 or less runs as fast as the backend allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -263,6 +267,7 @@ public sealed class Player : IDisposable
             FixedTime += FixedDeltaTime;
             _inFixedStep = true;
             _fixedList.Run();
+            Physics.Step(FixedDeltaTime);
             _inFixedStep = false;
             Tasks.RunAfterFixedPhase();
         }
