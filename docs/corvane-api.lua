@@ -160,163 +160,6 @@ function DataReporter.New() end
 ---@param json string
 function DataReporter:report(json) end
 
----@class TouchTriggerUtility : Velko.Behaviour
----@field onBeginDrag function
----@field onClick function
----@field onDown function
----@field onDrag function
----@field onEndDrag function
----@field onEnter function
----@field onExit function
----@field onUp function
-TouchTriggerUtility = {}
----@return TouchTriggerUtility
-function TouchTriggerUtility.New() end
----@param node Velko.GameObject
----@return TouchTriggerUtility
-function TouchTriggerUtility.Get(node) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnBeginDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnEndDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerClick(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerDown(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerEnter(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerExit(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerUp(eventData) end
-
----@class UIGridView : Velko.Behaviour
----@field Child Velko.GameObject
----@field ChildCount integer
----@field MaxPerLine integer
----@field ViewPort Vector2
----@field arrangement integer
----@field childCount integer
----@field columuSpace number
----@field horizontalAlign integer
----@field item Velko.GameObject
----@field marginBottom number
----@field marginLeft number
----@field marginRight number
----@field marginTop number
----@field maxPerLine integer
----@field rowSpace number
----@field verticalAlign integer
----@field viewPort Vector2
-UIGridView = {}
----@return UIGridView
-function UIGridView.New() end
----@param handle function
-function UIGridView:AddChangeItemListener(handle) end
----@param index integer
-function UIGridView:AddChild(index) end
-function UIGridView:BackBottom() end
-function UIGridView:BackTop() end
-function UIGridView:ReBuild() end
-function UIGridView:RefreshViewItem() end
----@param index integer
-function UIGridView:RemoveChild(index) end
----@param value integer
-function UIGridView:SetArrangement(value) end
----@param value integer
----@param forceRender boolean
-function UIGridView:SetChildCount(value, forceRender) end
----@param value integer
-function UIGridView:SetHorizontal(value) end
----@param template Velko.GameObject
-function UIGridView:SetItem(template) end
----@param value integer
-function UIGridView:SetMaxPerLine(value) end
----@param value integer
-function UIGridView:SetVerticle(value) end
----@param size Vector2
-function UIGridView:SetViewPort(size) end
-
----@class CodeGenerate
-CodeGenerate = {}
----@param path string
-function CodeGenerate.DeleteFile(path) end
----@param binr userdata
----@return integer
-function CodeGenerate.GetIntegerSize(binr) end
----@param path string
----@return string
-function CodeGenerate.LoadFileByJson(path) end
----@param path string
----@return string
-function CodeGenerate.LoadFileByXXTea(path) end
----@param privatekey string
----@param content string
----@return string
-function CodeGenerate.RSADecrypt(privatekey, content) end
----@param publickey string
----@param content string
----@return string
-function CodeGenerate.RSAEncrypt(publickey, content) end
----@param path string
----@param str string
-function CodeGenerate.SaveFileByXXTea(path, str) end
-
----@class ThirdPartyTool : Velko.Behaviour
-ThirdPartyTool = {}
----@return ThirdPartyTool
-function ThirdPartyTool.New() end
----@param path string
-function ThirdPartyTool:CallVelkoPhotoOrVideo(path) end
----@param index integer
----@param callback function
-function ThirdPartyTool:CallVelkoPhotoOrVideoForWindos(index, callback) end
----@param msg string
-function ThirdPartyTool:FaceIDCallBack(msg) end
----@param faceId string
----@param agreementNo string
----@param openApiAppId string
----@param openApiAppVersion string
----@param openApiNonce string
----@param openApiUserId string
----@param openApiSign string
----@param keyLicence string
----@param callback function
-function ThirdPartyTool:InitFaceID(faceId, agreementNo, openApiAppId, openApiAppVersion, openApiNonce, openApiUserId, openApiSign, keyLicence, callback) end
----@param baiduAK string
-function ThirdPartyTool:InitializeAfterPrivacy(baiduAK) end
----@param mininame string
----@param minipath string
----@param minitype integer
----@param callback function
-function ThirdPartyTool:LaunchWxMiniProgram(mininame, minipath, minitype, callback) end
----@param msg string
-function ThirdPartyTool:LocationCallBack(msg) end
----@param msg string
-function ThirdPartyTool:LoginCallBack(msg) end
-function ThirdPartyTool:OpenPhonePermission() end
-function ThirdPartyTool:RequestBaiduLocation() end
----@param callback function
-function ThirdPartyTool:SetLocationCallBack(callback) end
----@param callback function
-function ThirdPartyTool:StartCamera(callback) end
----@param callback function
-function ThirdPartyTool:StartPhoto(callback) end
----@param callback function
-function ThirdPartyTool:StartVideo(callback) end
----@param WXAppid string
----@param callback function
-function ThirdPartyTool:WeChatLogin(WXAppid, callback) end
----@param type integer
----@param msg string
-function ThirdPartyTool:WechatShare(type, msg) end
----@param msg string
-function ThirdPartyTool:WxminiCallBack(msg) end
----@return boolean
-function ThirdPartyTool:isSimulator() end
-
 ---@class AppInfo
 AppInfo = {}
 ---@param type integer
@@ -414,6 +257,91 @@ AppInfo.THIRD_PARTY_TYPE = {
   BaiduMobAds = 38,
 }
 
+---@class TouchTriggerUtility : Velko.Behaviour
+---@field onBeginDrag function
+---@field onClick function
+---@field onDown function
+---@field onDrag function
+---@field onEndDrag function
+---@field onEnter function
+---@field onExit function
+---@field onUp function
+TouchTriggerUtility = {}
+---@return TouchTriggerUtility
+function TouchTriggerUtility.New() end
+---@param node Velko.GameObject
+---@return TouchTriggerUtility
+function TouchTriggerUtility.Get(node) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnBeginDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnEndDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerClick(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerDown(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerEnter(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerExit(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerUp(eventData) end
+
+---@class ThirdPartyTool : Velko.Behaviour
+ThirdPartyTool = {}
+---@return ThirdPartyTool
+function ThirdPartyTool.New() end
+---@param path string
+function ThirdPartyTool:CallVelkoPhotoOrVideo(path) end
+---@param index integer
+---@param callback function
+function ThirdPartyTool:CallVelkoPhotoOrVideoForWindos(index, callback) end
+---@param msg string
+function ThirdPartyTool:FaceIDCallBack(msg) end
+---@param faceId string
+---@param agreementNo string
+---@param openApiAppId string
+---@param openApiAppVersion string
+---@param openApiNonce string
+---@param openApiUserId string
+---@param openApiSign string
+---@param keyLicence string
+---@param callback function
+function ThirdPartyTool:InitFaceID(faceId, agreementNo, openApiAppId, openApiAppVersion, openApiNonce, openApiUserId, openApiSign, keyLicence, callback) end
+---@param baiduAK string
+function ThirdPartyTool:InitializeAfterPrivacy(baiduAK) end
+---@param mininame string
+---@param minipath string
+---@param minitype integer
+---@param callback function
+function ThirdPartyTool:LaunchWxMiniProgram(mininame, minipath, minitype, callback) end
+---@param msg string
+function ThirdPartyTool:LocationCallBack(msg) end
+---@param msg string
+function ThirdPartyTool:LoginCallBack(msg) end
+function ThirdPartyTool:OpenPhonePermission() end
+function ThirdPartyTool:RequestBaiduLocation() end
+---@param callback function
+function ThirdPartyTool:SetLocationCallBack(callback) end
+---@param callback function
+function ThirdPartyTool:StartCamera(callback) end
+---@param callback function
+function ThirdPartyTool:StartPhoto(callback) end
+---@param callback function
+function ThirdPartyTool:StartVideo(callback) end
+---@param WXAppid string
+---@param callback function
+function ThirdPartyTool:WeChatLogin(WXAppid, callback) end
+---@param type integer
+---@param msg string
+function ThirdPartyTool:WechatShare(type, msg) end
+---@param msg string
+function ThirdPartyTool:WxminiCallBack(msg) end
+---@return boolean
+function ThirdPartyTool:isSimulator() end
+
 ---@class CollisionTriggerUtility : Velko.Behaviour
 ---@field onCollisionEnter function
 ---@field onCollisionEnter2D function
@@ -459,31 +387,77 @@ function CollisionTriggerUtility:OnTriggerStay(other) end
 ---@param other Velko.Collider2D
 function CollisionTriggerUtility:OnTriggerStay2D(other) end
 
----@class DevicePerformanceUtil
-DevicePerformanceUtil = {}
----@return DevicePerformanceLevel
-function DevicePerformanceUtil.GetDevicePerformanceLevel() end
----@overload fun(): nil
----@param lowQuality integer
----@param midQuality integer
----@param highQuality integer
-function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
----@param qualityLevel integer
-function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
+---@class UIGridView : Velko.Behaviour
+---@field Child Velko.GameObject
+---@field ChildCount integer
+---@field MaxPerLine integer
+---@field ViewPort Vector2
+---@field arrangement integer
+---@field childCount integer
+---@field columuSpace number
+---@field horizontalAlign integer
+---@field item Velko.GameObject
+---@field marginBottom number
+---@field marginLeft number
+---@field marginRight number
+---@field marginTop number
+---@field maxPerLine integer
+---@field rowSpace number
+---@field verticalAlign integer
+---@field viewPort Vector2
+UIGridView = {}
+---@return UIGridView
+function UIGridView.New() end
+---@param handle function
+function UIGridView:AddChangeItemListener(handle) end
+---@param index integer
+function UIGridView:AddChild(index) end
+function UIGridView:BackBottom() end
+function UIGridView:BackTop() end
+function UIGridView:ReBuild() end
+function UIGridView:RefreshViewItem() end
+---@param index integer
+function UIGridView:RemoveChild(index) end
+---@param value integer
+function UIGridView:SetArrangement(value) end
+---@param value integer
+---@param forceRender boolean
+function UIGridView:SetChildCount(value, forceRender) end
+---@param value integer
+function UIGridView:SetHorizontal(value) end
+---@param template Velko.GameObject
+function UIGridView:SetItem(template) end
+---@param value integer
+function UIGridView:SetMaxPerLine(value) end
+---@param value integer
+function UIGridView:SetVerticle(value) end
+---@param size Vector2
+function UIGridView:SetViewPort(size) end
 
----@enum DevicePerformanceLevel
-DevicePerformanceLevel = {
-  Low = 0,
-  Mid = 1,
-  High = 2,
-}
-
----@enum QualityLevel
-QualityLevel = {
-  Low = 0,
-  Mid = 1,
-  High = 2,
-}
+---@class CodeGenerate
+CodeGenerate = {}
+---@param path string
+function CodeGenerate.DeleteFile(path) end
+---@param binr userdata
+---@return integer
+function CodeGenerate.GetIntegerSize(binr) end
+---@param path string
+---@return string
+function CodeGenerate.LoadFileByJson(path) end
+---@param path string
+---@return string
+function CodeGenerate.LoadFileByXXTea(path) end
+---@param privatekey string
+---@param content string
+---@return string
+function CodeGenerate.RSADecrypt(privatekey, content) end
+---@param publickey string
+---@param content string
+---@return string
+function CodeGenerate.RSAEncrypt(publickey, content) end
+---@param path string
+---@param str string
+function CodeGenerate.SaveFileByXXTea(path, str) end
 
 ---@class NotificationToLua
 ---@field OnAdaptScreenListener function
@@ -513,6 +487,32 @@ function NonRectangularButtonImage:IsRaycastLocationValid(screenPoint, eventCame
 ---@param screenPoint Vector2
 ---@return boolean
 function NonRectangularButtonImage:Raycast(screenPoint) end
+
+---@enum QualityLevel
+QualityLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
+
+---@enum DevicePerformanceLevel
+DevicePerformanceLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
+
+---@class DevicePerformanceUtil
+DevicePerformanceUtil = {}
+---@return DevicePerformanceLevel
+function DevicePerformanceUtil.GetDevicePerformanceLevel() end
+---@overload fun(): nil
+---@param lowQuality integer
+---@param midQuality integer
+---@param highQuality integer
+function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
+---@param qualityLevel integer
+function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
 
 ---@class DatePickerGroup : Velko.Behaviour
 ---@field _OnDateUpdate OnDateUpdate
