@@ -317,163 +317,6 @@ function DoTweenEx.ShakeRotation(node, d, strength, vibrato, randomness, fadeOut
 ---@return DoTweenEx
 function DoTweenEx.To(target, startValue, endValue, d, setter) end
 
----@class TouchTriggerUtility : Velko.Behaviour
----@field onBeginDrag function
----@field onClick function
----@field onDown function
----@field onDrag function
----@field onEndDrag function
----@field onEnter function
----@field onExit function
----@field onUp function
-TouchTriggerUtility = {}
----@return TouchTriggerUtility
-function TouchTriggerUtility.New() end
----@param node Velko.GameObject
----@return TouchTriggerUtility
-function TouchTriggerUtility.Get(node) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnBeginDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnEndDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerClick(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerDown(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerEnter(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerExit(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerUp(eventData) end
-
----@class UIGridView : Velko.Behaviour
----@field Child Velko.GameObject
----@field ChildCount integer
----@field MaxPerLine integer
----@field ViewPort Vector2
----@field arrangement integer
----@field childCount integer
----@field columuSpace number
----@field horizontalAlign integer
----@field item Velko.GameObject
----@field marginBottom number
----@field marginLeft number
----@field marginRight number
----@field marginTop number
----@field maxPerLine integer
----@field rowSpace number
----@field verticalAlign integer
----@field viewPort Vector2
-UIGridView = {}
----@return UIGridView
-function UIGridView.New() end
----@param handle function
-function UIGridView:AddChangeItemListener(handle) end
----@param index integer
-function UIGridView:AddChild(index) end
-function UIGridView:BackBottom() end
-function UIGridView:BackTop() end
-function UIGridView:ReBuild() end
-function UIGridView:RefreshViewItem() end
----@param index integer
-function UIGridView:RemoveChild(index) end
----@param value integer
-function UIGridView:SetArrangement(value) end
----@param value integer
----@param forceRender boolean
-function UIGridView:SetChildCount(value, forceRender) end
----@param value integer
-function UIGridView:SetHorizontal(value) end
----@param template Velko.GameObject
-function UIGridView:SetItem(template) end
----@param value integer
-function UIGridView:SetMaxPerLine(value) end
----@param value integer
-function UIGridView:SetVerticle(value) end
----@param size Vector2
-function UIGridView:SetViewPort(size) end
-
----@class CodeGenerate
-CodeGenerate = {}
----@param path string
-function CodeGenerate.DeleteFile(path) end
----@param binr userdata
----@return integer
-function CodeGenerate.GetIntegerSize(binr) end
----@param path string
----@return string
-function CodeGenerate.LoadFileByJson(path) end
----@param path string
----@return string
-function CodeGenerate.LoadFileByXXTea(path) end
----@param privatekey string
----@param content string
----@return string
-function CodeGenerate.RSADecrypt(privatekey, content) end
----@param publickey string
----@param content string
----@return string
-function CodeGenerate.RSAEncrypt(publickey, content) end
----@param path string
----@param str string
-function CodeGenerate.SaveFileByXXTea(path, str) end
-
----@class ThirdPartyTool : Velko.Behaviour
-ThirdPartyTool = {}
----@return ThirdPartyTool
-function ThirdPartyTool.New() end
----@param path string
-function ThirdPartyTool:CallVelkoPhotoOrVideo(path) end
----@param index integer
----@param callback function
-function ThirdPartyTool:CallVelkoPhotoOrVideoForWindos(index, callback) end
----@param msg string
-function ThirdPartyTool:FaceIDCallBack(msg) end
----@param faceId string
----@param agreementNo string
----@param openApiAppId string
----@param openApiAppVersion string
----@param openApiNonce string
----@param openApiUserId string
----@param openApiSign string
----@param keyLicence string
----@param callback function
-function ThirdPartyTool:InitFaceID(faceId, agreementNo, openApiAppId, openApiAppVersion, openApiNonce, openApiUserId, openApiSign, keyLicence, callback) end
----@param baiduAK string
-function ThirdPartyTool:InitializeAfterPrivacy(baiduAK) end
----@param mininame string
----@param minipath string
----@param minitype integer
----@param callback function
-function ThirdPartyTool:LaunchWxMiniProgram(mininame, minipath, minitype, callback) end
----@param msg string
-function ThirdPartyTool:LocationCallBack(msg) end
----@param msg string
-function ThirdPartyTool:LoginCallBack(msg) end
-function ThirdPartyTool:OpenPhonePermission() end
-function ThirdPartyTool:RequestBaiduLocation() end
----@param callback function
-function ThirdPartyTool:SetLocationCallBack(callback) end
----@param callback function
-function ThirdPartyTool:StartCamera(callback) end
----@param callback function
-function ThirdPartyTool:StartPhoto(callback) end
----@param callback function
-function ThirdPartyTool:StartVideo(callback) end
----@param WXAppid string
----@param callback function
-function ThirdPartyTool:WeChatLogin(WXAppid, callback) end
----@param type integer
----@param msg string
-function ThirdPartyTool:WechatShare(type, msg) end
----@param msg string
-function ThirdPartyTool:WxminiCallBack(msg) end
----@return boolean
-function ThirdPartyTool:isSimulator() end
-
 ---@class AppInfo
 AppInfo = {}
 ---@param type integer
@@ -571,31 +414,207 @@ AppInfo.THIRD_PARTY_TYPE = {
   BaiduMobAds = 38,
 }
 
----@class DevicePerformanceUtil
-DevicePerformanceUtil = {}
----@return DevicePerformanceLevel
-function DevicePerformanceUtil.GetDevicePerformanceLevel() end
----@overload fun(): nil
----@param lowQuality integer
----@param midQuality integer
----@param highQuality integer
-function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
----@param qualityLevel integer
-function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
+---@class TouchTriggerUtility : Velko.Behaviour
+---@field onBeginDrag function
+---@field onClick function
+---@field onDown function
+---@field onDrag function
+---@field onEndDrag function
+---@field onEnter function
+---@field onExit function
+---@field onUp function
+TouchTriggerUtility = {}
+---@return TouchTriggerUtility
+function TouchTriggerUtility.New() end
+---@param node Velko.GameObject
+---@return TouchTriggerUtility
+function TouchTriggerUtility.Get(node) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnBeginDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnEndDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerClick(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerDown(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerEnter(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerExit(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerUp(eventData) end
 
----@enum DevicePerformanceLevel
-DevicePerformanceLevel = {
-  Low = 0,
-  Mid = 1,
-  High = 2,
-}
+---@class ThirdPartyTool : Velko.Behaviour
+ThirdPartyTool = {}
+---@return ThirdPartyTool
+function ThirdPartyTool.New() end
+---@param path string
+function ThirdPartyTool:CallVelkoPhotoOrVideo(path) end
+---@param index integer
+---@param callback function
+function ThirdPartyTool:CallVelkoPhotoOrVideoForWindos(index, callback) end
+---@param msg string
+function ThirdPartyTool:FaceIDCallBack(msg) end
+---@param faceId string
+---@param agreementNo string
+---@param openApiAppId string
+---@param openApiAppVersion string
+---@param openApiNonce string
+---@param openApiUserId string
+---@param openApiSign string
+---@param keyLicence string
+---@param callback function
+function ThirdPartyTool:InitFaceID(faceId, agreementNo, openApiAppId, openApiAppVersion, openApiNonce, openApiUserId, openApiSign, keyLicence, callback) end
+---@param baiduAK string
+function ThirdPartyTool:InitializeAfterPrivacy(baiduAK) end
+---@param mininame string
+---@param minipath string
+---@param minitype integer
+---@param callback function
+function ThirdPartyTool:LaunchWxMiniProgram(mininame, minipath, minitype, callback) end
+---@param msg string
+function ThirdPartyTool:LocationCallBack(msg) end
+---@param msg string
+function ThirdPartyTool:LoginCallBack(msg) end
+function ThirdPartyTool:OpenPhonePermission() end
+function ThirdPartyTool:RequestBaiduLocation() end
+---@param callback function
+function ThirdPartyTool:SetLocationCallBack(callback) end
+---@param callback function
+function ThirdPartyTool:StartCamera(callback) end
+---@param callback function
+function ThirdPartyTool:StartPhoto(callback) end
+---@param callback function
+function ThirdPartyTool:StartVideo(callback) end
+---@param WXAppid string
+---@param callback function
+function ThirdPartyTool:WeChatLogin(WXAppid, callback) end
+---@param type integer
+---@param msg string
+function ThirdPartyTool:WechatShare(type, msg) end
+---@param msg string
+function ThirdPartyTool:WxminiCallBack(msg) end
+---@return boolean
+function ThirdPartyTool:isSimulator() end
 
----@enum QualityLevel
-QualityLevel = {
-  Low = 0,
-  Mid = 1,
-  High = 2,
-}
+---@class CollisionTriggerUtility : Velko.Behaviour
+---@field onCollisionEnter function
+---@field onCollisionEnter2D function
+---@field onCollisionExit function
+---@field onCollisionExit2D function
+---@field onCollisionStay function
+---@field onCollisionStay2D function
+---@field onTriggerEnter function
+---@field onTriggerEnter2D function
+---@field onTriggerExit function
+---@field onTriggerExit2D function
+---@field onTriggerStay function
+---@field onTriggerStay2D function
+CollisionTriggerUtility = {}
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.New() end
+---@overload fun(go: Velko.GameObject): CollisionTriggerUtility
+---@param node Velko.Transform
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.Get(node) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionEnter(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionEnter2D(collision) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionExit(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionExit2D(collision) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionStay(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionStay2D(collision) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerEnter(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerEnter2D(other) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerExit(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerExit2D(other) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerStay(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerStay2D(other) end
+
+---@class UIGridView : Velko.Behaviour
+---@field Child Velko.GameObject
+---@field ChildCount integer
+---@field MaxPerLine integer
+---@field ViewPort Vector2
+---@field arrangement integer
+---@field childCount integer
+---@field columuSpace number
+---@field horizontalAlign integer
+---@field item Velko.GameObject
+---@field marginBottom number
+---@field marginLeft number
+---@field marginRight number
+---@field marginTop number
+---@field maxPerLine integer
+---@field rowSpace number
+---@field verticalAlign integer
+---@field viewPort Vector2
+UIGridView = {}
+---@return UIGridView
+function UIGridView.New() end
+---@param handle function
+function UIGridView:AddChangeItemListener(handle) end
+---@param index integer
+function UIGridView:AddChild(index) end
+function UIGridView:BackBottom() end
+function UIGridView:BackTop() end
+function UIGridView:ReBuild() end
+function UIGridView:RefreshViewItem() end
+---@param index integer
+function UIGridView:RemoveChild(index) end
+---@param value integer
+function UIGridView:SetArrangement(value) end
+---@param value integer
+---@param forceRender boolean
+function UIGridView:SetChildCount(value, forceRender) end
+---@param value integer
+function UIGridView:SetHorizontal(value) end
+---@param template Velko.GameObject
+function UIGridView:SetItem(template) end
+---@param value integer
+function UIGridView:SetMaxPerLine(value) end
+---@param value integer
+function UIGridView:SetVerticle(value) end
+---@param size Vector2
+function UIGridView:SetViewPort(size) end
+
+---@class CodeGenerate
+CodeGenerate = {}
+---@param path string
+function CodeGenerate.DeleteFile(path) end
+---@param binr userdata
+---@return integer
+function CodeGenerate.GetIntegerSize(binr) end
+---@param path string
+---@return string
+function CodeGenerate.LoadFileByJson(path) end
+---@param path string
+---@return string
+function CodeGenerate.LoadFileByXXTea(path) end
+---@param privatekey string
+---@param content string
+---@return string
+function CodeGenerate.RSADecrypt(privatekey, content) end
+---@param publickey string
+---@param content string
+---@return string
+function CodeGenerate.RSAEncrypt(publickey, content) end
+---@param path string
+---@param str string
+function CodeGenerate.SaveFileByXXTea(path, str) end
 
 ---@class NotificationToLua
 ---@field OnAdaptScreenListener function
@@ -614,7 +633,7 @@ NotificationToLua = {}
 function NotificationToLua.New() end
 
 ---@class NonRectangularButtonImage : Velko.UI.Image
----@field Polygon userdata # read-only
+---@field Polygon Velko.PolygonCollider2D # read-only
 NonRectangularButtonImage = {}
 ---@return NonRectangularButtonImage
 function NonRectangularButtonImage.New() end
@@ -625,6 +644,32 @@ function NonRectangularButtonImage:IsRaycastLocationValid(screenPoint, eventCame
 ---@param screenPoint Vector2
 ---@return boolean
 function NonRectangularButtonImage:Raycast(screenPoint) end
+
+---@enum QualityLevel
+QualityLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
+
+---@enum DevicePerformanceLevel
+DevicePerformanceLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
+
+---@class DevicePerformanceUtil
+DevicePerformanceUtil = {}
+---@return DevicePerformanceLevel
+function DevicePerformanceUtil.GetDevicePerformanceLevel() end
+---@overload fun(): nil
+---@param lowQuality integer
+---@param midQuality integer
+---@param highQuality integer
+function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
+---@param qualityLevel integer
+function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
 
 ---@class NumberRoller : Velko.Behaviour
 ---@field _bindText Velko.UI.Text
@@ -678,6 +723,53 @@ function AppStaticConfig.GetVersionURL() end
 ---@field update_url string
 ---@field web_url string
 AppDynamicConfig = {}
+
+---@class Zombie_Bullet : Velko.Behaviour
+---@field id integer
+Zombie_Bullet = {}
+---@return Zombie_Bullet
+function Zombie_Bullet.New() end
+
+---@class Zombie_BombAction : Velko.Behaviour
+---@field id integer
+Zombie_BombAction = {}
+---@return Zombie_BombAction
+function Zombie_BombAction.New() end
+
+---@class Zombie_Character : Velko.Behaviour
+---@field id integer
+Zombie_Character = {}
+---@return Zombie_Character
+function Zombie_Character.New() end
+
+---@class Zombie_EnemyAction : Velko.Behaviour
+---@field EnemyId number
+---@field GameObjectType string
+---@field ObjType string[]
+---@field SpawnerId number
+Zombie_EnemyAction = {}
+---@return Zombie_EnemyAction
+function Zombie_EnemyAction.New() end
+
+---@class Zombie_NotificationToLua
+---@field BombTriggerCallBack function
+---@field BulletTriggerCallBack function
+---@field CharacterTriggerCallBack function
+---@field CharacterTriggerEndCallBack function
+---@field MomDrugonTriggerEnd function
+---@field MomDrugonTriggerStart function
+---@field ReverAllEnemy function
+---@field SpawnGreateWallFunction function
+---@field SpawnHeroFunction function
+---@field SpawnMonsterFunction function
+---@field SpawnerAction function
+---@field SpawnerHeroAction function
+---@field YeWangSummon function
+---@field YeWangTest function
+---@field longSceneTest function
+Zombie_NotificationToLua = {}
+---@return Zombie_NotificationToLua
+function Zombie_NotificationToLua.New() end
 
 ---@class View : Base
 View = {}
@@ -1543,6 +1635,161 @@ function Velko.AudioSource:Play() end
 function Velko.AudioSource.PlayClipAtPoint(clip, position, volume) end
 function Velko.AudioSource:Stop() end
 function Velko.AudioSource:UnPause() end
+
+---@class Velko.Collider : Velko.Behaviour
+---@field AttachedRigidbody Velko.Rigidbody # read-only
+---@field Center Vector3
+---@field IsTrigger boolean
+Velko.Collider = {}
+
+---@class Velko.BoxCollider : Velko.Collider
+---@field Size Vector3
+Velko.BoxCollider = {}
+---@return Velko.BoxCollider
+function Velko.BoxCollider.New() end
+
+---@class Velko.SphereCollider : Velko.Collider
+---@field Radius number
+Velko.SphereCollider = {}
+---@return Velko.SphereCollider
+function Velko.SphereCollider.New() end
+
+---@class Velko.CapsuleCollider : Velko.Collider
+---@field Direction integer
+---@field Height number
+---@field Radius number
+Velko.CapsuleCollider = {}
+---@return Velko.CapsuleCollider
+function Velko.CapsuleCollider.New() end
+
+---@class Velko.Rigidbody : Velko.Component
+---@field IsKinematic boolean
+---@field UseGravity boolean
+---@field Velocity Vector3
+Velko.Rigidbody = {}
+---@return Velko.Rigidbody
+function Velko.Rigidbody.New() end
+---@param position Vector3
+function Velko.Rigidbody:MovePosition(position) end
+
+---@class Velko.Collision
+---@field Collider Velko.Collider # read-only
+---@field ContactCount integer # read-only
+---@field Contacts table[] # read-only
+---@field GameObject Velko.GameObject # read-only
+---@field RelativeVelocity Vector3 # read-only
+---@field Rigidbody Velko.Rigidbody # read-only
+---@field ThisCollider Velko.Collider # read-only
+---@field Transform Velko.Transform # read-only
+Velko.Collision = {}
+---@param index integer
+---@return table
+function Velko.Collision:GetContact(index) end
+
+---@class Velko.Collider2D : Velko.Behaviour
+---@field AttachedRigidbody Velko.Rigidbody2D # read-only
+---@field IsTrigger boolean
+---@field Offset Vector2
+Velko.Collider2D = {}
+---@param point Vector2
+---@return boolean
+function Velko.Collider2D:OverlapPoint(point) end
+
+---@class Velko.BoxCollider2D : Velko.Collider2D
+---@field Size Vector2
+Velko.BoxCollider2D = {}
+---@return Velko.BoxCollider2D
+function Velko.BoxCollider2D.New() end
+
+---@class Velko.CircleCollider2D : Velko.Collider2D
+---@field Radius number
+Velko.CircleCollider2D = {}
+---@return Velko.CircleCollider2D
+function Velko.CircleCollider2D.New() end
+
+---@class Velko.PolygonCollider2D : Velko.Collider2D
+---@field IsConvex boolean # read-only
+---@field Points Vector2[]
+Velko.PolygonCollider2D = {}
+---@return Velko.PolygonCollider2D
+function Velko.PolygonCollider2D.New() end
+---@param polygon userdata
+---@param p Vector2
+---@return boolean
+function Velko.PolygonCollider2D.Contains(polygon, p) end
+
+---@class Velko.Rigidbody2D : Velko.Component
+---@field GravityScale number
+---@field IsKinematic boolean
+---@field Velocity Vector2
+Velko.Rigidbody2D = {}
+---@return Velko.Rigidbody2D
+function Velko.Rigidbody2D.New() end
+---@param position Vector2
+function Velko.Rigidbody2D:MovePosition(position) end
+
+---@class Velko.Collision2D
+---@field Collider Velko.Collider2D # read-only
+---@field ContactCount integer # read-only
+---@field Contacts table[] # read-only
+---@field GameObject Velko.GameObject # read-only
+---@field RelativeVelocity Vector2 # read-only
+---@field Rigidbody Velko.Rigidbody2D # read-only
+---@field ThisCollider Velko.Collider2D # read-only
+---@field Transform Velko.Transform # read-only
+Velko.Collision2D = {}
+---@param index integer
+---@return table
+function Velko.Collision2D:GetContact(index) end
+
+---@class Velko.Physics
+---@field AllLayers integer # read-only
+---@field Gravity Vector3
+Velko.Physics = {}
+---@param layer1 integer
+---@param layer2 integer
+---@return boolean
+function Velko.Physics.GetIgnoreLayerCollision(layer1, layer2) end
+---@param layer1 integer
+---@param layer2 integer
+---@param ignore? boolean
+function Velko.Physics.IgnoreLayerCollision(layer1, layer2, ignore) end
+---@param origin Vector3
+---@param direction Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return boolean
+function Velko.Physics.Raycast(origin, direction, maxDistance, layerMask) end
+---@param origin Vector3
+---@param direction Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return table[]
+function Velko.Physics.RaycastAll(origin, direction, maxDistance, layerMask) end
+
+---@class Velko.Physics2D
+---@field Gravity Vector2
+Velko.Physics2D = {}
+---@param layer1 integer
+---@param layer2 integer
+---@return boolean
+function Velko.Physics2D.GetIgnoreLayerCollision(layer1, layer2) end
+---@param layer1 integer
+---@param layer2 integer
+---@param ignore? boolean
+function Velko.Physics2D.IgnoreLayerCollision(layer1, layer2, ignore) end
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return table
+function Velko.Physics2D.Raycast(origin, direction, distance, layerMask) end
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return table[]
+function Velko.Physics2D.RaycastAll(origin, direction, distance, layerMask) end
 
 ---@class Velko.UI
 Velko.UI = Velko.UI or {}

@@ -195,6 +195,33 @@ public sealed class HallLaunchTests : IDisposable
         Assert.Contains("hall: avatar from " + photoFile, Lines);
     }
 
+
+    [Fact]
+    public void The_battle_fires_at_walking_enemies_draws_them_and_every_hit_reaches_the_script_with_its_ids()
+    {
+        Launch();
+        PumpUntil(() => GameManager.initialize, "the start sequence");
+        LuaState lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("require('hall.battle').open()");
+
+        for (int i = 0; i < 750; i++) // 15 s of play on the virtual clock
+            _player.Step(0.02);
+
+        string[] hits = Lines.Where(l => l.StartsWith("battle: bullet ")).ToArray();
+        Assert.True(hits.Length >= 10, string.Join("\n", Lines.TakeLast(30)));
+        var parsed = hits.Select(h => System.Text.RegularExpressions.Regex.Match(h, @"^battle: bullet (\d+) hit enemy (\d+)$")).ToArray();
+        Assert.All(parsed, m => Assert.True(m.Success));
+        // A bullet is spent on its first hit: no bullet id comes back twice.
+        Assert.Equal(parsed.Length, parsed.Select(m => m.Groups[1].Value).Distinct().Count());
+        // The session's message schema is not in these bundles (no .proto compiler here); the battle needs none.
+        Assert.DoesNotContain(Lines, l => l.Contains("Exception") && !l.Contains("proto/hall.pb"));
+        Text score = GameObject.Find("BattleCanvas/Score")!.GetComponent<Text>()!;
+        Assert.StartsWith($"击中 {hits.Length} · 消灭 ", score.Value);
+        Assert.False(GameObject.Find("HallCanvas")?.ActiveInHierarchy ?? false);
+        var drawn = ((HeadlessRenderBackend)_player.Renderer).LastFrame.Sprites.ToArray();
+        Assert.True(drawn.Length >= 5, $"{drawn.Length} sprites drawn");
+    }
+
     internal static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)

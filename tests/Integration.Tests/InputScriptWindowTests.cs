@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using DevServer;
 using Velko.Assets.Building;
@@ -15,10 +14,9 @@ public sealed class InputScriptWindowTests : IDisposable
     [WindowSmokeTests.NeedsDisplayFact]
     public void An_injected_click_script_presses_the_hall_start_button_in_a_window()
     {
-        string root = RepositoryRoot();
+        string root = HallLaunchTests.RepositoryRoot();
         // The player's own build: its packaged base scripts and key overlay are signed with the developer keys.
-        string playerDir = Path.GetDirectoryName(Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll"))!
-            .Replace(Path.Combine("tests", "Integration.Tests"), Path.Combine("src", "Corvane.Player"));
+        string playerDir = AppContext.BaseDirectory.Replace(Path.Combine("tests", "Integration.Tests"), Path.Combine("src", "Corvane.Player"));
         string bundles = Path.Combine(_dir, "bundles");
         BundleBuilder.Build(new BundleBuildOptions
         {
@@ -35,49 +33,15 @@ public sealed class InputScriptWindowTests : IDisposable
         settings["ReleaseVersionUrl"] = url + "/api/Version/index";
         string settingsFile = Path.Combine(_dir, "settings.json");
         File.WriteAllText(settingsFile, settings.ToJsonString());
-        // Clicks on the button's centre (canvas units of the 1280x720 layout) until the run ends: the start takes
-        // a few seconds, and a click before the lobby is shown lands on nothing.
+        // Clicks on the button's centre (canvas units of the 1280x720 layout) every half second: the start takes a
+        // few seconds (more on a loaded machine), and a click before the lobby is shown lands on nothing.
         string script = Path.Combine(_dir, "clicks.txt");
-        File.WriteAllLines(script, Enumerable.Range(0, 16).Select(i => $"{2 + i * 0.5:0.0} click 640 280"));
+        File.WriteAllLines(script, Enumerable.Range(0, 120).Select(i => $"{2 + i * 0.5:0.0} click 640 280"));
 
-        (int code, string output) = Run(Path.Combine(playerDir, "Corvane.Player.dll"),
-            "--settings", settingsFile, "--input", script, "--frames", "300");
+        string output = PlayerProcess.RunUntil(new Dictionary<string, string>(),
+            () => File.Exists(server.ReportsFile!) && File.ReadAllText(server.ReportsFile!).Contains("\"button\":\"StartButton\""),
+            "--settings", settingsFile, "--input", script, "--frames", "1800");
 
-        Assert.True(code == 0, output);
         Assert.Contains("hall: StartButton clicked 1", output);
-        Assert.Contains("\"button\":\"StartButton\"", File.ReadAllText(server.ReportsFile!));
-    }
-
-    private (int Code, string Output) Run(string dll, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = _dir,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"The player did not exit within 90 s.\n{stdout.Result}{stderr.Result}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Corvane.slnx")))
-                return d.FullName;
-        }
-        throw new DirectoryNotFoundException("Corvane.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -42,6 +42,7 @@ public sealed class Player : IDisposable
         Scenes = new SceneRegistry(this);
         Tasks = new FrameTaskRunner(this);
         Invokes = new InvokeScheduler(this);
+        Physics = new PhysicsWorld();
         _current = this;
     }
 
@@ -75,6 +76,9 @@ public sealed class Player : IDisposable
 
     /// <summary>The tweens of this player, created on first use.</summary>
     public Tweening.TweenManager Tweens => _tweens ??= new Tweening.TweenManager(this);
+
+    /// <summary>The contact system, stepped after the behaviours' FixedUpdate in every fixed step.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Frames per second the loop aims for; 0 or less runs as fast as the backend allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -267,6 +271,7 @@ public sealed class Player : IDisposable
             FixedTime += FixedDeltaTime;
             _inFixedStep = true;
             _fixedList.Run();
+            Physics.Step(FixedDeltaTime);
             _tweens?.Run(Tweening.TweenUpdateType.Fixed);
             _inFixedStep = false;
             Tasks.RunAfterFixedPhase();
