@@ -25,7 +25,8 @@ internal static class ClientSetup
         });
         Font.DefaultPath = settings.FontPath;
 
-        AssetSystem assets = AssetSystemSetup.Apply(AssetSystem.Default, settings);
+        AssetSystem assets = AssetSystemSetup.Apply(new AssetSystem(), settings);
+        AssetSystem.Default = assets;
         if (assets.SimulationMode)
         {
             assets.SimulationDirectory = FindSourceFolder(settings.SimulationDirectory);

@@ -35,7 +35,7 @@ public class LoggerMono : Behaviour
     protected override void Awake()
     {
         // One reading of the clock: separate readings could straddle a minute.
-        LoggerWriter.instance.InitWriter(LogName(Util.Clock.GetLocalNow().DateTime));
+        LoggerWriter.instance.InitWriter(LogName(Util.Clock.LocalNow.DateTime));
         if (BuildSettings.Current.ShowLogOnScreen)
         {
             EngineLog.MessageReceived += OnScreenLog;

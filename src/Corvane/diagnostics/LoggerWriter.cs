@@ -116,7 +116,7 @@ public class LoggerWriter
     /// <summary>Writes the two-line header (start time, engine version, device) through the engine log.</summary>
     public void OutputSystemInfo()
     {
-        string started = string.Format("日志记录开始时间: {0}, 版本: {1}.", Util.Clock.GetLocalNow().DateTime, EngineVersion);
+        string started = string.Format("日志记录开始时间: {0}, 版本: {1}.", Util.Clock.LocalNow.DateTime, EngineVersion);
         string device = SystemInfo.OperatingSystem + " " + SystemInfo.ProcessorType + " " + SystemInfo.ProcessorCount +
             " 存储容量:" + SystemInfo.SystemMemorySize + " 图形设备: " + SystemInfo.GraphicsDeviceName +
             " 供应商: " + SystemInfo.GraphicsDeviceVendor + " 存储容量: " + SystemInfo.GraphicsMemorySize +

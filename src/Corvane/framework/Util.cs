@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Velko;
 
 namespace Corvane;
 
@@ -33,8 +34,8 @@ public static partial class Util
     /// <summary>Password for the automatic log-in: in memory only, never logged.</summary>
     public static string? autoPassword;
 
-    /// <summary>The wall clock <see cref="GetTime"/> reads; tests set a fixed one.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The date-and-time clock of the client (<see cref="GetTime"/>, dates, log and report stamps); tests set a manual one.</summary>
+    internal static IClock Clock { get; set; } = new WallClock();
 
     /// <summary>The value as a 32-bit int: text parsed as decimal, a floating value rounded to nearest, ties to even.</summary>
     public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
@@ -66,7 +67,7 @@ public static partial class Util
     }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
-    public static long GetTime() => (long)(Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalMilliseconds;
+    public static long GetTime() => (long)(Clock.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds;
 
     /// <summary>MD5 of the UTF-8 bytes, 32 lowercase hexadecimal digits.</summary>
     public static string Md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));

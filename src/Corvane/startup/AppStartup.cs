@@ -24,10 +24,7 @@ public class AppStartup : Behaviour
     /// </summary>
     public static string[]? LaunchArguments { get; set; }
 
-    /// <summary>The asset system the launch drives; null uses <see cref="AssetSystem.Default"/> (tests set their own).</summary>
-    public static IAssetSystem? AssetSystemOverride { get; set; }
-
-    private static IAssetSystem Assets => AssetSystemOverride ?? AssetSystem.Default;
+    private static IAssetSystem Assets => AssetSystem.Default;
 
     /// <summary>Why the start stopped for good (a final version answer, no endpoint); null while it goes on or went through.</summary>
     public string? Stopped { get; private set; }

@@ -101,7 +101,7 @@ public sealed class AssetSystemUpdateTests : IDisposable
         Assert.Equal(built.AddDays(30), _ws.Last!.Manifest.Expires);
         long expired = _ws.Last.Manifest.Version;
         Assert.Equal(before + 1, expired); // the first build's clock is later than this one's
-        var clock = new FixedClock(built.AddDays(31));
+        var clock = new ManualClock(built.AddDays(31));
 
         AssetSystem system = _ws.NewSystem(s => s.Clock = clock);
         InitializeOperation op = BundleWorkspace.Start(system);
@@ -292,10 +292,5 @@ public sealed class AssetSystemUpdateTests : IDisposable
         Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
 
         Assert.Equal(recorded, File.ReadAllText(floor));
-    }
-
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 }

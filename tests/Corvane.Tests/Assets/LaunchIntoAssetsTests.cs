@@ -32,7 +32,7 @@ public sealed class LaunchIntoAssetsTests : LaunchFixture
         _version.Body = """{"code":200,"msg":"ok","data":{"update_url":"URL","server_addr":"127.0.0.1","server_port":1,"web_url":"","is_debug":true,"is_under_review":false,"is_report":false,"report_url":""}}"""
             .Replace("URL", _ws.Server.Url("/"));
         _system = AssetSystemSetup.Apply(new AssetSystem(), settings);
-        AppStartup.AssetSystemOverride = _system;
+        AssetSystem.Default = _system;
     }
 
     public override void Dispose()
@@ -46,7 +46,6 @@ public sealed class LaunchIntoAssetsTests : LaunchFixture
     public void The_launch_installs_the_key_downloads_and_verifies_the_bundles_and_ResMgr_reads_them()
     {
         ResMgr res = GameManager.AddComponent<ResMgr>();
-        res.Assets = _system; // the launch drives this system instead of the process default
         Launch();
         Player.PumpUntil(() => _system.IsInitialized && Log.Lines.Any(l => l.StartsWith("Initialize: ")), "the asset system's start");
 

@@ -15,7 +15,7 @@ public sealed class DataReporterTests : IDisposable
 
     public DataReporterTests()
     {
-        AppDynamicConfig.Reset();
+        ProcessState.Reset();
         AppDynamicConfig.is_report = true;
         AppDynamicConfig.report_url = _service.Url + "/api";
         _reporter = new GameObject("Reporter").AddComponent<DataReporter>();
@@ -82,7 +82,7 @@ public sealed class DataReporterTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        AppDynamicConfig.Reset();
+        ProcessState.Reset();
         _player.Dispose();
         _service.Dispose();
     }

@@ -8,14 +8,13 @@ public sealed class LoggerTests : IDisposable
 {
     private readonly Player _player = Player.CreateHeadless();
     private readonly string _dir = Directory.CreateTempSubdirectory("logfile-").FullName;
-    private readonly TimeProvider _savedClock = Util.Clock;
     private readonly LogCapture _log = new();
 
     public LoggerTests()
     {
-        LoggerWriter.ResetForTests();
+        ProcessState.Reset();
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
-        Util.Clock = new FixedLocalClock(new DateTime(2027, 1, 3, 9, 5, 42));
+        Util.Clock = new ManualClock(new DateTimeOffset(new DateTime(2027, 1, 3, 9, 5, 42), TimeSpan.Zero));
     }
 
     private string LogFile => Path.Combine(_dir, "data", "1月3日-9时5分.txt");
@@ -129,17 +128,8 @@ public sealed class LoggerTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
-        LoggerWriter.ResetForTests();
-        BuildSettings.Current = new BuildSettings();
-        Util.Clock = _savedClock;
+        ProcessState.Reset();
         _player.Dispose();
         Directory.Delete(_dir, recursive: true);
-    }
-
-    private sealed class FixedLocalClock(DateTime local) : TimeProvider
-    {
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-
-        public override DateTimeOffset GetUtcNow() => new(local, TimeSpan.Zero);
     }
 }

@@ -35,7 +35,7 @@ public sealed class ThreadManagerTests : IDisposable
 
     public ThreadManagerTests()
     {
-        AppFacade.ResetForTests();
+        ProcessState.Reset();
         _log = (text, _, type) => { if (type == LogType.Warning) lock (_warnings) _warnings.Add(text); };
         EngineLog.MessageReceived += _log;
         _worker = new GameObject("GameManager").AddComponent<ThreadManager>();
@@ -47,7 +47,7 @@ public sealed class ThreadManagerTests : IDisposable
     {
         EngineLog.MessageReceived -= _log;
         _player.Dispose();
-        AppFacade.ResetForTests();
+        ProcessState.Reset();
         Directory.Delete(_dir, true);
     }
 

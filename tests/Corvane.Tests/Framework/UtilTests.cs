@@ -1,4 +1,5 @@
 using Corvane;
+using Velko;
 
 namespace Corvane.Tests.Framework;
 
@@ -86,17 +87,16 @@ public sealed class UtilTests
     [Fact]
     public void GetTime_counts_milliseconds_since_1970_utc()
     {
-        TimeProvider saved = Util.Clock;
         try
         {
-            Util.Clock = new FixedClock(new DateTimeOffset(1970, 1, 1, 0, 0, 1, TimeSpan.Zero).AddTicks(9999));
+            Util.Clock = new ManualClock(new DateTimeOffset(1970, 1, 1, 0, 0, 1, TimeSpan.Zero).AddTicks(9999));
             Assert.Equal(1000, Util.GetTime());
-            Util.Clock = new FixedClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.FromHours(8)));
+            Util.Clock = new ManualClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.FromHours(8)));
             Assert.Equal(1797984000000L, Util.GetTime());
         }
         finally
         {
-            Util.Clock = saved;
+            ProcessState.Reset();
         }
     }
 
@@ -147,10 +147,5 @@ public sealed class UtilTests
             """);
         Assert.Equal(200d, r[0]);
         Assert.Equal(200d, r[1]);
-    }
-
-    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
     }
 }

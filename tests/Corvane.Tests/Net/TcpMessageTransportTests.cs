@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Velko;
 
 namespace Corvane.Tests.Net;
 
@@ -118,8 +119,7 @@ public sealed class TcpMessageTransportTests : IDisposable
     [Fact]
     public void The_queue_warning_comes_above_100000_events_at_most_every_10_seconds()
     {
-        var clock = TimeSpan.Zero;
-        _transport.Clock = () => clock += TimeSpan.FromMilliseconds(1);
+        _transport.Clock = new TickingClock();
         byte[] empties = new byte[2 * 125000];
         var events = new TransportEventQueue();
         TimeSpan lastWarning = TimeSpan.Zero;
@@ -143,5 +143,17 @@ public sealed class TcpMessageTransportTests : IDisposable
         Assert.True(queue.TryDequeue(out _));
         Assert.True(producer.Join(Loopback.Deadline));
         Assert.Equal(1, queue.Count);
+    }
+
+    /// <summary>A clock that moves one millisecond each time it is read.</summary>
+    private sealed class TickingClock : IClock
+    {
+        private long _reads;
+
+        public double Now => ++_reads / 1000.0;
+
+        public DateTimeOffset UtcNow => DateTimeOffset.UnixEpoch + TimeSpan.FromSeconds(Now);
+
+        public TimeZoneInfo LocalZone => TimeZoneInfo.Utc;
     }
 }

@@ -13,7 +13,6 @@ public sealed class ThirdPartyToolTests : ScriptHostFixture
 
     public ThirdPartyToolTests()
     {
-        Permission.Reset();
         JavaBridge.Install(_bridge);
         _tool = Host.AddComponent<ThirdPartyTool>();
         WriteHall("Main.txt", """
@@ -51,7 +50,6 @@ public sealed class ThirdPartyToolTests : ScriptHostFixture
     public override void Dispose()
     {
         JavaBridge.Install(null);
-        Permission.Reset();
         SystemInfo.ResetOverrides();
         base.Dispose();
     }

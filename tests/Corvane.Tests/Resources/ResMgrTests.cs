@@ -38,8 +38,8 @@ public sealed class ResMgrTests : IDisposable
         _ws.Build();
         AssetSystem system = _ws.NewSystem();
         BundleWorkspace.Start(system);
+        AssetSystem.Default = system;
         _res = new GameObject("ResMgr").AddComponent<ResMgr>();
-        _res.Assets = system;
         _player.RunFrames(1);
     }
 
@@ -48,6 +48,7 @@ public sealed class ResMgrTests : IDisposable
         _lua.Dispose();
         _log.Dispose();
         _player.Dispose();
+        ProcessState.Reset();
         _ws.Dispose();
     }
 

@@ -16,12 +16,10 @@ public abstract class ScriptHostFixture : IDisposable
     protected readonly GameObject Host;
     protected readonly List<(string Text, LogType Type)> Log = new();
     private readonly LogMessageHandler _log;
-    private readonly AssetSystem _previous = AssetSystem.Default;
 
     protected ScriptHostFixture()
     {
-        AppFacade.ResetForTests();
-        GameManager.initialize = false;
+        ProcessState.Reset();
         _log = (text, _, type) => { lock (Log) Log.Add((text, type)); };
         EngineLog.MessageReceived += _log;
         foreach ((string path, byte[] bytes) in TetherBaseScripts.Instance.Files)
@@ -66,8 +64,7 @@ public abstract class ScriptHostFixture : IDisposable
     {
         EngineLog.MessageReceived -= _log;
         Player.Dispose();
-        AppFacade.ResetForTests();
-        AssetSystem.Default = _previous;
+        ProcessState.Reset();
         Directory.Delete(Root, true);
     }
 }

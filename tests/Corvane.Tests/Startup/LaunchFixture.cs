@@ -1,5 +1,6 @@
 using Corvane.Tests.Support;
 using Velko;
+using Velko.Assets;
 
 namespace Corvane.Tests.Startup;
 
@@ -14,11 +15,8 @@ public abstract class LaunchFixture : IDisposable
 
     protected LaunchFixture()
     {
-        AppFacade.ResetForTests();
-        AppDynamicConfig.Reset();
-        Util.ResetLaunchState();
-        EngineLog.FilterLevel = LogType.Log;
-        AppStartup.AssetSystemOverride = Assets;
+        ProcessState.Reset();
+        AssetSystem.Default = Assets;
         Application.SetDataPaths(DataDir + "/install", DataDir + "/data", DataDir + "/cache");
         AppStartup.LaunchArguments = ["corvane"];
         UseSettings(new BuildSettings());
@@ -50,13 +48,7 @@ public abstract class LaunchFixture : IDisposable
     public virtual void Dispose()
     {
         Log.Dispose();
-        EngineLog.FilterLevel = LogType.Log;
-        AppStartup.LaunchArguments = null;
-        AppStartup.AssetSystemOverride = null;
-        UseSettings(new BuildSettings());
-        AppFacade.ResetForTests();
-        AppDynamicConfig.Reset();
-        Util.ResetLaunchState();
+        ProcessState.Reset();
         Player.Dispose();
         Directory.Delete(DataDir, recursive: true);
     }
