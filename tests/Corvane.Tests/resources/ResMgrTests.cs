@@ -1,7 +1,8 @@
-using Corvane.Tests.Assets;
+using Corvane.Tests.Support;
 using Tether;
 using Velko;
 using Velko.Assets;
+using Velko.Assets.Tests.Support;
 using Velko.UI;
 
 namespace Corvane.Tests.Resources;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.Support;
 
 /// <summary>Loopback helpers: a one-client raw TCP peer and waiting for I/O outcomes with a deadline.</summary>
 internal static class Loopback

@@ -1,6 +1,7 @@
 using DevServer;
 using Velko;
 using Velko.Assets;
+using Velko.Assets.Tests.Support;
 
 namespace Corvane.Tests.Assets;
 

@@ -2,7 +2,7 @@ using Velko;
 using Velko.Assets;
 using Velko.Assets.Building;
 
-namespace Corvane.Tests.Assets;
+namespace Velko.Assets.Tests.Support;
 
 /// <summary>
 /// A temporary source folder, developer keys, build output served over loopback HTTP and a

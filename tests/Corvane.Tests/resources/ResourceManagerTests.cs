@@ -1,7 +1,8 @@
-using Corvane.Tests.Assets;
+using Corvane.Tests.Support;
 using Tether;
 using Velko;
 using Velko.Assets.Building;
+using Velko.Assets.Tests.Support;
 
 namespace Corvane.Tests.Resources;
 

@@ -1,9 +1,10 @@
-using Corvane.Tests.Support;
 using Velko;
 using Velko.Assets;
 using Velko.Assets.Building;
+using Corvane.Tests.Support;
+using Velko.Assets.Tests.Support;
 
-namespace Corvane.Tests.Assets;
+namespace Velko.Assets.Tests;
 
 /// <summary>A hostile or broken update server, and a damaged cache: the last verified version stays in use.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -27,7 +28,7 @@ public sealed class AssetSystemUpdateTests : IDisposable
 
     private static string? Text(AssetSystem system, string path) => system.LoadAsset<TextAsset>(path)?.GetAsset<TextAsset>()?.Text;
 
-    private string Lines => string.Join("\n", _log.Lines.Select(l => $"{l.Type}: {l.Text}"));
+    private string Lines => string.Join("\n", _log.Entries.Select(l => $"{l.Type}: {l.Text}"));
 
     private long _v1, _v2;
 

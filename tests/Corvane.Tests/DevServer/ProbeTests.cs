@@ -1,3 +1,4 @@
+using Corvane.Tests.Support;
 using DevServer;
 using DevServer.Probe;
 

@@ -1,4 +1,4 @@
-using Corvane.Tests.Assets;
+using Corvane.Tests.Support;
 using Velko;
 
 namespace Corvane.Tests.Resources;

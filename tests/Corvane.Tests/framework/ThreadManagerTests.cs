@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Corvane;
+using Corvane.Tests.Support;
 using Velko;
 
 namespace Corvane.Tests.Framework;

@@ -3,8 +3,9 @@ using Corvane.Tests.Support;
 using Velko;
 using Velko.Assets;
 using Velko.Assets.Building;
+using Velko.Assets.Tests.Support;
 
-namespace Corvane.Tests.Assets;
+namespace Corvane.Tests.Startup;
 
 /// <summary>The launch with the real asset system: key material and public key from the builder, bundles over HTTP.</summary>
 public sealed class LaunchIntoAssetsTests : LaunchFixture

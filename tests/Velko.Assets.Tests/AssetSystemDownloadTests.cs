@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using Velko;
 using Velko.Assets;
+using Corvane.Tests.Support;
+using Velko.Assets.Tests.Support;
 
-namespace Corvane.Tests.Assets;
+namespace Velko.Assets.Tests;
 
 public sealed class AssetSystemDownloadTests : IDisposable
 {

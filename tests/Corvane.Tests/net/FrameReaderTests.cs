@@ -1,3 +1,5 @@
+using Corvane.Tests.Support;
+
 namespace Corvane.Tests.Net;
 
 public class FrameReaderTests

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Corvane.Tests.Assets;
+namespace Velko.Assets.Tests.Support;
 
 /// <summary>
 /// An HTTP server on an ephemeral loopback port serving files from a folder or from memory. It

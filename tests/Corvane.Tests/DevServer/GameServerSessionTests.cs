@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Corvane.Tests.Support;
 using DevServer;
 using Velko;
 
