@@ -216,14 +216,17 @@ public sealed class DoTweenEx
     /// <summary>loops -1 is 99999; a sequence takes the count only, a single tween the count and the type.</summary>
     public DoTweenEx Loop(int loops, uint type)
     {
-        if (type > (uint)LoopType.Incremental)
-            throw new ArgumentOutOfRangeException(nameof(type), type, "Loop types are 0 restart, 1 yoyo, 2 incremental.");
         if (loops == -1)
             loops = EndlessLoops;
         if (sequence is not null)
+        {
+            // A sequence ignores the type, so any number is fine here.
             current.SetLoops(loops, current.LoopType);
-        else
-            current.SetLoops(loops, (LoopType)type);
+            return this;
+        }
+        if (type > (uint)LoopType.Incremental)
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Loop types are 0 restart, 1 yoyo, 2 incremental.");
+        current.SetLoops(loops, (LoopType)type);
         return this;
     }
 
