@@ -304,6 +304,12 @@ public sealed class DoTweenEx
 
     private static DoTweenEx Wrap(Component target, Tween tween)
     {
+        // A nil node from a script: say so now, and leave no tween behind to fail on the next frame.
+        if (target is null)
+        {
+            tween.Kill();
+            throw new ArgumentNullException("node", "There is no node to tween (nil was passed).");
+        }
         tween.SetTarget(target);
         return new DoTweenEx(target as Transform ?? target.Transform, tween);
     }

@@ -213,6 +213,11 @@ public sealed class DoTweenExTests : ScriptHostFixture
         Assert.Throws<ArgumentOutOfRangeException>(() => t.SetUpdate(3, false));
         Assert.Throws<ArgumentOutOfRangeException>(() => t.Loop(2, 3));
         Assert.Equal(2, DoTweenEx.Sequence().Loop(2, 3).current.Loops);
+
+        int before = Player.Tweens.ActiveCount;
+        Lua("Seen[1] = select(2, pcall(DoTweenEx.LocalMoveTo, nil, Vector3.New(1, 1, 1), 1))");
+        Assert.Contains("no node to tween", Seen());
+        Assert.Equal(before, Player.Tweens.ActiveCount);
         var e = Assert.Throws<InvalidOperationException>(() => t.Append(DoTweenEx.NoneTo(_panel, 1f)));
         Assert.Contains("DoTweenEx.Sequence()", e.Message);
     }
