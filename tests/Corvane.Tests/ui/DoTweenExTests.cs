@@ -86,8 +86,12 @@ public sealed class DoTweenExTests : ScriptHostFixture
             local t = DoTweenEx.Sequence():Loop(-1, 1)
             Seen[1] = tostring(t ~= nil)
             """);
+        var calls = new List<string>();
+        t.current.OnStepComplete = () => calls.Add("step");
+        t.current.OnComplete = () => calls.Add("complete");
         t.Kill(true);
         Assert.Equal(10f, _panel.LocalPosition.X, 3);
+        Assert.Equal(["step", "complete"], calls); // not one step per cycle never played
     }
 
     [Fact]
