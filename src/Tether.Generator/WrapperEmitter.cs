@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -110,7 +111,7 @@ internal sealed class WrapperEmitter
         {
             IParameterSymbol p = m.Parameters[i];
             int at = offset + i + 1;
-            string score = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Score(at.ToString());
+            string score = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Score(at.ToString(CultureInfo.InvariantCulture));
             string guard = i < required ? "s >= 0" : $"s >= 0 && n >= {at}";
             sb.AppendLine($"if ({guard}) {{ int t = {score}; s = t < 0 ? -1 : s + t; }}");
         }
@@ -137,7 +138,7 @@ internal sealed class WrapperEmitter
         for (int i = 0; i < required; i++)
         {
             IParameterSymbol p = m.Parameters[i];
-            sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString())};");
+            sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString(CultureInfo.InvariantCulture))};");
         }
         if (ParamsOf(m) is { } rest)
         {
@@ -164,7 +165,7 @@ internal sealed class WrapperEmitter
             for (int i = required; i < count; i++)
             {
                 IParameterSymbol p = m.Parameters[i];
-                sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString())};");
+                sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString(CultureInfo.InvariantCulture))};");
             }
             sb.Append(Invoke(m, fq, isCtor, count));
             sb.AppendLine("}");

@@ -43,7 +43,9 @@ public sealed unsafe partial class LuaState : IDisposable
         FileProvider = fileProvider;
         L = luaL_newstate();
         if (L == IntPtr.Zero)
+#pragma warning disable CA2201 // luaL_newstate fails only when its allocator does: that is running out of memory
             throw new OutOfMemoryException("LuaJIT could not create a VM (luaL_newstate returned NULL).");
+#pragma warning restore CA2201
         IntPtr key;
         lua_getallocf(L, &key);
         _allocatorKey = key;

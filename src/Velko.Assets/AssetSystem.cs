@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Velko.Assets;
 
@@ -224,7 +225,7 @@ public sealed partial class AssetSystem : IAssetSystem
             throw new InvalidOperationException($"the asset system cannot load '{path}' before its initialisation has finished; wait for InitializeAsync first");
         (AssetLocation, string)? found = Resolve(path);
         if (found is null)
-            EngineLog.Error(string.Format("FileNotFoundException {0}", path));
+            EngineLog.Error(string.Format(CultureInfo.CurrentCulture, "FileNotFoundException {0}", path));
         return found;
     }
 

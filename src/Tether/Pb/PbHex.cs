@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Tether.Pb;
@@ -12,7 +13,7 @@ public static class PbHex
         for (int i = 0; i < data.Length; i++)
         {
             if (i > 0) sb.Append(' ');
-            sb.Append(data[i].ToString("X2"));
+            sb.Append(data[i].ToString("X2", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }

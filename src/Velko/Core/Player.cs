@@ -162,7 +162,9 @@ public sealed partial class Player : IDisposable
                 double remaining;
                 while ((remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart)) > 0.001)
                 {
+#pragma warning disable RS0030 // the wall-clock loop itself: it paces real frames
                     Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, 0.004)));
+#pragma warning restore RS0030
                     PollInput();
                 }
             }
