@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text;
 using Tether.Interop;
 using static Tether.Interop.LuaNative;
 

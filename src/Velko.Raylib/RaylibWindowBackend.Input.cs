@@ -1,9 +1,5 @@
 using Raylib_cs;
-using Velko.UI;
 using Rl = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
-using RlTexture = Raylib_cs.Texture2D;
-using Image = Raylib_cs.Image;
 using System.Text;
 
 namespace Velko.Raylib;

@@ -1,4 +1,3 @@
-using Tether;
 using Velko;
 
 namespace Corvane;

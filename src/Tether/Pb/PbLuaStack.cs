@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Tether.Interop;
 using static Tether.Interop.LuaNative;
 
 namespace Tether.Pb;
