@@ -6,7 +6,8 @@ namespace Corvane;
 
 /// <summary>
 /// Owns the log file of this launch: creates it, writes the header, and appends every engine log
-/// message to it, opening and closing the file for each one so every entry is on disk at once.
+/// message to it. The file stays open for appending and is flushed after every entry, so each
+/// entry has reached the file when the handler returns, without an open and close per message.
 /// </summary>
 public class LoggerWriter
 {
@@ -20,6 +21,9 @@ public class LoggerWriter
     private static bool t_inHandler;
 
     private string? m_logPath;
+
+    // Kept open for the launch; guarded by _fileGate.
+    private StreamWriter? _writer;
 
     /// <summary>The writer, created on first use.</summary>
     public static LoggerWriter instance => s_instance ??= new LoggerWriter();
@@ -60,6 +64,7 @@ public class LoggerWriter
             if (Application.Platform == RuntimePlatform.LinuxPlayer)
                 Directory.CreateDirectory(Path.GetDirectoryName(m_logPath!)!);
             File.Create(m_logPath!).Dispose();
+            OpenAppendWriter();
             if (File.Exists(m_logPath))
                 EngineLog.Info(string.Format("Create file = {0}", m_logPath));
             EngineLog.MessageReceived += OnLogCallBack;
@@ -88,18 +93,39 @@ public class LoggerWriter
             string entry = FormatEntry(condition, stackTrace, type);
             lock (_fileGate)
             {
-                using var writer = new StreamWriter(m_logPath!, append: true, Utf8NoBom);
+                StreamWriter writer = _writer ?? OpenAppendWriter();
                 writer.Write(entry);
                 writer.WriteLine();
+                // Flushed per entry: a crash right after this line loses nothing already logged.
+                writer.Flush();
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Disk full or access denied: this entry is lost, the app goes on.
+            // Disk full or access denied: this entry is lost, the app goes on. The writer is
+            // dropped unflushed so the lost bytes do not ride along with the next entry.
+            lock (_fileGate)
+            {
+                _writer?.BaseStream.Dispose();
+                _writer = null;
+            }
         }
         finally
         {
             t_inHandler = false;
+        }
+    }
+
+    private StreamWriter OpenAppendWriter()
+    {
+        lock (_fileGate)
+        {
+            _writer?.Dispose();
+            // Others may read, or delete, the file while it is open; a deletion is still noticed above.
+            var stream = new FileStream(m_logPath!, FileMode.Append, FileAccess.Write,
+                FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.None);
+            _writer = new StreamWriter(stream, Utf8NoBom, bufferSize: 4096);
+            return _writer;
         }
     }
 
@@ -131,7 +157,14 @@ public class LoggerWriter
     internal static void ResetForTests()
     {
         if (s_instance is not null)
+        {
             EngineLog.MessageReceived -= s_instance.OnLogCallBack;
+            lock (s_instance._fileGate)
+            {
+                s_instance._writer?.Dispose();
+                s_instance._writer = null;
+            }
+        }
         s_instance = null;
     }
 }
