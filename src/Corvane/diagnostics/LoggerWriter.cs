@@ -85,7 +85,7 @@ public class LoggerWriter
         t_inHandler = true;
         try
         {
-            if (!File.Exists(m_logPath))
+            if (!LogFileExists())
             {
                 EngineLog.Error(string.Format("not Exists File = {0} ！", m_logPath));
                 return;
@@ -114,6 +114,25 @@ public class LoggerWriter
         {
             t_inHandler = false;
         }
+    }
+
+    // The open handle answers whether the file was deleted without a path lookup per message; a
+    // file deleted and made anew under the same name is picked up by reopening.
+    private bool LogFileExists()
+    {
+        lock (_fileGate)
+        {
+            if (_writer?.BaseStream is FileStream stream && LibC.LinkCount(stream.SafeFileHandle) is uint links)
+            {
+                if (links > 0)
+                    return true;
+                if (!File.Exists(m_logPath))
+                    return false;
+                OpenAppendWriter();
+                return true;
+            }
+        }
+        return File.Exists(m_logPath);
     }
 
     private StreamWriter OpenAppendWriter()
