@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Velko;
 
 namespace Corvane;
 
 /// <summary>
 /// Owns the log file of this launch: creates it, writes the header, and appends every engine log
-/// message to it. The file stays open for appending and is flushed after every entry, so each
-/// entry has reached the file when the handler returns, without an open and close per message.
+/// message to it. The file stays open for the launch and each entry is written to it at once, so
+/// every entry has reached the file when the handler returns, without an open and close per message.
 /// </summary>
 public class LoggerWriter
 {
@@ -22,8 +23,10 @@ public class LoggerWriter
 
     private string? m_logPath;
 
-    // Kept open for the launch; guarded by _fileGate.
-    private StreamWriter? _writer;
+    // Kept open for the launch, written at our own end offset; all three guarded by _fileGate.
+    private SafeFileHandle? _file;
+    private long _fileEnd;
+    private readonly byte[] _entryBytes = new byte[16 * 1024];
 
     /// <summary>The writer, created on first use.</summary>
     public static LoggerWriter instance => s_instance ??= new LoggerWriter();
@@ -64,7 +67,7 @@ public class LoggerWriter
             if (Application.Platform == RuntimePlatform.LinuxPlayer)
                 Directory.CreateDirectory(Path.GetDirectoryName(m_logPath!)!);
             File.Create(m_logPath!).Dispose();
-            OpenAppendWriter();
+            OpenForAppend();
             if (File.Exists(m_logPath))
                 EngineLog.Info(string.Format("Create file = {0}", m_logPath));
             EngineLog.MessageReceived += OnLogCallBack;
@@ -93,21 +96,22 @@ public class LoggerWriter
             string entry = FormatEntry(condition, stackTrace, type);
             lock (_fileGate)
             {
-                StreamWriter writer = _writer ?? OpenAppendWriter();
-                writer.Write(entry);
-                writer.WriteLine();
-                // Flushed per entry: a crash right after this line loses nothing already logged.
-                writer.Flush();
+                SafeFileHandle file = _file ?? OpenForAppend();
+                ReadOnlySpan<byte> bytes = EncodeEntry(entry);
+                // One write straight to the file per entry: nothing is held back in a buffer, so a
+                // crash right after this line loses nothing already logged.
+                RandomAccess.Write(file, bytes, _fileEnd);
+                _fileEnd += bytes.Length;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Disk full or access denied: this entry is lost, the app goes on. The writer is
-            // dropped unflushed so the lost bytes do not ride along with the next entry.
+            // Disk full or access denied: this entry is lost, the app goes on; the next entry
+            // reopens at the file's real end.
             lock (_fileGate)
             {
-                _writer?.BaseStream.Dispose();
-                _writer = null;
+                _file?.Dispose();
+                _file = null;
             }
         }
         finally
@@ -122,30 +126,40 @@ public class LoggerWriter
     {
         lock (_fileGate)
         {
-            if (_writer?.BaseStream is FileStream stream && LibC.LinkCount(stream.SafeFileHandle) is uint links)
+            if (_file is not null && LibC.LinkCount(_file) is uint links)
             {
                 if (links > 0)
                     return true;
                 if (!File.Exists(m_logPath))
                     return false;
-                OpenAppendWriter();
+                OpenForAppend();
                 return true;
             }
         }
         return File.Exists(m_logPath);
     }
 
-    private StreamWriter OpenAppendWriter()
+    private SafeFileHandle OpenForAppend()
     {
         lock (_fileGate)
         {
-            _writer?.Dispose();
+            _file?.Dispose();
             // Others may read, or delete, the file while it is open; a deletion is still noticed above.
-            var stream = new FileStream(m_logPath!, FileMode.Append, FileAccess.Write,
-                FileShare.ReadWrite | FileShare.Delete, bufferSize: 1, FileOptions.None);
-            _writer = new StreamWriter(stream, Utf8NoBom, bufferSize: 4096);
-            return _writer;
+            _file = File.OpenHandle(m_logPath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _fileEnd = RandomAccess.GetLength(_file);
+            return _file;
         }
+    }
+
+    // The entry and the line end as UTF-8 without a byte-order mark, in the reused buffer; a rare
+    // huge entry (a long stack trace) gets an array of its own so the kept buffer stays small.
+    private ReadOnlySpan<byte> EncodeEntry(string entry)
+    {
+        int needed = Utf8NoBom.GetMaxByteCount(entry.Length + Environment.NewLine.Length);
+        byte[] target = needed <= _entryBytes.Length ? _entryBytes : new byte[needed];
+        int length = Utf8NoBom.GetBytes(entry, target);
+        length += Utf8NoBom.GetBytes(Environment.NewLine, target.AsSpan(length));
+        return target.AsSpan(0, length);
     }
 
     /// <summary>The entry text of one message, without the line end.</summary>
@@ -180,8 +194,8 @@ public class LoggerWriter
             EngineLog.MessageReceived -= s_instance.OnLogCallBack;
             lock (s_instance._fileGate)
             {
-                s_instance._writer?.Dispose();
-                s_instance._writer = null;
+                s_instance._file?.Dispose();
+                s_instance._file = null;
             }
         }
         s_instance = null;
