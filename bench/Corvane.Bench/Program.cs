@@ -20,7 +20,9 @@ internal static class Program
             .AddJob(Job.ShortRun)
             .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);
         string[] effective = args.Length == 0 ? ["--filter", "*"] : args;
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(effective, config);
-        return 0;
+        var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(effective, config).ToList();
+        // Nothing ran: a refused option (the harness printed why) or a filter that matched nothing.
+        bool informational = args.Any(a => a is "--help" or "-h" or "--version" or "--info" or "--list");
+        return summaries.Count == 0 && !informational ? 2 : 0;
     }
 }

@@ -1,10 +1,31 @@
 using System.Globalization;
+using System.Text;
 
 namespace Corvane.Player;
 
-/// <summary>The player's command line. Arguments it does not know are kept for the client (launch arguments).</summary>
+/// <summary>
+/// The player's command line. Options start with "--" and must be known; other arguments (the
+/// launcher's "-SubGameMode id port", "-AutoLogin ...") and everything after "--" go to the client.
+/// </summary>
 internal sealed class PlayerArguments
 {
+    /// <summary>One player option: its name, the value it takes (null for a switch), its help and what it sets.</summary>
+    private sealed record Option(string Name, string? Value, string Help, Action<PlayerArguments, string> Apply);
+
+    // Every option the player knows, in the order the usage lists them; one line each.
+    private static readonly Option[] Options =
+    [
+        new("--headless", null, "no window and no sound (CI, measurements)", (a, _) => a.Headless = true),
+        new("--frames", "N", "run N frames, then quit", (a, v) => a.Frames = Number("--frames", v, min: 1)),
+        new("--screenshot", "FILE", "save a PNG of the last frame (or frame 5)", (a, v) => a.ScreenshotPath = v),
+        new("--settings", "FILE", "a settings file over the one beside the player", (a, v) => a.SettingsPath = v),
+        new("--simulation", null, "read the hall from its source folder, no bundles", (a, _) => a.Simulation = true),
+        new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
+        new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
+        new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
+        new("--check-args", null, "only check these arguments and the display (exit 0 when good, 2 when not)", (a, _) => a.CheckOnly = true),
+    ];
+
     public bool Headless { get; private set; }
 
     /// <summary>Frames to run before quitting; 0 runs until the window closes or the app quits.</summary>
@@ -25,11 +46,17 @@ internal sealed class PlayerArguments
 
     public int Height { get; private set; } = 720;
 
+    /// <summary>Check the arguments (and that a window can open) and stop: the run command asks before it bundles and starts services.</summary>
+    public bool CheckOnly { get; private set; }
+
+    /// <summary>True for "--help" or "-h": print <see cref="Usage"/> and stop.</summary>
+    public bool Help { get; private set; }
+
     /// <summary>Arguments for the client itself, in order.</summary>
     public List<string> ClientArguments { get; } = new();
 
-    public const string Usage =
-        "usage: Corvane.Player [--headless] [--frames N] [--screenshot FILE] [--settings FILE] [--simulation] [--quit-after-main] [--width W] [--height H] [client arguments]";
+    /// <summary>The usage text, made from the option table.</summary>
+    public static string Usage { get; } = BuildUsage();
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static PlayerArguments Parse(string[] args)
@@ -37,53 +64,74 @@ internal sealed class PlayerArguments
         var a = new PlayerArguments();
         for (int i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            string arg = args[i];
+            if (arg == "--")
             {
-                case "--headless":
-                    a.Headless = true;
-                    break;
-                case "--frames":
-                    a.Frames = Number(args, ref i, min: 1);
-                    break;
-                case "--screenshot":
-                    a.ScreenshotPath = Value(args, ref i);
-                    break;
-                case "--quit-after-main":
-                    a.QuitAfterMain = true;
-                    break;
-                case "--simulation":
-                    a.Simulation = true;
-                    break;
-                case "--settings":
-                    a.SettingsPath = Value(args, ref i);
-                    break;
-                case "--width":
-                    a.Width = Number(args, ref i, min: 64);
-                    break;
-                case "--height":
-                    a.Height = Number(args, ref i, min: 64);
-                    break;
-                default:
-                    a.ClientArguments.Add(args[i]);
-                    break;
+                a.ClientArguments.AddRange(args[(i + 1)..]);
+                break;
             }
+            if (arg is "--help" or "-h")
+            {
+                a.Help = true;
+                continue;
+            }
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                a.ClientArguments.Add(arg);
+                continue;
+            }
+            Option option = Array.Find(Options, o => o.Name == arg)
+                ?? throw new ArgumentException($"unknown option {arg}{Suggestion(arg)}.");
+            if (option.Value is null)
+            {
+                option.Apply(a, "");
+                continue;
+            }
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                throw new ArgumentException($"{arg} needs a value ({option.Value}).");
+            option.Apply(a, args[++i]);
         }
         return a;
     }
 
-    private static string Value(string[] args, ref int i)
+    private static string Suggestion(string arg)
     {
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new ArgumentException($"{args[i]} needs a value.");
-        return args[++i];
+        Option? near = Options.MinBy(o => Distance(o.Name, arg));
+        return near is not null && Distance(near.Name, arg) <= 2 ? $" (did you mean {near.Name}?)" : "";
     }
 
-    private static int Number(string[] args, ref int i, int min)
+    private static int Distance(string a, string b)
     {
-        string name = args[i];
-        string text = Value(args, ref i);
+        int[] row = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
+    }
+
+    private static int Number(string name, string text, int min)
+    {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
             throw new ArgumentException($"{name} needs a whole number of at least {min}, not '{text}'.");
         return n;
+    }
+
+    private static string BuildUsage()
+    {
+        var text = new StringBuilder("usage: Corvane.Player [options] [client arguments] [-- client arguments]\n");
+        int width = Options.Max(o => o.Name.Length + (o.Value?.Length + 1 ?? 0));
+        foreach (Option o in Options)
+            text.Append("  ").Append((o.Value is null ? o.Name : o.Name + " " + o.Value).PadRight(width + 2)).Append(o.Help).Append('\n');
+        text.Append("  ").Append("--help".PadRight(width + 2)).Append("this text\n");
+        text.Append("client arguments: -SubGameMode ID PORT | -AutoLogin ACCOUNT PASSWORD GAME-ID");
+        return text.ToString();
     }
 }

@@ -23,13 +23,20 @@ internal static class Program
             Console.Error.WriteLine(PlayerArguments.Usage);
             return 2;
         }
-        if (!options.Headless && !RaylibWindowBackend.DisplayAvailable)
+        if (options.Help)
         {
-            Console.Error.WriteLine("corvane: no display found (DISPLAY is not set), so no window can open.");
+            Console.WriteLine(PlayerArguments.Usage);
+            return 0;
+        }
+        if (!options.Headless && RaylibWindowBackend.DisplayProblem is string problem)
+        {
+            Console.Error.WriteLine($"corvane: no display found ({problem}), so no window can open.");
             Console.Error.WriteLine("  run headless:        Corvane.Player --headless --frames 300");
             Console.Error.WriteLine("  or under Xvfb:       xvfb-run -a Corvane.Player");
             return 2;
         }
+        if (options.CheckOnly)
+            return 0;
         if (options.Headless && options.ScreenshotPath is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
 
@@ -52,6 +59,20 @@ internal static class Program
         TimeSpan sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Console.WriteLine($"main returned {sinceStart.TotalMilliseconds:F0} ms after process start");
         player.RequestQuit();
+    }
+
+    /// <summary>
+    /// A run that ends by itself (headless or a frame count) is how CI checks a hall: one that ended
+    /// on the error screen fails. A window closed by hand ends normally whatever it showed.
+    /// </summary>
+    private static int ExitCode(PlayerArguments options)
+    {
+        if (!options.Headless && options.Frames == 0)
+            return 0;
+        if (GameObject.Find("LaunchErrors")?.GetComponent<LaunchErrorScreen>()?.Verdict is not string verdict)
+            return 0;
+        Console.Error.WriteLine("corvane: the launch ended on the error screen: " + verdict);
+        return 1;
     }
 
     private static int Run(PlayerArguments options)
@@ -81,11 +102,12 @@ internal static class Program
         player.TargetFrameRate = FrameRate;
         if (options.QuitAfterMain)
             player.FrameEnded += () => QuitOnceMainReturned(player);
+        using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
 
         player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
         EngineLog.Info($"Player stopped after {player.FrameCount} frames.");
-        return 0;
+        return ExitCode(options);
     }
 }

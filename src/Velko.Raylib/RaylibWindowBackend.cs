@@ -32,9 +32,9 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
     public RaylibWindowBackend(RaylibWindowOptions? options = null)
     {
         _options = options ?? new RaylibWindowOptions();
-        if (!DisplayAvailable)
+        if (DisplayProblem is string problem)
             throw new InvalidOperationException(
-                "No display is available (DISPLAY and WAYLAND_DISPLAY are unset): run headless with --headless, or under a virtual display with xvfb-run -a.");
+                $"No display is available ({problem}): run headless with --headless, or under a virtual display with xvfb-run -a.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -53,10 +53,20 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         EngineLog.Info($"Window {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} on {renderer} ({vendor}, {version})");
     }
 
-    /// <summary>Whether an X11 or Wayland display is named in the environment.</summary>
-    public static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether a window can open: a Wayland display is named, or the X display named by DISPLAY opens.</summary>
+    public static bool DisplayAvailable => DisplayProblem is null;
+
+    /// <summary>Why no window can open ("DISPLAY is not set", "DISPLAY=:9 cannot be opened"), or null when one can.</summary>
+    public static string? DisplayProblem
+    {
+        get
+        {
+            string? x = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(x))
+                return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "DISPLAY is not set" : null;
+            return X11Display.CanOpen() == false ? $"DISPLAY={x} cannot be opened" : null;
+        }
+    }
 
     /// <summary>Where the screenshot went, once taken.</summary>
     public string? ScreenshotSaved { get; private set; }

@@ -122,6 +122,27 @@ public sealed class DevServerTests : IDisposable
             Assert.Empty(lines);
     }
 
+    [Theory]
+    [InlineData(true, "--game-port N")]
+    [InlineData(false, "--port N")]
+    public void A_taken_port_fails_the_start_with_one_line_naming_it_and_the_option(bool gamePort, string option)
+    {
+        using var taken = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        _host = new DevServerHost(new DevServerOptions
+        {
+            Port = gamePort ? 0 : port, GamePort = gamePort ? port : 0,
+            BundlesDir = _dir, ReportsFile = Path.Combine(_dir, "reports.jsonl"),
+        }, TextWriter.Null);
+
+        string message = Assert.Throws<IOException>(() => _host.Start()).Message;
+
+        Assert.Contains($"127.0.0.1:{port} is already in use", message);
+        Assert.Contains(option, message);
+        Assert.DoesNotContain("\n", message);
+    }
+
     public void Dispose()
     {
         _host?.Dispose();

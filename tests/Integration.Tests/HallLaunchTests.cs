@@ -22,6 +22,8 @@ public sealed class HallLaunchTests : IDisposable
     private readonly Player _player;
     private readonly List<string> _log = new();
     private readonly AssetSystem _previousAssets = AssetSystem.Default;
+    private readonly BuildSettings _settings;
+    private Corvane.Player.DesktopPlugin? _plugin;
 
     public HallLaunchTests()
     {
@@ -54,16 +56,37 @@ public sealed class HallLaunchTests : IDisposable
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
         EngineLog.MessageReceived += Record;
 
-        var settings = new BuildSettings
+        _settings = new BuildSettings
         {
             ReleaseVersionUrl = url + "/api/Version/index",
             ManifestPublicKey = devKeys.PublicKeyPem,
             AssetBundleKeyPem = devKeys.BundleKeyPem,
             AssetBundleKeyBlob = devKeys.BundleKeyBlob,
         };
-        AssetSystem.Default = AssetSystemSetup.Apply(new AssetSystem(), settings);
+        AssetSystem.Default = AssetSystemSetup.Apply(new AssetSystem(), _settings);
         AssetSystem.Default.PackagedDirectory = packaged;
-        LaunchScene.Build(settings, ["Corvane.Player"]);
+    }
+
+    /// <summary>Builds the start scene; with a next pick the desktop plugin serves the native SDK, else there is none.</summary>
+    private void Launch(string? nextPick = null)
+    {
+        if (nextPick is not null)
+        {
+            _settings.NextPick = nextPick;
+            _plugin = Corvane.Player.DesktopPlugin.Install(_player, _settings, interactive: false);
+        }
+        LaunchScene.Build(_settings, ["Corvane.Player"]);
+    }
+
+    private void Click(string path)
+    {
+        var corners = new Vector3[4];
+        GameObject.Find(path)!.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        Input.SetMouseState(centre, 1);
+        _player.Step(0.02);
+        Input.SetMouseState(centre, 0);
+        _player.Step(0.02);
     }
 
     private void Record(string condition, string stackTrace, LogType type)
@@ -91,6 +114,7 @@ public sealed class HallLaunchTests : IDisposable
     [Fact]
     public void The_launch_reaches_Main_draws_the_hall_logs_in_and_a_click_reaches_the_script()
     {
+        Launch();
         PumpUntil(() => GameManager.initialize, "the start sequence");
 
         string[] lines = Lines;
@@ -111,22 +135,45 @@ public sealed class HallLaunchTests : IDisposable
         Text player = GameObject.Find("HallCanvas/Lobby/Player")!.GetComponent<Text>()!;
         PumpUntil(() => player.Value.StartsWith("玩家 guest · 金币 "), "the log-in answer");
 
-        Button start = GameObject.Find("HallCanvas/Lobby/StartButton")!.GetComponent<Button>()!;
-        var corners = new Vector3[4];
-        start.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
-        Input.SetMouseState(centre, 1);
-        _player.Step(0.02);
-        Input.SetMouseState(centre, 0);
-        _player.Step(0.02);
+        Assert.Contains(lines.Concat(Lines), l => l.StartsWith("微信登陆授权异常："));
+        Click("HallCanvas/Lobby/StartButton");
 
         Text caption = GameObject.Find("HallCanvas/Lobby/StartButton/StartButtonCaption")!.GetComponent<Text>()!;
         Assert.Equal("开始游戏 ×1", caption.Value);
+        SoundMgr sound = SoundMgr.Instance!;
+        Assert.True(sound.musicAudioSource.IsPlaying && sound.musicAudioSource.Loop);
+        Assert.Equal("music", sound.musicAudioSource.Clip!.Name);
+        Assert.Equal("click", sound.usedSoundAudioSourceList.Single().Clip!.Name); // the button's click, out of the bundle
         PumpUntil(() => File.Exists(_server.ReportsFile) && File.ReadAllLines(_server.ReportsFile!).Length == 1, "the click's event report");
         Assert.Contains("\"button\":\"StartButton\"", File.ReadAllText(_server.ReportsFile!));
     }
 
-    private static string RepositoryRoot()
+    [Fact]
+    public void With_the_desktop_plugin_the_hall_logs_in_by_the_SDK_code_and_shows_the_picked_photo_as_the_avatar()
+    {
+        var photo = new Texture2D(96, 80);
+        for (int x = 0; x < 96; x++)
+            photo.SetPixel(x, 10, new Color(1, 0, 0));
+        string photoFile = Path.Combine(_dir, "me.png");
+        File.WriteAllBytes(photoFile, photo.EncodeToPNG());
+        Launch(nextPick: photoFile);
+
+        Text player = null!;
+        PumpUntil(() => GameManager.initialize && (player ??= GameObject.Find("HallCanvas/Lobby/Player")?.GetComponent<Text>()!) is not null
+            && player.Value.StartsWith("玩家 "), "the log-in answer");
+        string account = _plugin!.LoginCode()[HallProtocol.DEV_LOGIN_CODE_PREFIX.Length..];
+        Assert.StartsWith($"玩家 {account} · 金币 ", player.Value);
+        Assert.Contains(Lines, l => l.StartsWith("登录回调:      {"));
+
+        Click("HallCanvas/Lobby/Avatar");
+        Image avatar = GameObject.Find("HallCanvas/Lobby/Avatar")!.GetComponent<Image>()!;
+        PumpUntil(() => avatar.Sprite is not null, "the picked avatar");
+        Assert.Equal((96, 80), (avatar.Sprite!.Texture.Width, avatar.Sprite.Texture.Height));
+        Assert.Contains("加载路径 " + photoFile, Lines);
+        Assert.Contains("hall: avatar from " + photoFile, Lines);
+    }
+
+    internal static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
@@ -139,6 +186,7 @@ public sealed class HallLaunchTests : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= Record;
+        _plugin?.Dispose();
         EngineLog.FilterLevel = LogType.Log;
         Input.SetMouseState(Vector2.Zero, 0);
         _player.Dispose();

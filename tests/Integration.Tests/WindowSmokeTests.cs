@@ -40,6 +40,18 @@ public sealed class WindowSmokeTests
         Assert.Contains("Player stopped after 30 frames.", output);
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":87", "DISPLAY=:87 cannot be opened")]
+    public void Without_a_usable_display_the_player_says_so_and_exits_2(string display, string problem)
+    {
+        (int code, string output) = PlayerProcess.Run(
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, "--frames", "3");
+
+        Assert.True(code == 2, output);
+        Assert.Contains($"no display found ({problem}), so no window can open.", output);
+    }
+
     [NeedsDisplayFact]
     public void A_real_window_draws_the_start_scene_into_a_screenshot()
     {
@@ -68,26 +80,16 @@ public sealed class WindowSmokeTests
         }
     }
 
+    /// <summary>
+    /// The start scene without a version service (a port nothing listens on): the launch keeps
+    /// retrying, which is no error screen, whatever else runs on this machine's default ports.
+    /// </summary>
     private static (int Code, string Output) RunPlayer(params string[] args)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        using Process p = Process.Start(start)!;
-        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"The player did not exit within 90 s.\n{stderr.Result}");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        string url = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/api/Version/index";
+        listener.Stop();
+        return PlayerProcess.Run(new Dictionary<string, string> { ["CORVANE_LanVersionUrl"] = url, ["CORVANE_ReleaseVersionUrl"] = url }, args);
     }
 }

@@ -136,4 +136,36 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal(2d, Eval("ran"));
         Assert.Contains(_errors, e => e.Contains("handler broke"));
     }
+
+    [Fact]
+    public void An_error_on_every_beat_is_logged_once_in_full_then_as_repeat_counts_now_and_then()
+    {
+        _lua.DoString("""
+            UpdateBeat:Add(function() error("handler broke") end)
+            LateUpdateBeat:Add(function() error("late broke") end)
+            """);
+
+        _player.RunFrames(100, 0.05); // 5 s: no repeat line yet
+
+        Assert.Equal(2, _errors.Count);
+        string first = Assert.Single(_errors, e => e.Contains("handler broke"));
+        Assert.StartsWith("Update beat: ", first);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(first, "stack traceback:"));
+        BeatFailure update = Assert.Single(_pump.Failures, f => f.Beat == "Update");
+        Assert.Equal(100, update.Count);
+        Assert.EndsWith("handler broke", update.Message);
+        Assert.DoesNotContain("Update beat", update.Message);
+        Assert.Equal(100, Assert.Single(_pump.Failures, f => f.Beat == "LateUpdate").Count);
+
+        _player.RunFrames(120, 0.05); // past 10 s
+        Assert.Contains(_errors, e => System.Text.RegularExpressions.Regex.IsMatch(e, @"^Update beat: the error "".*handler broke"" came \d+ more times \(\d+ in all\)$"));
+        Assert.Equal(4, _errors.Count);
+
+        _lua.DoString("UpdateBeat:Clear()");
+        _player.RunFrames(3, 0.05);
+        EngineObject.Destroy(_pump.GameObject);
+        _player.Step(0.05);
+        // What came after the last repeat line is still counted when the pump goes.
+        Assert.Contains(_errors, e => e.Contains("handler broke") && e.EndsWith("(220 in all)"));
+    }
 }

@@ -27,6 +27,13 @@ internal static class Program
           --framework-*       framework ".velko3d" files and their "StreamingAssets" manifest bundle
         """;
 
+    // The options that take a value; the switches are matched by name below.
+    private static readonly HashSet<string> ValueOptions =
+    [
+        "source", "prefix", "out", "keys", "packaged-source", "packaged-prefix", "packaged-out",
+        "settings-out", "framework-source", "framework-out",
+    ];
+
     private static int Main(string[] args)
     {
         var opts = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -37,9 +44,13 @@ internal static class Program
             if (args[i] == "--base-scripts") { baseScripts = true; continue; }
             if (args[i] == "--packaged-only") { packagedOnly = true; continue; }
             if (args[i] is "-h" or "--help") { Console.WriteLine(Usage); return 0; }
-            if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Length)
+            string? problem = !args[i].StartsWith("--", StringComparison.Ordinal) ? $"unexpected argument '{args[i]}'"
+                : !ValueOptions.Contains(args[i][2..]) ? $"unknown option '{args[i]}'"
+                : i + 1 >= args.Length ? $"{args[i]} needs a value"
+                : null;
+            if (problem is not null)
             {
-                Console.Error.WriteLine($"bundle: unexpected argument '{args[i]}'");
+                Console.Error.WriteLine("bundle: " + problem);
                 Console.Error.WriteLine(Usage);
                 return 2;
             }

@@ -59,6 +59,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // A failed start comes back from StartAsync as one exception; the host's own page of it is noise.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, _options.Port));
         var app = builder.Build();
 
@@ -69,7 +71,14 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         app.MapPost("/api/member/gather/report", (Func<HttpContext, Task<IResult>>)report.HandleAsync);
 
         // Off the caller's synchronisation context: a blocking start must not capture it.
-        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        try
+        {
+            Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
+        {
+            throw new IOException($"the HTTP port 127.0.0.1:{_options.Port} is already in use; choose another with --port N (0 picks a free one)", e);
+        }
         _app = app;
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Url = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');

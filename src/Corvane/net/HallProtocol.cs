@@ -15,6 +15,8 @@ namespace Corvane;
 /// <item><term>(1,4) CoinBalance, server to client</term><description>long coins; pushed every few seconds after a log-in.</description></item>
 /// <item><term>(1,5) Error, server to client</term><description>int code, string text: a request the server could not serve
 /// (unknown subID, a hall request before LogIn).</description></item>
+/// <item><term>(1,6) LogInByCode, client to server</term><description>string code: the log-in code the native plugin handed out;
+/// answered by LogInResult like LogIn (2 when the server does not accept the code).</description></item>
 /// </list>
 /// </remarks>
 public static class HallProtocol
@@ -36,6 +38,12 @@ public static class HallProtocol
 
     /// <summary>Error answer: int code, string text.</summary>
     public const int SUB_ERROR = 5;
+
+    /// <summary>Log-in with the native plugin's code: string code.</summary>
+    public const int SUB_LOGIN_CODE = 6;
+
+    /// <summary>The codes the desktop plugin hands out begin with this; the rest names the dev server's account.</summary>
+    public const string DEV_LOGIN_CODE_PREFIX = "devcode-";
 
     /// <summary>LogInResult: success.</summary>
     public const int LOGIN_OK = 0;

@@ -85,19 +85,35 @@ public sealed class TcpMessageTransport : IMessageTransport
     {
         if (!_connecting && !Connected)
             return;
-        try
-        {
-            _socket?.Close();
-        }
-        catch (Exception e)
-        {
-            LogInfo("Tcp close: " + e.Message);
-        }
+        if (_socket is { } socket)
+            CloseGracefully(socket);
         _receiveThread?.Interrupt();
         _connecting = false;
         ClearSendQueue();
         _socket = null;
         _events.Release();
+    }
+
+    // The send side is shut down first so the peer reads a normal end of stream after every byte
+    // already written; a bare close under the receive thread's pending read resets the connection.
+    private void CloseGracefully(Socket socket)
+    {
+        try
+        {
+            if (socket.Connected)
+                socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        try
+        {
+            socket.Close();
+        }
+        catch (Exception e)
+        {
+            LogInfo("Tcp close: " + e.Message);
+        }
     }
 
     /// <inheritdoc/>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Velko;
 
 namespace Corvane;
 
@@ -28,6 +29,12 @@ public sealed partial class Type1NetMessage : INetMessage
     internal byte[]? m_dynamicPublicKeyBytes;
     internal Status m_status = Status.WaitConnected;
     private INetAdapter? m_adapter;
+
+    /// <summary>
+    /// The largest frame the transport below accepts. A longer session frame is refused before the
+    /// client sequence value steps: a step for a frame that never leaves would desynchronise every later one.
+    /// </summary>
+    public int TransportFrameLimit { get; set; } = TcpMessageTransport.MaxMessageSize;
 
     /// <summary>The handshake state.</summary>
     public Status CurrentStatus => m_status;
@@ -73,6 +80,13 @@ public sealed partial class Type1NetMessage : INetMessage
             default:
                 throw new SessionProtocolException(
                     $"Session: cannot send ({mainID},{subID}) in state {m_status}; wait for the connect callback.");
+        }
+        if (total > TransportFrameLimit)
+        {
+            EngineLog.Error($"Session: ({mainID},{subID}) with {n} bytes makes a frame of {total} bytes, over the transport's " +
+                            $"{TransportFrameLimit}-byte limit; not sent (payloads of at most {TransportFrameLimit - 7} bytes).");
+            data = null;
+            return false;
         }
 
         byte[] frame = new byte[total];

@@ -26,6 +26,9 @@ public class AppStartup : Behaviour
 
     private static IAssetSystem Assets => AssetSystemOverride ?? AssetSystem.Default;
 
+    /// <summary>Why the start stopped for good (a final version answer, no endpoint); null while it goes on or went through.</summary>
+    public string? Stopped { get; private set; }
+
     /// <summary>The launch step: arguments, sub-game check, crash reporter, first version request.</summary>
     protected override void Start()
     {
@@ -95,6 +98,7 @@ public class AppStartup : Behaviour
         if (url is null)
         {
             EngineLog.Error($"version service: NetworkType {AppStaticConfig.NetworkType} has no endpoint (0 = LAN, 1 = release); no version request is sent");
+            Stopped = $"the build's NetworkType {AppStaticConfig.NetworkType} has no version service endpoint";
             yield break;
         }
         using WebRequest request = WebRequest.PostForm(url, form);
@@ -115,6 +119,7 @@ public class AppStartup : Behaviour
         if (reply.code != 200)
         {
             EngineLog.Error("版本信息:" + reply.msg);
+            Stopped = $"the version service answered code {reply.code}: {reply.msg}";
             yield break;
         }
         if (reply.data is not VersionInfoMsgData data)

@@ -87,6 +87,15 @@ public sealed class BuildSettings
     /// <summary>Whether the last lines of the log are drawn on the screen.</summary>
     public bool ShowLogOnScreen { get; set; }
 
+    /// <summary>The folder the desktop's photo and video picker lists; empty for the user's Pictures folder.</summary>
+    public string PicturesFolder { get; set; } = "";
+
+    /// <summary>A file the desktop's next pick answers without showing the picker (scripted and headless runs).</summary>
+    public string NextPick { get; set; } = "";
+
+    /// <summary>Whether the desktop refuses every runtime permission (to try the refusal paths).</summary>
+    public bool DenyPermissions { get; set; }
+
     /// <summary>The settings in force; the player loads them at start, tests may replace them.</summary>
     public static BuildSettings Current { get; set; } = new();
 

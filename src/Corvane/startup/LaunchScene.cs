@@ -5,7 +5,8 @@ namespace Corvane;
 
 /// <summary>
 /// The launch objects of the start scene: the log component first (so the launch lines are in the
-/// file), the asset gateway and the event reporter, the "GameManager" host of the managers, the launch
+/// file), the asset gateway, the sound manager and the event reporter, the "GameManager" host of
+/// the managers and the native plugin bridge, the launch
 /// component, and the screen that shows a launch error instead of leaving the window blank.
 /// </summary>
 public static class LaunchScene
@@ -24,10 +25,11 @@ public static class LaunchScene
             logger.logText = LogLabel();
         new GameObject("EventSystem").AddComponent<EventSystem>();
         new GameObject("ResMgr").AddComponent<ResMgr>();
+        new GameObject("SoundMgr").AddComponent<SoundMgr>();
         new GameObject("DataReporter").AddComponent<DataReporter>();
-        new GameObject("GameManager");
+        new GameObject("GameManager").AddComponent<ThirdPartyTool>();
         var startup = new GameObject("Launch").AddComponent<AppStartup>();
-        new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>();
+        new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>().Startup = startup;
         return startup;
     }
 

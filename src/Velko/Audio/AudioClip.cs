@@ -2,8 +2,8 @@ namespace Velko;
 
 /// <summary>
 /// A sound. WAV is decoded here (PCM 8/16/24/32-bit and 32-bit float), so its samples and length are known
-/// without a device; OGG Vorbis length is read from its headers; other formats (MP3) keep their bytes for a
-/// device backend to decode and report length 0 until then.
+/// without a device; OGG Vorbis and MP3 lengths are read from their headers and the bytes are kept for a
+/// device backend to decode; other formats report length 0 until a device decodes them.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
@@ -63,7 +63,13 @@ public sealed class AudioClip : EngineObject
             (int frequency, int channels, long frames) = OggLength(data);
             return new AudioClip(name, (int)Math.Min(frames, int.MaxValue), Math.Max(1, channels), Math.Max(1, frequency), Array.Empty<float>(), data, "ogg");
         }
-        return new AudioClip(name, 0, 2, 44100, Array.Empty<float>(), data, ext.Length == 0 ? "mp3" : ext);
+        if (ext is "mp3" or "")
+        {
+            (int frequency, int channels, long frames) = Mp3Length.Read(data);
+            return new AudioClip(name, (int)Math.Min(frames, int.MaxValue), Math.Max(1, channels), frequency > 0 ? frequency : 44100,
+                Array.Empty<float>(), data, "mp3");
+        }
+        return new AudioClip(name, 0, 2, 44100, Array.Empty<float>(), data, ext);
     }
 
     public static AudioClip Load(string path) => FromFile(path, File.ReadAllBytes(path));

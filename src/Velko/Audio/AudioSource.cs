@@ -12,6 +12,7 @@ public sealed class AudioSource : Behaviour
     private float _time;
     private bool _playing;
     private bool _paused;
+    private float _pitch = 1f;
 
     public AudioClip? Clip
     {
@@ -52,8 +53,44 @@ public sealed class AudioSource : Behaviour
     /// <summary>Starts playing when the source first becomes active, if it has a clip.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
-    /// <summary>0 plays flat, 1 fully at its position in the world (positions are kept; the backends play flat).</summary>
-    public float SpatialBlend { get; set; }
+    /// <summary>Playback speed and pitch together (0.01 to 3; 1 plays as recorded). The play position advances this much faster.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            _pitch = Math.Clamp(value, 0.01f, 3f);
+            if (IsAlive && GameObject.IsAlive)
+                Backend.SetPitch(this, _pitch);
+        }
+    }
+
+    /// <summary>0 plays flat; 1 fully at its position: attenuated by distance to the <see cref="AudioListener"/> and panned to its side.</summary>
+    public float SpatialBlend
+    {
+        get => _spatialBlend;
+        set
+        {
+            _spatialBlend = Mathf.Clamp01(value);
+            PushVolume();
+        }
+    }
+
+    private float _spatialBlend;
+
+    /// <summary>Within this distance a positional source plays at full volume.</summary>
+    public float MinDistance { get; set; } = 1f;
+
+    /// <summary>Beyond this distance a positional source gets no quieter (linear roll-off: it is silent there).</summary>
+    public float MaxDistance { get; set; } = 500f;
+
+    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+
+    /// <summary>What reaches the device: volume with mute, distance attenuation and spatial blend applied (0..1).</summary>
+    public float OutputVolume => _mute ? 0f : _volume * Spatial().Gain;
+
+    /// <summary>Stereo position sent to the device: -1 left, 0 centre, 1 right.</summary>
+    public float OutputPan => Spatial().Pan;
 
     /// <summary>Playing and not paused.</summary>
     public bool IsPlaying => _playing && !_paused;
@@ -142,7 +179,10 @@ public sealed class AudioSource : Behaviour
     {
         if (!IsPlaying)
             return;
-        _time += Velko.Time.UnscaledDeltaTime;
+        _time += Velko.Time.UnscaledDeltaTime * _pitch;
+        Backend.Pump(this);
+        if (_spatialBlend > 0f)
+            PushVolume(); // the source or the listener may have moved
         float length = ClipLength;
         if (length <= 0f)
         {
@@ -183,7 +223,18 @@ public sealed class AudioSource : Behaviour
 
     private void PushVolume()
     {
-        if (IsAlive && GameObject.IsAlive)
-            Backend.SetVolume(this, _mute ? 0f : _volume);
+        if (!IsAlive || !GameObject.IsAlive)
+            return;
+        (float gain, float pan) = Spatial();
+        Backend.SetVolume(this, _mute ? 0f : _volume * gain);
+        Backend.SetPan(this, pan);
+    }
+
+    private (float Gain, float Pan) Spatial()
+    {
+        if (_spatialBlend <= 0f || !IsAlive || !GameObject.IsAlive)
+            return (1f, 0f);
+        (float gain, float pan) = AudioListener.Hear(Transform.Position, MinDistance, MaxDistance, RolloffMode);
+        return (1f + (gain - 1f) * _spatialBlend, pan * _spatialBlend);
     }
 }

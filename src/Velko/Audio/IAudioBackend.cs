@@ -31,6 +31,21 @@ public interface IAudioBackend
     {
     }
 
+    /// <summary>Applies the source's pitch (playback speed, 1 as recorded).</summary>
+    void SetPitch(AudioSource source, float pitch)
+    {
+    }
+
+    /// <summary>Applies the source's stereo pan (-1 left, 0 centre, 1 right).</summary>
+    void SetPan(AudioSource source, float pan)
+    {
+    }
+
+    /// <summary>Once a frame for every playing source: streamed clips refill their buffers here.</summary>
+    void Pump(AudioSource source)
+    {
+    }
+
     /// <summary>For clips of unknown length: whether the device is still playing the source.</summary>
     bool IsDevicePlaying(AudioSource source) => false;
 

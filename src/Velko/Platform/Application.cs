@@ -41,10 +41,17 @@ public static class Application
         set => Player.Current.TargetFrameRate = value;
     }
 
+    private static SystemLanguage? _languageOverride;
+
+    /// <summary>Makes <see cref="SystemLanguage"/> report this language (tests; null reads the system again).</summary>
+    public static void SetSystemLanguage(SystemLanguage? language) => _languageOverride = language;
+
     public static SystemLanguage SystemLanguage
     {
         get
         {
+            if (_languageOverride is { } fixedLanguage)
+                return fixedLanguage;
             string name = System.Globalization.CultureInfo.CurrentUICulture.Name;
             string lang = Environment.GetEnvironmentVariable("LANG") ?? "";
             string probe = name.Length > 0 ? name : lang;

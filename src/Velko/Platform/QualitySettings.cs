@@ -19,11 +19,23 @@ public static class QualitySettings
 
     public static float ShadowDistance { get; set; } = 20f;
 
+    public static bool SoftParticles { get; set; }
+
+    public static bool RealtimeReflectionProbes { get; set; }
+
+    public static bool BillboardsFaceCameraPosition { get; set; }
+
+    public static ShadowQuality Shadows { get; set; } = ShadowQuality.HardOnly;
+
+    /// <summary>Whether the last <see cref="SetQualityLevel"/> asked for the expensive changes too.</summary>
+    public static bool LastChangeWasExpensive { get; private set; }
+
     public static int GetQualityLevel() => _level;
 
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {
         _level = Math.Clamp(index, 0, Names.Length - 1);
+        LastChangeWasExpensive = applyExpensiveChanges;
         LevelChanged?.Invoke(_level);
     }
 

@@ -8,15 +8,25 @@ namespace Velko;
 public static class SystemInfo
 {
     private static string? _uniqueId;
+    private static string? _processorType, _processorOverride;
+    private static int? _processorCount, _memoryOverride;
+    private static IReadOnlyList<NetworkInterfaceInfo>? _interfaces;
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
-    public static string ProcessorType => RuntimeInformation.ProcessArchitecture.ToString();
+    /// <summary>The processor's model text ("model name" of /proc/cpuinfo), else the architecture.</summary>
+    public static string ProcessorType => _processorOverride ?? (_processorType ??= ReadProcessorModel());
 
-    public static int ProcessorCount => Environment.ProcessorCount;
+    public static int ProcessorCount => _processorCount ?? Environment.ProcessorCount;
 
     /// <summary>System memory in megabytes.</summary>
-    public static int SystemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public static int SystemMemorySize => _memoryOverride ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    /// <summary>What kind of device this is; a player on a PC is a desktop.</summary>
+    public static DeviceType DeviceType => DeviceType.Desktop;
+
+    /// <summary>The network interfaces in the order the system lists them.</summary>
+    public static IReadOnlyList<NetworkInterfaceInfo> NetworkInterfaces => _interfaces ?? NetworkInterfaceInfo.ReadAll();
 
     public static string GraphicsDeviceName { get; internal set; } = "Headless";
 
@@ -47,6 +57,47 @@ public static class SystemInfo
         GraphicsMemorySize = memoryMb;
         GraphicsDeviceID = deviceId;
         GraphicsDeviceVendorID = vendorId;
+    }
+
+    /// <summary>Makes the processor and memory facts report these values (tests; null keeps the real one).</summary>
+    public static void SetMachine(string? processorType = null, int? processorCount = null, int? systemMemoryMb = null)
+    {
+        _processorOverride = processorType;
+        _processorCount = processorCount;
+        _memoryOverride = systemMemoryMb;
+    }
+
+    /// <summary>Makes <see cref="NetworkInterfaces"/> report this list (tests; null reads the system again).</summary>
+    public static void SetNetworkInterfaces(IReadOnlyList<NetworkInterfaceInfo>? interfaces) => _interfaces = interfaces;
+
+    /// <summary>Drops every value set by <see cref="SetMachine"/>, <see cref="SetNetworkInterfaces"/> and <see cref="SetGraphicsDevice"/>.</summary>
+    public static void ResetOverrides()
+    {
+        SetMachine();
+        _interfaces = null;
+        SetGraphicsDevice("Headless", "", "");
+    }
+
+    private static string ReadProcessorModel()
+    {
+        try
+        {
+            if (File.Exists("/proc/cpuinfo"))
+            {
+                foreach (string line in File.ReadLines("/proc/cpuinfo"))
+                {
+                    if (line.StartsWith("model name", StringComparison.Ordinal) && line.IndexOf(':') is int colon and > 0)
+                        return line[(colon + 1)..].Trim();
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return RuntimeInformation.ProcessArchitecture.ToString();
     }
 
     private static string ComputeUniqueId()

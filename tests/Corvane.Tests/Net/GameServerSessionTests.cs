@@ -133,4 +133,32 @@ public sealed class GameServerSessionTests : IDisposable
         PumpUntil(() => _log.Calls.Count(c => c == "rec 1,3") == 2, "two log-in answers");
         Assert.Equal(HallProtocol.LOGIN_WRONG_PASSWORD, new ByteBuffer(_log.Payloads[_log.Calls.LastIndexOf("rec 1,3") - 1]).ReadInt());
     }
+
+    [Fact]
+    public void A_plugin_log_in_code_reaches_its_own_account_and_other_codes_are_refused()
+    {
+        ConnectAndHandshake();
+        // The password account of the same name stays a different player.
+        var password = new ByteBuffer();
+        password.WriteString("desk42");
+        password.WriteString("pw");
+        _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN, password.ToBytes());
+        foreach (string code in new[] { HallProtocol.DEV_LOGIN_CODE_PREFIX + "desk42", HallProtocol.DEV_LOGIN_CODE_PREFIX + "desk42",
+                     "desk42", HallProtocol.DEV_LOGIN_CODE_PREFIX, HallProtocol.DEV_LOGIN_CODE_PREFIX + "../x" })
+        {
+            var login = new ByteBuffer();
+            login.WriteString(code);
+            _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_CODE, login.ToBytes());
+        }
+        PumpUntil(() => _log.Calls.Count(c => c == "rec 1,3") == 6, "six log-in answers");
+
+        var answers = _log.Calls.Select((c, i) => (c, i)).Where(x => x.c == "rec 1,3").Select(x => new ByteBuffer(_log.Payloads[x.i - 1])).ToArray();
+        int[] results = answers.Select(a => a.ReadInt()).ToArray();
+        Assert.Equal([HallProtocol.LOGIN_OK, HallProtocol.LOGIN_OK, HallProtocol.LOGIN_OK, HallProtocol.LOGIN_BAD_REQUEST,
+            HallProtocol.LOGIN_BAD_REQUEST, HallProtocol.LOGIN_BAD_REQUEST], results);
+        int[] ids = answers[..3].Select(a => a.ReadInt()).ToArray();
+        Assert.Equal("desk42", answers[1].ReadString());
+        Assert.NotEqual(ids[0], ids[1]);
+        Assert.Equal(ids[1], ids[2]);
+    }
 }

@@ -94,6 +94,23 @@ public sealed class NetworkMgrTests : IDisposable
     }
 
     [Fact]
+    public void An_oversize_send_is_refused_before_the_sequence_steps_so_later_messages_still_arrive()
+    {
+        (ScriptedTransport t, ServerSessionCodec server) = Session();
+        uint csno = Codec.m_csno;
+        int sent = t.Sent.Count;
+
+        Assert.False(_mgr.SendMsg(1, 1, new byte[16378]));
+
+        Assert.Equal(csno, Codec.m_csno);
+        Assert.Equal(sent, t.Sent.Count);
+        Assert.Contains(_engineLog, l => l.Type == LogType.Error && l.Text.Contains("16385") && l.Text.Contains("16384"));
+        Assert.True(_mgr.SendMsg(1, 2, new byte[16377]));
+        Assert.Null(server.Receive(t.Sent[^1][2..], out var received));
+        Assert.Equal((1, 2, 16377), (received!.Value.MainID, received.Value.SubID, received.Value.Payload.Length));
+    }
+
+    [Fact]
     public void Sent_messages_reach_the_server_masked_in_order()
     {
         (ScriptedTransport t, ServerSessionCodec server) = Session();

@@ -94,23 +94,22 @@ public sealed class TcpMessageTransportTests : IDisposable
     }
 
     [Fact]
-    public void Disconnect_closes_the_socket_and_the_receive_side_reports_it()
+    public void Disconnect_ends_the_stream_normally_and_the_receive_side_reports_it()
     {
         using NetworkStream peer = ConnectAndAccept();
         _transport.Connect("127.0.0.1", _listener.Port());
         Assert.Contains(_warnings, w => w.Contains("already exists"));
+        byte[] frame = Loopback.Frame(5, 9);
+        Assert.True(_transport.Send(frame));
+        Assert.Equal(frame, peer.ReadExactly(frame.Length));
 
         _transport.Disconnect();
 
         Assert.False(_transport.Connected);
-        // Closing under a pending read may end the connection with a reset instead of a FIN.
-        try
-        {
-            Assert.Equal(0, peer.Read(new byte[1]));
-        }
-        catch (IOException)
-        {
-        }
+        // A plain server reading to the end sees an end of stream, not a reset.
+        var rest = new MemoryStream();
+        peer.CopyTo(rest);
+        Assert.Equal(0, rest.Length);
         List<TransportEvent> events = Loopback.TakeUntilDisconnected(_transport);
         Assert.Equal(TransportEventType.Disconnected, events[^1].Type);
         Assert.Single(events, e => e.Type == TransportEventType.Disconnected);

@@ -281,6 +281,7 @@ public class Type1NetMessageTests
     public void Frames_of_65538_bytes_or_more_are_refused()
     {
         Codec.m_status = Type1NetMessage.Status.HandsFinish;
+        Codec.TransportFrameLimit = int.MaxValue;
         Assert.True(Codec.Serialize(1, 1, new byte[65530], out byte[]? frame));
         Assert.Equal(65537, frame!.Length);
         Assert.Equal(new byte[] { 0xFF, 0xFF }, frame[..2]);

@@ -53,4 +53,33 @@ public sealed class AudioSourceTests : IDisposable
 
         Assert.False(shot.IsAlive);
     }
+
+    /// <summary>An ID3 tag, one stray byte, then <paramref name="count"/> silent MPEG-1 layer III frames (128 kbit/s, 44.1 kHz, mono).</summary>
+    private static byte[] SilentMp3(int count)
+    {
+        var d = new List<byte> { (byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0, 0, 3, 0, 0, 0, 0x42 };
+        for (int i = 0; i < count; i++)
+        {
+            var frame = new byte[417]; // 144 * 128000 / 44100
+            (frame[0], frame[1], frame[2], frame[3]) = (0xFF, 0xFB, 0x90, 0xC4);
+            d.AddRange(frame);
+        }
+        return d.ToArray();
+    }
+
+    [Fact]
+    public void An_mp3_clip_knows_its_length_from_its_frame_headers_so_the_null_backend_ends_it_on_time()
+    {
+        AudioClip clip = AudioClip.FromFile("blip.mp3", SilentMp3(40)); // 40 * 1152 frames: 1.045 s
+        Assert.Equal((44100, 1, 40 * 1152), (clip.Frequency, clip.Channels, clip.Samples));
+        var source = new GameObject("Source").AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+
+        source.Play();
+        _player.RunFrames(52, 0.02);
+        Assert.True(source.IsPlaying);
+        _player.RunFrames(2, 0.02);
+        Assert.False(source.IsPlaying);
+    }
 }

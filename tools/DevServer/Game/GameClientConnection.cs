@@ -102,6 +102,9 @@ internal sealed class GameClientConnection
             case HallProtocol.SUB_LOGIN:
                 LogIn(payload);
                 break;
+            case HallProtocol.SUB_LOGIN_CODE:
+                LogInByCode(payload);
+                break;
             default:
                 Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ERROR, Error(HallProtocol.ERROR_UNKNOWN_MESSAGE, $"unknown message ({mainID},{subID})"));
                 break;
@@ -134,6 +137,31 @@ internal sealed class GameClientConnection
             Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_WRONG_PASSWORD));
             return;
         }
+        Accept(player);
+    }
+
+    private void LogInByCode(byte[] payload)
+    {
+        HallAccounts.Player? player;
+        try
+        {
+            player = _accounts.LogInByCode(new ByteBuffer(payload).ReadString());
+        }
+        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
+        {
+            player = null;
+        }
+        if (player is null)
+        {
+            _server.Log($"{_name} log-in by code refused");
+            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_BAD_REQUEST));
+            return;
+        }
+        Accept(player);
+    }
+
+    private void Accept(HallAccounts.Player player)
+    {
         _player = player;
         var answer = new ByteBuffer();
         answer.WriteInt(HallProtocol.LOGIN_OK);

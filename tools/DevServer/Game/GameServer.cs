@@ -46,8 +46,16 @@ public sealed class GameServer : IDisposable
         if (_listener is not null)
             throw new InvalidOperationException("GameServer.Start: the server is already started.");
         RSA key = ProcessKey.Value;
-        _listener = new TcpListener(IPAddress.Loopback, _requestedPort);
-        _listener.Start();
+        var listener = new TcpListener(IPAddress.Loopback, _requestedPort);
+        try
+        {
+            listener.Start();
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            throw new IOException($"the game port 127.0.0.1:{_requestedPort} is already in use; choose another with --game-port N (0 picks a free one)", e);
+        }
+        _listener = listener;
         _acceptThread = new Thread(() => AcceptLoop(key)) { IsBackground = true, Name = "game server accept" };
         _acceptThread.Start();
         Log($"listening on 127.0.0.1:{Port}");

@@ -19,6 +19,8 @@ internal sealed class HallAccounts
     private const long StartingCoins = 10000;
 
     private readonly ConcurrentDictionary<string, Player> _players = new(StringComparer.Ordinal);
+    // Accounts reached by a plugin's log-in code have no password; kept apart so no password log-in can claim one.
+    private readonly ConcurrentDictionary<string, Player> _codePlayers = new(StringComparer.Ordinal);
     private int _nextId = 1000;
 
     /// <summary>The player for the account, or none when the password does not match.</summary>
@@ -26,5 +28,16 @@ internal sealed class HallAccounts
     {
         Player player = _players.GetOrAdd(account, a => new Player(Interlocked.Increment(ref _nextId), a, password, StartingCoins));
         return player.Password == password ? player : null;
+    }
+
+    /// <summary>The player for a log-in code of the desktop plugin, or none when the code is not one.</summary>
+    public Player? LogInByCode(string code)
+    {
+        if (!code.StartsWith(Corvane.HallProtocol.DEV_LOGIN_CODE_PREFIX, StringComparison.Ordinal))
+            return null;
+        string account = code[Corvane.HallProtocol.DEV_LOGIN_CODE_PREFIX.Length..];
+        if (account.Length is 0 or > 32 || !account.All(char.IsAsciiLetterOrDigit))
+            return null;
+        return _codePlayers.GetOrAdd(account, a => new Player(Interlocked.Increment(ref _nextId), a, "", StartingCoins));
     }
 }

@@ -22,6 +22,11 @@ public static class Probe
     {
         if (args.Length > 0 && args[0] == "probe")
             args = args[1..];
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            output.WriteLine(Usage);
+            return 0;
+        }
         if (!TryParse(args, out string host, out int port, out int count, out int size, out string? problem))
         {
             error.WriteLine("probe: " + problem);
@@ -44,17 +49,33 @@ public static class Probe
         using var client = new ProbeClient(error);
         long start = Stopwatch.GetTimestamp();
         client.Connect(host, port);
-        if (!client.PumpUntil(() => client.Ready, Timeout))
+        string? failure = null;
+        try
         {
-            error.WriteLine(client.Closed
-                ? $"probe: the connection to {host}:{port} ended before the handshake completed"
-                : $"probe: no handshake with {host}:{port} within {Timeout.TotalSeconds:0} s");
+            if (!client.PumpUntil(() => client.Ready, Timeout))
+                failure = client.Closed ? "the connection ended before the handshake completed" : $"no handshake within {Timeout.TotalSeconds:0} s";
+        }
+        catch (Exception e) when (e is SessionProtocolException or System.Security.Cryptography.CryptographicException or EndOfStreamException)
+        {
+            failure = "its answer is not a session handshake: " + e.Message;
+        }
+        if (failure is not null)
+        {
+            if (!client.Reached)
+            {
+                error.WriteLine($"probe: cannot connect to {host}:{port}");
+                foreach (string line in client.HeldLines)
+                    error.WriteLine(line);
+            }
+            else
+                error.WriteLine($"probe: {host}:{port}: no session handshake: is this a game server port? ({failure})");
             return 1;
         }
         TimeSpan handshake = Stopwatch.GetElapsedTime(start);
         output.WriteLine($"handshake: {handshake.TotalMilliseconds:F2} ms");
 
         var random = new Random(port);
+        int pushed = 0;
         double[] roundTrips = new double[count];
         long echoStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < count; i++)
@@ -70,13 +91,25 @@ public static class Probe
                 return 1;
             }
             (int MainID, int SubID, byte[] Payload) reply = default;
-            if (!client.PumpUntil(() => client.TryTake(out reply), Timeout))
+            // Anything but an echo is a message the server pushed unasked: counted and shown, not a failure.
+            bool IsEcho()
+            {
+                while (client.TryTake(out reply))
+                {
+                    if (reply.MainID == HallProtocol.MDM_HALL && reply.SubID == HallProtocol.SUB_ECHO)
+                        return true;
+                    pushed++;
+                    output.WriteLine($"pushed: ({reply.MainID},{reply.SubID}) with {reply.Payload?.Length ?? 0} bytes");
+                }
+                return false;
+            }
+            if (!client.PumpUntil(IsEcho, Timeout))
             {
                 error.WriteLine($"probe: echo {i + 1} of {count} got no answer" + (client.Closed ? " (connection ended)" : ""));
                 return 1;
             }
             roundTrips[i] = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
-            if (reply.Payload is null || reply.MainID != HallProtocol.MDM_HALL || reply.SubID != HallProtocol.SUB_ECHO || !reply.Payload.AsSpan().SequenceEqual(payload))
+            if (reply.Payload is null || !reply.Payload.AsSpan().SequenceEqual(payload))
             {
                 error.WriteLine($"probe: echo {i + 1} mismatch: sent (1,1) with {size} bytes, got ({reply.MainID},{reply.SubID}) with " +
                                 $"{reply.Payload?.Length ?? 0} bytes{FirstDifference(payload, reply.Payload ?? [])}");
@@ -86,6 +119,7 @@ public static class Probe
         double seconds = Stopwatch.GetElapsedTime(echoStart).TotalSeconds;
 
         output.WriteLine($"echo: {count}/{count} verified ({size} bytes each)");
+        output.WriteLine($"pushed by the server unasked: {pushed}");
         if (count > 0)
         {
             Array.Sort(roundTrips);

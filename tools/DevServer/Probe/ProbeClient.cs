@@ -13,24 +13,56 @@ internal sealed class ProbeClient : INetAdapter, IDisposable
     private readonly Type1NetMessage _codec = new();
     private readonly Queue<(int MainID, int SubID, byte[] Payload)> _received = new();
 
+    private readonly TextWriter _log;
+    private readonly List<string> _held = [];
+
     public ProbeClient(TextWriter log)
     {
+        _log = log;
         _codec.setAdapter(this);
-        _transport.LogInfo = line => log.WriteLine("transport: " + line);
-        _transport.LogWarning = line => log.WriteLine("transport warning: " + line);
-        _transport.LogError = line => log.WriteLine("transport error: " + line);
+        _transport.LogInfo = line => Log("transport: " + line);
+        _transport.LogWarning = line => Log("transport warning: " + line);
+        _transport.LogError = line => Log("transport error: " + line);
     }
 
     public bool Ready { get; private set; }
 
     public bool Closed { get; private set; }
 
+    /// <summary>Whether the TCP connection was made at all (a refused connect never is).</summary>
+    public bool Reached { get; private set; }
+
+    /// <summary>
+    /// Transport lines from before the handshake completed. They are held back: against a port
+    /// that speaks something else they only describe its bytes misread as frames.
+    /// </summary>
+    public IReadOnlyList<string> HeldLines
+    {
+        get { lock (_held) return [.. _held]; }
+    }
+
+    private void Log(string line)
+    {
+        lock (_held)
+        {
+            if (!Ready)
+            {
+                _held.Add(line);
+                return;
+            }
+        }
+        lock (_log) _log.WriteLine(line);
+    }
+
     public void Connect(string host, int port) => _transport.Connect(host, port);
 
     public bool SendMsg(int mainID, int subID, byte[]? msg) =>
         _codec.Serialize(mainID, subID, msg, out byte[]? frame) && _transport.Send(frame!);
 
-    public void OnHandsFinish(bool succ) => Ready = succ;
+    public void OnHandsFinish(bool succ)
+    {
+        lock (_held) Ready = succ;
+    }
 
     /// <summary>Handles every queued event the way the network manager's pump does.</summary>
     public void Pump()
@@ -46,6 +78,7 @@ internal sealed class ProbeClient : INetAdapter, IDisposable
                     Ready = false;
                     break;
                 case TransportEventType.Connected when connected:
+                    Reached = true;
                     _codec.OnConnected();
                     break;
                 case TransportEventType.Data when connected:

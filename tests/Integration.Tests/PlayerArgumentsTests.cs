@@ -1,0 +1,47 @@
+using Corvane.Player;
+
+namespace Integration.Tests;
+
+public sealed class PlayerArgumentsTests
+{
+    [Fact]
+    public void Options_are_read_and_the_launcher_arguments_and_everything_after_a_double_dash_go_to_the_client()
+    {
+        PlayerArguments a = PlayerArguments.Parse(["--headless", "--frames", "30", "-SubGameMode", "12", "3000", "--", "--width", "x"]);
+
+        Assert.True(a.Headless);
+        Assert.Equal(30, a.Frames);
+        Assert.Equal(1280, a.Width);
+        Assert.Equal(["-SubGameMode", "12", "3000", "--width", "x"], a.ClientArguments);
+    }
+
+    [Theory]
+    [InlineData("unknown option --frmes (did you mean --frames?)", "--frmes", "30")]
+    [InlineData("unknown option --verbose.", "--verbose")]
+    [InlineData("--frames needs a value (N)", "--frames")]
+    [InlineData("--settings needs a value (FILE)", "--settings", "--headless")]
+    [InlineData("--width needs a whole number of at least 64, not '10'", "--width", "10")]
+    public void A_bad_option_is_refused_with_a_message_naming_it(string message, params string[] args) =>
+        Assert.Contains(message, Assert.Throws<ArgumentException>(() => PlayerArguments.Parse(args)).Message);
+
+    [Fact]
+    public void The_usage_lists_every_option_of_the_table()
+    {
+        foreach (string option in new[] { "--headless", "--frames N", "--screenshot FILE", "--settings FILE", "--simulation", "--help" })
+            Assert.Contains(option, PlayerArguments.Usage);
+    }
+
+    [Theory]
+    [InlineData(2, "unknown option --frmes", "--frmes", "30")]
+    [InlineData(0, "usage: Corvane.Player", "--help")]
+    [InlineData(0, "", "--check-args", "--headless", "--frames", "3")]
+    [InlineData(2, "--frames needs", "--check-args", "--frames")]
+    public void The_player_exits_2_on_bad_arguments_before_it_starts_and_0_for_help(int code, string output, params string[] args)
+    {
+        (int exit, string text) = PlayerProcess.Run(args);
+
+        Assert.True(exit == code, text);
+        Assert.Contains(output, text);
+        Assert.DoesNotContain("Player stopped", text);
+    }
+}
