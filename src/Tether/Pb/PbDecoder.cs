@@ -118,6 +118,11 @@ public static class PbDecoder
 
     private static void DecodeSingle(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
     {
+        if (f.Oneof == null)
+        {
+            DecodeSingleKeyFirst(s, f, data, ref pos, wt, o, depth);
+            return;
+        }
         if (f.Type == PbFieldType.Message)
         {
             CheckWireType(f, wt, PbWire.LengthDelimited);
@@ -135,6 +140,28 @@ public static class PbDecoder
         }
         if (f.Oneof is { } oneof) ClearOtherMembers(s, f, oneof);
         s.SetField(-2, f.Name);
+    }
+
+    // The key goes below the value before the value is built, so the store needs no reordering.
+    private static void DecodeSingleKeyFirst(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
+    {
+        s.PushName(f.Name);
+        if (f.Type == PbFieldType.Message)
+        {
+            CheckWireType(f, wt, PbWire.LengthDelimited);
+            PbMessageType mt = f.MessageType ?? throw PbException.Field(f, $"type '{f.TypeName}' is not loaded");
+            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+            // A message that arrives twice merges into the first, as the format wants.
+            bool existing = s.GetField(-2, f.Name) == PbValueKind.Table;
+            if (!existing) { s.Pop(1); s.NewTable(0, mt.Fields.Count); }
+            DecodeMessage(s, mt, body, o, depth + 1, !existing);
+        }
+        else
+        {
+            CheckWireType(f, wt, f.WireType);
+            PushScalar(s, f, data, ref pos, o);
+        }
+        s.SetTable(-3);
     }
 
     // The value of f is on top, its message below it.
@@ -155,14 +182,16 @@ public static class PbDecoder
     {
         bool packed = f.IsPackable && wt == PbWire.LengthDelimited;
         ReadOnlySpan<byte> body = packed ? PbRead.LengthDelimited(data, ref pos) : default;
+        int n = 0;
         if (s.GetField(-1, f.Name) != PbValueKind.Table)
         {
             s.Pop(1);
             s.NewTable(packed ? PackedCount(f, body) : 4, 0);
-            s.PushValue(-1);
-            s.SetField(-3, f.Name);
+            s.PushName(f.Name);
+            s.PushValue(-2);
+            s.SetTable(-4);
         }
-        int n = s.Length(-1);
+        else n = s.Length(-1);
         if (packed)
         {
             int p = 0;

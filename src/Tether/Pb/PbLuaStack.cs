@@ -24,6 +24,12 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
     /// </summary>
     public int NamesIndex;
 
+    // One bit per name id already in the cache table, so a cached key is fetched without a type check.
+    private ulong[] _cached = [];
+
+    /// <summary>Forgets which names the cache holds (the cache table was replaced).</summary>
+    public void ForgetNames() => Array.Clear(_cached);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushKey(PbName key)
     {
@@ -32,12 +38,24 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
             lua_pushstring(L, key.Utf8);
             return;
         }
-        lua_rawgeti(L, NamesIndex, key.Id);
-        if (lua_type(L, -1) == LUA_TSTRING) return;
-        lua_settop(L, -2);
+        int id = key.Id;
+        ulong[] cached = _cached;
+        if ((uint)(id >> 6) < (uint)cached.Length && (cached[id >> 6] & 1UL << id) != 0)
+        {
+            lua_rawgeti(L, NamesIndex, id);
+            return;
+        }
+        CacheKey(key);
+    }
+
+    private void CacheKey(PbName key)
+    {
         lua_pushstring(L, key.Utf8);
         lua_pushvalue(L, -1);
         lua_rawseti(L, NamesIndex, key.Id);
+        int word = key.Id >> 6;
+        if (word >= _cached.Length) Array.Resize(ref _cached, Math.Max(word + 1, _cached.Length * 2));
+        _cached[word] |= 1UL << key.Id;
     }
 
     // Pushing a key shifts relative indices by one.
