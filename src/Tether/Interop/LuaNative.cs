@@ -79,6 +79,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_toboolean(lua_State L, int idx);
     // Not SuppressGCTransition: converts a number to a string in place, which allocates.
     [LibraryImport(LibraryName)] public static partial byte* lua_tolstring(lua_State L, int idx, size_t* len);
+    // The same call for a value lua_type reports as a string: then it only reads the string's data.
+    [LibraryImport(LibraryName, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tolstring_string(lua_State L, int idx, size_t* len);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial size_t lua_objlen(lua_State L, int idx);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial void* lua_touserdata(lua_State L, int idx);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial lua_State lua_tothread(lua_State L, int idx);

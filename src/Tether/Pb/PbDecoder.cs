@@ -18,7 +18,7 @@ public static class PbDecoder
     /// <summary>Stores the defaults of <paramref name="type"/> into the table on top (the table <c>pb.defaults</c> returns).</summary>
     public static void FillDefaults(IPbValueStack stack, PbMessageType type, PbOptions options)
     {
-        foreach (PbField f in type.Fields)
+        foreach (PbField f in type.FieldArray)
         {
             if (!HasDefault(f)) continue;
             PushDefault(stack, f, options);
@@ -80,7 +80,7 @@ public static class PbDecoder
 
     private static void FillDefaults(IPbValueStack s, PbMessageType type, PbOptions o, ulong seen, bool fresh)
     {
-        foreach (PbField f in type.Fields)
+        foreach (PbField f in type.FieldArray)
         {
             if (!HasDefault(f)) continue;
             bool known = f.Index < 64;
@@ -98,7 +98,7 @@ public static class PbDecoder
 
     private static void FillEmptyTables(IPbValueStack s, PbMessageType type, PbOptions o)
     {
-        foreach (PbField f in type.Fields)
+        foreach (PbField f in type.FieldArray)
         {
             bool wanted = f.IsRepeated ? o.DecodeDefaultArray : o.DecodeDefaultMessage && f.Type == PbFieldType.Message && f.Oneof == null;
             if (!wanted) continue;

@@ -62,15 +62,16 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Below(int index) => index < 0 && index > LUA_REGISTRYINDEX ? index - 1 : index;
 
-    private static PbValueKind Kind(int t) => t switch
-    {
-        LUA_TNIL or LUA_TNONE => PbValueKind.Nil,
-        LUA_TBOOLEAN => PbValueKind.Boolean,
-        LUA_TNUMBER => PbValueKind.Number,
-        LUA_TSTRING => PbValueKind.String,
-        LUA_TTABLE => PbValueKind.Table,
-        _ => PbValueKind.Other,
-    };
+    // Lua type (LUA_TNONE .. LUA_TTHREAD) + 1 -> kind; a lookup, not a branch chain, on every value read.
+    private static ReadOnlySpan<byte> Kinds =>
+    [
+        (byte)PbValueKind.Nil, (byte)PbValueKind.Nil, (byte)PbValueKind.Boolean, (byte)PbValueKind.Other,
+        (byte)PbValueKind.Number, (byte)PbValueKind.String, (byte)PbValueKind.Table, (byte)PbValueKind.Other,
+        (byte)PbValueKind.Other, (byte)PbValueKind.Other,
+    ];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static PbValueKind Kind(int t) => (uint)(t + 1) < (uint)Kinds.Length ? (PbValueKind)Kinds[t + 1] : PbValueKind.Other;
 
     public void Reserve(int slots)
     {
@@ -103,7 +104,7 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
     public ReadOnlySpan<byte> ToBytes(int index)
     {
         nuint len;
-        byte* p = lua_tolstring(L, index, &len);
+        byte* p = lua_type(L, index) == LUA_TSTRING ? lua_tolstring_string(L, index, &len) : lua_tolstring(L, index, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
     }
 
