@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tether.Pb;
@@ -43,39 +44,58 @@ public static class PbDecoder
         if (o.DefaultsMode == PbDefaultsMode.Metatable) s.SetDefaultsMetatable(type);
         // Singular fields seen on the wire (the first 64), so defaults go only where nothing came.
         ulong seen = 0;
-
-        int pos = 0;
-        while (pos < data.Length)
+        // The try stays out of the field loop: the JIT does not inline native calls inside a try
+        // region, so each stack call there would go through a stub.
+        var at = new FieldAt();
+        try
         {
-            int tagPos = pos;
-            ulong tag;
-            try { tag = PbRead.Varint(data, ref pos); }
-            catch (PbWireError e) { throw PbException.Type(type, e.Message); }
-            int number = (int)(tag >> 3);
-            int wt = (int)(tag & 7);
-            if (tag >> 3 == 0 || tag >> 3 > PbWire.MaxFieldNumber) throw PbException.Type(type, $"invalid field number {tag >> 3} at byte {tagPos + 1}");
-            PbField? f = type.Find(number);
-            try
-            {
-                if (f == null || f.Type == PbFieldType.Group) PbRead.Skip(data, ref pos, wt, number, o.MaxDepth - depth);
-                else if (f.IsMap) DecodeMapEntry(s, f, data, ref pos, wt, o, depth);
-                else if (f.IsRepeated) DecodeRepeated(s, f, data, ref pos, wt, o, depth);
-                else
-                {
-                    DecodeSingle(s, f, data, ref pos, wt, o, depth);
-                    if (f.Index < 64) seen |= 1UL << f.Index;
-                }
-            }
-            catch (PbWireError e)
-            {
-                if (f == null) throw PbException.Type(type, $"field {number}: {e.Message}");
-                throw PbException.Field(f, e.Message);
-            }
+            DecodeFields(s, type, data, o, depth, ref seen, ref at);
+        }
+        catch (PbWireError e)
+        {
+            if (!at.InField) throw PbException.Type(type, e.Message);
+            if (at.Field == null) throw PbException.Type(type, $"field {at.Number}: {e.Message}");
+            throw PbException.Field(at.Field, e.Message);
         }
 
         if (UsesDefaults(type, o)) FillDefaults(s, type, o, seen, fresh);
         if (o.DecodeDefaultArray || o.DecodeDefaultMessage) FillEmptyTables(s, type, o);
         if (o.DecodeHooks) s.RunDecodeHook(type);
+    }
+
+    // Where a wire error happened: in a tag (InField false) or in the value of a field.
+    private struct FieldAt
+    {
+        public bool InField;
+        public int Number;
+        public PbField? Field;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DecodeFields(IPbValueStack s, PbMessageType type, ReadOnlySpan<byte> data, PbOptions o, int depth, ref ulong seen, ref FieldAt at)
+    {
+        int pos = 0;
+        while (pos < data.Length)
+        {
+            int tagPos = pos;
+            at.InField = false;
+            ulong tag = PbRead.Varint(data, ref pos);
+            int number = (int)(tag >> 3);
+            int wt = (int)(tag & 7);
+            if (tag >> 3 == 0 || tag >> 3 > PbWire.MaxFieldNumber) throw PbException.Type(type, $"invalid field number {tag >> 3} at byte {tagPos + 1}");
+            PbField? f = type.Find(number);
+            at.InField = true;
+            at.Number = number;
+            at.Field = f;
+            if (f == null || f.Type == PbFieldType.Group) PbRead.Skip(data, ref pos, wt, number, o.MaxDepth - depth);
+            else if (f.IsMap) DecodeMapEntry(s, f, data, ref pos, wt, o, depth);
+            else if (f.IsRepeated) DecodeRepeated(s, f, data, ref pos, wt, o, depth);
+            else
+            {
+                DecodeSingle(s, f, data, ref pos, wt, o, depth);
+                if (f.Index < 64) seen |= 1UL << f.Index;
+            }
+        }
     }
 
     private static void FillDefaults(IPbValueStack s, PbMessageType type, PbOptions o, ulong seen, bool fresh)
