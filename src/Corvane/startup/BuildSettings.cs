@@ -84,6 +84,15 @@ public sealed class BuildSettings
     /// <summary>The source folder simulation mode reads (relative: to the working directory, else the repository).</summary>
     public string SimulationDirectory { get; set; } = "samples/hall";
 
+    /// <summary>Seconds an asset download may go without a byte before it is abandoned.</summary>
+    public int DownloadStallSeconds { get; set; } = 20;
+
+    /// <summary>Seconds every asset download gets on top of its size-scaled time.</summary>
+    public int DownloadGraceSeconds { get; set; } = 30;
+
+    /// <summary>The slowest average rate (bytes per second) an asset download may keep; its size over this is its size-scaled time.</summary>
+    public int DownloadMinBytesPerSecond { get; set; } = 8 * 1024;
+
     /// <summary>Whether the last lines of the log are drawn on the screen.</summary>
     public bool ShowLogOnScreen { get; set; }
 
@@ -148,17 +157,6 @@ public sealed class BuildSettings
         settings.ApplyEnvironment(environment ?? Environment.GetEnvironmentVariables());
         settings.Validate();
         return settings;
-    }
-
-    /// <summary>The value after "--settings" in the player's arguments, or null.</summary>
-    public static string? SettingsFileFromArgs(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i + 1 < args.Count; i++)
-        {
-            if (args[i] == "--settings")
-                return args[i + 1];
-        }
-        return null;
     }
 
     /// <summary>The settings as a settings file (secrets included: for writing a file, never a log).</summary>
@@ -227,6 +225,12 @@ public sealed class BuildSettings
     {
         if (AssetMode is not ("normal" or "offline" or "simulation"))
             throw new InvalidDataException($"settings: AssetMode must be \"normal\", \"offline\" or \"simulation\", not \"{AssetMode}\"");
+        foreach ((string name, int value) in new[] { (nameof(DownloadStallSeconds), DownloadStallSeconds),
+            (nameof(DownloadGraceSeconds), DownloadGraceSeconds), (nameof(DownloadMinBytesPerSecond), DownloadMinBytesPerSecond) })
+        {
+            if (value <= 0)
+                throw new InvalidDataException($"settings: {name} must be a positive whole number, not {value}");
+        }
     }
 
     /// <summary>Marks a member whose value must never reach a log.</summary>

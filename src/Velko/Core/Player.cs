@@ -24,6 +24,7 @@ public sealed class Player : IDisposable
     private bool _paused;
     private bool _quitHandled;
     private bool _disposed;
+    private Tweening.TweenManager? _tweens;
 
     public Player(PlayerOptions? options = null)
     {
@@ -41,6 +42,7 @@ public sealed class Player : IDisposable
         Scenes = new SceneRegistry(this);
         Tasks = new FrameTaskRunner(this);
         Invokes = new InvokeScheduler(this);
+        Physics = new PhysicsWorld();
         _current = this;
     }
 
@@ -71,6 +73,12 @@ public sealed class Player : IDisposable
     internal FrameTaskRunner Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    /// <summary>The tweens of this player, created on first use.</summary>
+    public Tweening.TweenManager Tweens => _tweens ??= new Tweening.TweenManager(this);
+
+    /// <summary>The contact system, stepped after the behaviours' FixedUpdate in every fixed step.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Frames per second the loop aims for; 0 or less runs as fast as the backend allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -150,9 +158,13 @@ public sealed class Player : IDisposable
             Tick();
             if (TargetFrameRate > 0)
             {
-                double remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart);
-                if (remaining > 0.001)
-                    Thread.Sleep(TimeSpan.FromSeconds(remaining));
+                // Wait in short slices, taking input events in between: a tap shorter than a frame is not lost.
+                double remaining;
+                while ((remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart)) > 0.001)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, 0.004)));
+                    PollInput();
+                }
             }
         }
         HandleQuit();
@@ -205,6 +217,20 @@ public sealed class Player : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets go of assets nothing uses: the backends' copies of textures the last frame did not draw
+    /// and of clips no source holds, and every open bundle's imported assets (objects still held
+    /// elsewhere stay, and a later load returns them). What is let go is made again on next use.
+    /// Main thread.
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        CheckMainThread("unload unused assets");
+        Renderer.UnloadUnusedTextures();
+        Audio.UnloadUnusedClips();
+        AssetBundle.UnloadUnusedImports();
+    }
+
     /// <summary>Throws when called off the main thread, naming what was attempted.</summary>
     public void CheckMainThread(string action)
     {
@@ -245,14 +271,18 @@ public sealed class Player : IDisposable
             FixedTime += FixedDeltaTime;
             _inFixedStep = true;
             _fixedList.Run();
+            Physics.Step(FixedDeltaTime);
+            _tweens?.Run(Tweening.TweenUpdateType.Fixed);
             _inFixedStep = false;
             Tasks.RunAfterFixedPhase();
         }
 
         _updateList.Run();
+        _tweens?.Run(Tweening.TweenUpdateType.Normal);
         Invokes.Run();
         Tasks.RunFramePhase();
         _lateList.Run();
+        _tweens?.Run(Tweening.TweenUpdateType.Late);
 
         Render();
         UI.Gui.BeginPhase();
@@ -270,6 +300,18 @@ public sealed class Player : IDisposable
         try
         {
             Renderer.RenderFrame(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private void PollInput()
+    {
+        try
+        {
+            Renderer.PollInput(this);
         }
         catch (Exception e)
         {
@@ -347,11 +389,15 @@ public sealed class Player : IDisposable
         _pendingDestroy.Clear();
     }
 
-    /// <summary>Brings one behaviour's hooks in line with its enabled flag and its object's activity.</summary>
-    internal void RefreshBehaviour(Behaviour b)
+    /// <summary>
+    /// Brings one behaviour's hooks in line with its enabled flag and its object's activity. An
+    /// exception from Awake goes to the log, or is returned when <paramref name="keepAwakeError"/>.
+    /// </summary>
+    internal Exception? RefreshBehaviour(Behaviour b, bool keepAwakeError = false)
     {
+        Exception? awakeError = null;
         if (!b.IsAlive)
-            return;
+            return null;
         GameObject go = b.GameObject;
         bool active = go.ActiveInHierarchy && !go.BeingDestroyed;
         if (active && !b.Awoken)
@@ -361,12 +407,16 @@ public sealed class Player : IDisposable
             {
                 b.RunAwake();
             }
+            catch (Exception e) when (keepAwakeError)
+            {
+                awakeError = e;
+            }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
             }
             if (!b.IsAlive)
-                return;
+                return awakeError;
             active = go.ActiveInHierarchy && !go.BeingDestroyed;
         }
         bool want = active && b.Enabled;
@@ -394,6 +444,7 @@ public sealed class Player : IDisposable
         }
         if (!active)
             Tasks.StopAll(b);
+        return awakeError;
     }
 
     /// <summary>Refreshes every behaviour in the subtree after an activity change, parents first.</summary>

@@ -8,5 +8,7 @@ namespace Tether.Tests.Bound;
 [LuaBind(typeof(Mode))]
 [LuaBind(typeof(IntTransform))]
 [LuaBind(typeof(Holder))]
+[LuaBind(typeof(Shapes))]
 [LuaBind(typeof(Secretive), OptIn = true)]
+[LuaBind(typeof(AnimalExtensions), AsExtensions = true)]
 internal static partial class TestBindings;
