@@ -94,10 +94,11 @@ public sealed class NumberRoller : Behaviour
             $"NumberRoller on '{GameObject.Name}' has no text label: set _bindText or add a Text to the same object.");
     }
 
-    // Made at start; a roll asked for before the first frame makes it early rather than failing.
+    // Made at start; a roll asked for before the first frame makes it early rather than failing. One killed
+    // from outside (or by a failing roll) is made again, else every later roll would vanish without a word.
     private Sequence RollSequence()
     {
-        if (mScoreSequence is null)
+        if (mScoreSequence is null || !mScoreSequence.IsActive)
         {
             mScoreSequence = Tweens.Sequence();
             mScoreSequence.SetAutoKill(false).SetTarget(this);

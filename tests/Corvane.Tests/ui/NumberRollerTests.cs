@@ -90,6 +90,15 @@ public sealed class NumberRollerTests : IDisposable
     }
 
     [Fact]
+    public void A_roll_after_the_sequence_was_killed_still_runs()
+    {
+        _player.Tweens.KillAll();
+        _roller.RollTo(300, 0.5f);
+
+        Assert.Equal("300", Shown(6)[^1]);
+    }
+
+    [Fact]
     public void RollBy_jumps_at_once_and_negative_numbers_keep_their_sign()
     {
         _roller.SetBaseNum(1000);
