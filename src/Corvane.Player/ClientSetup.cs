@@ -16,6 +16,10 @@ internal static class ClientSetup
         BuildSettings settings = BuildSettings.Load(options.SettingsPath);
         if (options.Simulation)
             settings.AssetMode = "simulation";
+        if (options.HallFolder is not null)
+            settings.SimulationDirectory = options.HallFolder;
+        if (options.NoReload || options.Headless)
+            settings.HotReload = false;
         TetherLibraries.Configure(new TetherLibraryPaths
         {
             LuaJit = settings.LuaJitLibrary,

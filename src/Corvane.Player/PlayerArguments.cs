@@ -20,6 +20,8 @@ internal sealed class PlayerArguments
         new("--screenshot", "FILE", "save a PNG of the last frame (or frame 5)", (a, v) => a.ScreenshotPath = v),
         new("--settings", "FILE", "a settings file over the one beside the player", (a, v) => a.SettingsPath = v),
         new("--simulation", null, "read the hall from its source folder, no bundles", (a, _) => a.Simulation = true),
+        new("--hall", "FOLDER", "simulation from this hall source folder (samples/hall)", (a, v) => (a.Simulation, a.HallFolder) = (true, v)),
+        new("--no-reload", null, "in simulation, do not reload the scripts that change on disk", (a, _) => a.NoReload = true),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
@@ -41,6 +43,12 @@ internal sealed class PlayerArguments
 
     /// <summary>Read the hall straight from its source folder (no bundles): the script developer's edit-and-run loop.</summary>
     public bool Simulation { get; private set; }
+
+    /// <summary>The hall source folder simulation reads and watches; null for the settings' folder.</summary>
+    public string? HallFolder { get; private set; }
+
+    /// <summary>Simulation without hot reload.</summary>
+    public bool NoReload { get; private set; }
 
     public int Width { get; private set; } = 1280;
 

@@ -84,6 +84,9 @@ public sealed class BuildSettings
     /// <summary>The source folder simulation mode reads (relative: to the working directory, else the repository).</summary>
     public string SimulationDirectory { get; set; } = "samples/hall";
 
+    /// <summary>In simulation mode, whether changed scripts of the source folder are reloaded while the hall runs.</summary>
+    public bool HotReload { get; set; } = true;
+
     /// <summary>Whether the last lines of the log are drawn on the screen.</summary>
     public bool ShowLogOnScreen { get; set; }
 

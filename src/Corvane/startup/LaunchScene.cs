@@ -1,4 +1,5 @@
 using Velko;
+using Velko.Assets;
 using Velko.UI;
 
 namespace Corvane;
@@ -30,6 +31,9 @@ public static class LaunchScene
         new GameObject("GameManager").AddComponent<ThirdPartyTool>();
         var startup = new GameObject("Launch").AddComponent<AppStartup>();
         new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>().Startup = startup;
+        // Last, so every launch object is there when it notes which objects survive a restart.
+        if (settings.HotReload && AssetSystem.Default is { SimulationMode: true } assets)
+            new GameObject("HotReload").AddComponent<HotReload>().Watch(assets.SimulationDirectory, assets.SimulationPrefix);
         return startup;
     }
 
