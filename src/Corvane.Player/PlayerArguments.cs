@@ -22,6 +22,7 @@ internal sealed class PlayerArguments
         new("--simulation", null, "read the hall from its source folder, no bundles", (a, _) => a.Simulation = true),
         new("--hall", "FOLDER", "simulation from this hall source folder (samples/hall)", (a, v) => (a.Simulation, a.HallFolder) = (true, v)),
         new("--no-reload", null, "in simulation, do not reload the scripts that change on disk", (a, _) => a.NoReload = true),
+        new("--test-scripts", "FOLDER", "run the *_spec scripts of this hall folder headless, then quit (1 when one fails)", (a, v) => (a.Simulation, a.HallFolder, a.TestScripts, a.Headless) = (true, v, true, true)),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
@@ -46,6 +47,9 @@ internal sealed class PlayerArguments
 
     /// <summary>The hall source folder simulation reads and watches; null for the settings' folder.</summary>
     public string? HallFolder { get; private set; }
+
+    /// <summary>Run the hall folder's spec scripts instead of the hall.</summary>
+    public bool TestScripts { get; private set; }
 
     /// <summary>Simulation without hot reload.</summary>
     public bool NoReload { get; private set; }

@@ -37,6 +37,8 @@ internal static class Program
         }
         if (options.CheckOnly)
             return 0;
+        if (options.TestScripts)
+            return TestScripts(options);
         if (options.Headless && options.ScreenshotPath is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
 
@@ -73,6 +75,30 @@ internal static class Program
             return 0;
         Console.Error.WriteLine("corvane: the launch ended on the error screen: " + verdict);
         return 1;
+    }
+
+    /// <summary>The hall's spec scripts, each in a fresh headless host on a virtual clock; 1 when one fails.</summary>
+    private static int TestScripts(PlayerArguments options)
+    {
+        // The engine log belongs to the specs (host.log); the console shows only their results.
+        EngineLog.ConsoleEnabled = false;
+        try
+        {
+            BuildSettings settings = ClientSetup.Apply(options);
+            BuildSettings.Current = settings;
+            AppStaticConfig.Apply(settings);
+            AssetBundleEncrypt.SetAssetBundleDecryptKey(); // the packaged base scripts are encrypted
+            string hall = Velko.Assets.AssetSystem.Default.SimulationDirectory;
+            string[] specs = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f)).ToArray();
+            var runner = new ScriptTestRunner { Assets = () => ClientSetup.ConfigureAssets(new Velko.Assets.AssetSystem(), settings) };
+            (int passed, int failed) = runner.Run(specs);
+            return failed > 0 || passed == 0 ? 1 : 0;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"corvane: {e.Message}");
+            return 1;
+        }
     }
 
     private static int Run(PlayerArguments options)

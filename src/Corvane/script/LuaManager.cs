@@ -124,6 +124,15 @@ public unsafe class LuaManager : Manager
         loop!.Lua = lua;
     }
 
+    /// <summary>The start without the hall's Main: search paths, base script, update pump (script tests).</summary>
+    internal void StartWithoutMain()
+    {
+        InitLuaPath();
+        InitLuaBundle();
+        Vm("StartWithoutMain").Start();
+        StartLooper();
+    }
+
     /// <summary>
     /// Hot reload's restart (simulation mode only): closes the VM, opens a fresh one as the creation
     /// step does and runs <see cref="InitStart"/> again. A script error in Main goes to the caller.
