@@ -89,6 +89,8 @@ internal static class Program
             AppStaticConfig.Apply(settings);
             AssetBundleEncrypt.SetAssetBundleDecryptKey(); // the packaged base scripts are encrypted
             string hall = Velko.Assets.AssetSystem.Default.SimulationDirectory;
+            if (!Directory.Exists(hall))
+                throw new ArgumentException($"test-scripts: the hall folder {hall} does not exist.");
             string[] specs = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f)).ToArray();
             var runner = new ScriptTestRunner { Assets = () => ClientSetup.ConfigureAssets(new Velko.Assets.AssetSystem(), settings) };
             (int passed, int failed) = runner.Run(specs);
