@@ -24,6 +24,8 @@ internal sealed class PlayerArguments
         new("--no-reload", null, "in simulation, do not reload the scripts that change on disk", (a, _) => a.NoReload = true),
         new("--test-scripts", "FOLDER", "run the *_spec scripts of this hall folder headless, then quit (1 when one fails)", (a, v) => (a.Simulation, a.HallFolder, a.TestScripts, a.Headless) = (true, v, true, true)),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
+        new("--input", "FILE", "replay a script of timed input events", (a, v) => a.InputPath = v),
+        new("--screenshot-at", "FRAME:FILE", "save a PNG of that frame (repeatable)", (a, v) => a.Screenshots.Add(FrameAndFile(v))),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
         new("--check-args", null, "only check these arguments and the display (exit 0 when good, 2 when not)", (a, _) => a.CheckOnly = true),
@@ -53,6 +55,12 @@ internal sealed class PlayerArguments
 
     /// <summary>Simulation without hot reload.</summary>
     public bool NoReload { get; private set; }
+
+    /// <summary>A script of timed input events to replay (see <c>Velko.InputScript</c>).</summary>
+    public string? InputPath { get; private set; }
+
+    /// <summary>Screenshots to take: frame number and PNG file, from each --screenshot-at FRAME:FILE.</summary>
+    public List<(int Frame, string Path)> Screenshots { get; } = new();
 
     public int Width { get; private set; } = 1280;
 
@@ -127,6 +135,15 @@ internal sealed class PlayerArguments
             }
         }
         return row[b.Length];
+    }
+
+    private static (int, string) FrameAndFile(string text)
+    {
+        int colon = text.IndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1
+            || !int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new ArgumentException($"--screenshot-at needs FRAME:FILE with a frame of at least 1, not '{text}'.");
+        return (frame, text[(colon + 1)..]);
     }
 
     private static int Number(string name, string text, int min)

@@ -4,7 +4,7 @@ using Velko.Raylib;
 namespace Corvane.Player;
 
 /// <summary>The executable: reads the command line, picks the backends, builds the start scene and runs the frame loop.</summary>
-internal static class Program
+internal static partial class Program
 {
     /// <summary>Frames per second of a real run.</summary>
     private const int FrameRate = 60;
@@ -33,6 +33,11 @@ internal static class Program
             Console.Error.WriteLine($"corvane: no display found ({problem}), so no window can open.");
             Console.Error.WriteLine("  run headless:        Corvane.Player --headless --frames 300");
             Console.Error.WriteLine("  or under Xvfb:       xvfb-run -a Corvane.Player");
+            return 2;
+        }
+        if (options.InputPath is not null && !File.Exists(options.InputPath))
+        {
+            Console.Error.WriteLine($"corvane: the input script '{options.InputPath}' does not exist.");
             return 2;
         }
         if (options.CheckOnly)
@@ -121,6 +126,7 @@ internal static class Program
                 Height = options.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
+                Screenshots = options.Screenshots,
             });
             audio = RaylibAudioBackend.CreateOrNull();
         }
@@ -130,6 +136,7 @@ internal static class Program
         player.TargetFrameRate = FrameRate;
         if (options.QuitAfterMain)
             player.FrameEnded += () => QuitOnceMainReturned(player);
+        using InputScriptPlayer? replay = StartInputScript(player, options);
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);

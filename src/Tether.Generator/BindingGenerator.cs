@@ -19,13 +19,6 @@ public sealed class BindingGenerator : IIncrementalGenerator
 {
     internal const string ListAttribute = "Tether.LuaBindListAttribute";
 
-    private static readonly DiagnosticDescriptor BadEntry = new(
-        "TETH001", "Type cannot be bound", "{0}", "Tether", DiagnosticSeverity.Error, true);
-
-    private static readonly DiagnosticDescriptor NotPartial = new(
-        "TETH002", "Binding list must be static partial", "The [LuaBindList] class {0} must be declared 'static partial'",
-        "Tether", DiagnosticSeverity.Error, true);
-
     /// <inheritdoc />
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -36,9 +29,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         context.RegisterSourceOutput(lists, static (spc, list) =>
         {
-            foreach (string error in list.Errors)
-                spc.ReportDiagnostic(Diagnostic.Create(error.StartsWith("partial:") ? NotPartial : BadEntry, Location.None,
-                    error.StartsWith("partial:") ? error.Substring(8) : error));
+            foreach (BindingDiagnostic diagnostic in list.Diagnostics)
+                spc.ReportDiagnostic(diagnostic.ToDiagnostic());
             if (list.Source.Length > 0)
                 spc.AddSource(list.HintName, SourceText.From(list.Source, Encoding.UTF8));
         });
@@ -46,11 +38,11 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
     private static GeneratedList Build(INamedTypeSymbol listClass, ClassDeclarationSyntax syntax, Compilation compilation, System.Threading.CancellationToken ct)
     {
-        var errors = new List<string>();
+        var diagnostics = new List<BindingDiagnostic>();
         if (!listClass.IsStatic || !syntax.Modifiers.Any(m => m.Text == "partial"))
         {
-            errors.Add("partial:" + listClass.Name);
-            return new GeneratedList(listClass.Name + ".g.cs", "", errors.ToImmutableArray());
+            diagnostics.Add(BindingDiagnostic.ListNotPartial(listClass.Name));
+            return new GeneratedList(listClass.Name + ".g.cs", "", diagnostics.ToImmutableArray());
         }
 
         var entries = new List<BindEntry>();
@@ -61,7 +53,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 continue;
             if (a.ConstructorArguments.Length != 1 || a.ConstructorArguments[0].Value is not INamedTypeSymbol type)
             {
-                errors.Add("A [LuaBind] entry of " + listClass.Name + " names no type.");
+                diagnostics.Add(BindingDiagnostic.Entry("A [LuaBind] entry of " + listClass.Name + " names no type."));
                 continue;
             }
             string? ns = null, name = null;
@@ -75,9 +67,9 @@ public sealed class BindingGenerator : IIncrementalGenerator
             entries.Add(new BindEntry(type, ns ?? "", name ?? LuaNames.Simple(type), optIn));
         }
 
-        var emitter = new Emitter(listClass, entries, compilation, errors);
+        var emitter = new Emitter(listClass, entries, compilation, diagnostics);
         string source = emitter.Emit();
         string hint = listClass.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaBindings.g.cs";
-        return new GeneratedList(hint, source, errors.ToImmutableArray());
+        return new GeneratedList(hint, source, diagnostics.ToImmutableArray());
     }
 }

@@ -20,6 +20,7 @@ internal enum ShapeKind
     Class,
     Struct,
     Nullable,
+    Array,
 }
 
 internal sealed class TypeShape
@@ -58,7 +59,12 @@ internal sealed class TypeShape
         {
             if (arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte)
                 return new TypeShape(byteString ? ShapeKind.ByteString : ShapeKind.Bytes, type);
-            return new TypeShape(ShapeKind.Class, type);
+            if (arr.Rank != 1)
+                return new TypeShape(ShapeKind.Class, type);
+            TypeShape element = Of(arr.ElementType, false);
+            return element.Kind is ShapeKind.Unsupported or ShapeKind.Void
+                ? new TypeShape(ShapeKind.Unsupported, type)
+                : new TypeShape(ShapeKind.Array, type, element);
         }
         if (type is INamedTypeSymbol named)
         {
@@ -103,6 +109,7 @@ internal sealed class TypeShape
         ShapeKind.Class => $"global::Tether.LuaStack.CheckObject<{Fq}>(L, {i})",
         ShapeKind.Struct => $"global::Tether.LuaStack.Check<{Fq}>(L, {i})",
         ShapeKind.Nullable => $"(global::Tether.LuaStack.TypeOf(L, {i}) <= global::Tether.LuaType.Nil ? ({Fq})null : ({Fq}){Inner!.Check(i)})",
+        ShapeKind.Array => $"global::Tether.LuaStack.CheckArray<{Inner!.Fq}>(L, {i})",
         _ => "default",
     };
 
@@ -118,8 +125,39 @@ internal sealed class TypeShape
         ShapeKind.Class => $"global::Tether.LuaStack.IsObjectOrNil<{Fq}>(L, {i})",
         ShapeKind.Struct => $"global::Tether.LuaStack.Is<{Fq}>(L, {i})",
         ShapeKind.Nullable => $"(global::Tether.LuaStack.TypeOf(L, {i}) <= global::Tether.LuaType.Nil || {Inner!.Test(i)})",
+        ShapeKind.Array => $"global::Tether.LuaStack.IsArrayOrNil<{Inner!.Fq}>(L, {i})",
         _ => "false",
     };
+
+    // An int expression: how well the argument at i fits (LuaOverload: -1 no, higher closer).
+    public string Score(string i) => Kind switch
+    {
+        ShapeKind.Number => Type!.SpecialType is SpecialType.System_Single or SpecialType.System_Double or SpecialType.System_Decimal
+            ? $"global::Tether.LuaOverload.Real(L, {i})"
+            : $"global::Tether.LuaOverload.Integer(L, {i})",
+        ShapeKind.Enum => $"global::Tether.LuaOverload.Integer(L, {i})",
+        ShapeKind.Bool => $"global::Tether.LuaOverload.Boolean(L, {i})",
+        ShapeKind.String => $"global::Tether.LuaOverload.String(L, {i})",
+        ShapeKind.Bytes or ShapeKind.ByteString => $"global::Tether.LuaOverload.Bytes(L, {i})",
+        ShapeKind.Function => $"global::Tether.LuaOverload.Function(L, {i})",
+        ShapeKind.Delegate => $"global::Tether.LuaOverload.Delegate<{Fq}>(L, {i})",
+        ShapeKind.Table => $"global::Tether.LuaOverload.Table(L, {i})",
+        ShapeKind.Object => $"global::Tether.LuaOverload.Any(L, {i})",
+        ShapeKind.Class => $"global::Tether.LuaOverload.Class<{Fq}>(L, {i}, {Depth(Type!)})",
+        ShapeKind.Struct => $"global::Tether.LuaOverload.Value<{Fq}>(L, {i})",
+        ShapeKind.Nullable => $"global::Tether.LuaOverload.Nullable(L, {i}, {Inner!.Score(i)})",
+        ShapeKind.Array => $"global::Tether.LuaOverload.Array<{Inner!.Fq}>(L, {i})",
+        _ => "-1",
+    };
+
+    // Base classes above a class: a more derived parameter fits its own objects more closely.
+    private static int Depth(ITypeSymbol t)
+    {
+        int depth = 0;
+        for (ITypeSymbol? b = t.BaseType; b != null; b = b.BaseType)
+            depth++;
+        return depth;
+    }
 
     // A statement pushing the value of expression v.
     public string Push(string v) => Kind switch
@@ -135,15 +173,7 @@ internal sealed class TypeShape
         ShapeKind.Object => $"global::Tether.LuaStack.PushAny(L, {v});",
         ShapeKind.Struct => $"global::Tether.LuaStack.Push<{Fq}>(L, {v});",
         ShapeKind.Nullable => $"{{ var nv = {v}; if (nv.HasValue) {{ {Inner!.Push("nv.Value")} }} else global::Tether.LuaStack.PushNil(L); }}",
+        ShapeKind.Array => $"global::Tether.LuaStack.PushArray<{Inner!.Fq}>(L, {v});",
         _ => "global::Tether.LuaStack.PushNil(L);",
-    };
-
-    // Specific tests first when overloads are tried in turn.
-    public int Specificity => Kind switch
-    {
-        ShapeKind.Object => 0,
-        ShapeKind.String or ShapeKind.Bytes or ShapeKind.ByteString => 1,
-        ShapeKind.Class => 3,
-        _ => 2,
     };
 }

@@ -13,7 +13,7 @@ namespace Tether;
 /// turns any exception into <see cref="RaiseError(IntPtr, Exception, string?)"/>, which the Lua-side
 /// trampoline raises as a Lua error outside the managed frame.
 /// </summary>
-public static unsafe class LuaStack
+public static unsafe partial class LuaStack
 {
     private const int StackallocLimit = 512;
 
@@ -152,6 +152,7 @@ public static unsafe class LuaStack
         if (typeof(T) == typeof(bool)) { bool v = CheckBoolean(L, index); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T)(object)CheckString(L, index)!;
         if (typeof(T) == typeof(byte[])) return (T)(object)CheckBytes(L, index)!;
+        if (typeof(T).IsArray) return (T)(object)CheckArray(L, index, typeof(T))!;
         if (typeof(T).IsValueType && ValueConverter<T>.Instance is { } conv)
         {
             if (!conv.Is(L, index))
@@ -255,6 +256,7 @@ public static unsafe class LuaStack
         if (typeof(T) == typeof(bool)) return t == LUA_TBOOLEAN;
         if (typeof(T) == typeof(string)) return t == LUA_TSTRING || t <= LUA_TNIL;
         if (typeof(T) == typeof(byte[])) return IsBytesOrNil(L, index);
+        if (typeof(T).IsArray) return t == LUA_TTABLE || t <= LUA_TNIL || (t == LUA_TUSERDATA && ToObject(L, index) is T);
         if (typeof(T) == typeof(object)) return true;
         if (typeof(T).IsValueType && ValueConverter<T>.Instance is { } conv) return conv.Is(L, index);
         if (typeof(Delegate).IsAssignableFrom(typeof(T)) || typeof(T) == typeof(LuaFunction)) return t == LUA_TFUNCTION || t <= LUA_TNIL;
@@ -423,6 +425,7 @@ public static unsafe class LuaStack
             case byte[] bytes: ByteArrayUserdata.Push(L, bytes); break;
             case LuaReference r: r.PushOnto(L); break;
             case Enum e: lua_pushnumber(L, Convert.ToInt64(e)); break;
+            case Array a when a.Rank == 1: PushArrayCopy(L, a); break;
             case uint or short or ushort or byte or sbyte or ulong or decimal: lua_pushnumber(L, Convert.ToDouble(value)); break;
             default:
                 if (!ValueConverters.TryPushBoxed(L, value))

@@ -398,8 +398,10 @@ public sealed unsafe partial class LuaState
         {
             string name = LuaStack.CheckString(L, 1) ?? "";
             LuaState s = FromPointer(L);
-            // Providers get a file name: "game.logic" is asked for as "game/logic.lua".
-            LuaChunk? chunk = s.ReadScript(name.Replace('.', '/') + ".lua");
+            // Providers get the module's path without an extension ("game.logic" as "game/logic"):
+            // each adds its own (".txt" in bundles, ".lua" or ".txt" on disk), and a name a provider
+            // treats specially ("emmy_core") reaches it as the script asked for it.
+            LuaChunk? chunk = s.ReadScript(name.Replace('.', '/'));
             if (chunk is null)
             {
                 LuaStack.PushString(L, "\n\tno script '" + name + "' in the file provider");

@@ -166,11 +166,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (IsDisposed)
             return;
-        CheckThread("Dispose");
-        if (_callDepth > 0)
-            throw new InvalidOperationException(
-                "The Lua VM is running a script, so it cannot Dispose now: the script would return into a freed VM. " +
-                "Close it after the call returns (for example on the next frame).");
+        CheckCanDispose();
         IsDisposed = true;
         lua_close(L);
         lock (RegistryGate)
@@ -179,6 +175,22 @@ public sealed unsafe partial class LuaState : IDisposable
             s_last = null;
         Translator.Clear();
         L = IntPtr.Zero;
+    }
+
+    /// <summary>
+    /// Throws what <see cref="Dispose"/> would throw (another thread, a script running), so an owner
+    /// can refuse before it tears down anything else.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Called from another thread or while a script runs.</exception>
+    public void CheckCanDispose()
+    {
+        if (IsDisposed)
+            return;
+        CheckThread("Dispose");
+        if (_callDepth > 0)
+            throw new InvalidOperationException(
+                "The Lua VM is running a script, so it cannot Dispose now: the script would return into a freed VM. " +
+                "Close it after the call returns (for example on the next frame).");
     }
 
     /// <summary>Throws unless the VM is open and this is its thread.</summary>
@@ -275,9 +287,12 @@ public sealed unsafe partial class LuaState : IDisposable
           return r, ...
         end
         function M.wrap(f) return function(...) return chk(f(...)) end end
+        -- Level 1 keeps the function that failed; the prelude's own frames are ours, not the script's.
+        local gsub = string.gsub
         function M.handler(e)
           if type(e) ~= "string" then e = tostring(e) end
-          return traceback(e, 2)
+          local t = gsub(traceback(e, 1), "\n\t%[C%]: in function 'error'\n\t%[tether prelude%]:[^\n]*", "")
+          return (gsub(t, "\n\t%[tether prelude%]:[^\n]*", ""))
         end
         function M.index(getters, methods)
           return function(self, k)

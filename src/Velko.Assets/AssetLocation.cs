@@ -16,6 +16,9 @@ internal abstract class AssetLocation
     /// <summary>The bytes of a full asset path of this location's manifest. Throws when unreadable or unverified.</summary>
     public abstract byte[] ReadAsset(string fullPath);
 
+    /// <summary>The file an asset is read from when it is a plain file on disk (simulation), else null.</summary>
+    public virtual string? SourceFile(string fullPath) => null;
+
     /// <summary>Names of the bundles opened for an asset, itself last.</summary>
     public virtual string[] BundlesFor(string fullPath) => [];
 }

@@ -11,7 +11,7 @@ namespace Velko.Assets;
 public sealed partial class AssetManifest
 {
     /// <summary>The format number this code reads and writes.</summary>
-    public const int CurrentFormat = 1;
+    public const int CurrentFormat = 2;
 
     /// <summary>Largest manifest accepted; a hall has a few hundred bundles, far below this.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
@@ -25,8 +25,14 @@ public sealed partial class AssetManifest
     /// <summary>Format number (<see cref="CurrentFormat"/>).</summary>
     [JsonPropertyName("format")] public int Format { get; init; } = CurrentFormat;
 
-    /// <summary>The manifest's version text, chosen by the builder.</summary>
-    [JsonPropertyName("version")] public required string Version { get; init; }
+    /// <summary>
+    /// The manifest's version number, raised by the builder with every new manifest. Clients never
+    /// go back to a lower one, nor accept other content under the same one.
+    /// </summary>
+    [JsonPropertyName("version")] public required long Version { get; init; }
+
+    /// <summary>When the manifest stops being accepted from the update server (UTC), so an old one cannot be served for ever.</summary>
+    [JsonPropertyName("expires")] public required DateTimeOffset Expires { get; init; }
 
     /// <summary>Every bundle.</summary>
     [JsonPropertyName("bundles")] public BundleInfo[] Bundles { get; init; } = [];
@@ -47,6 +53,10 @@ public sealed partial class AssetManifest
             throw new ManifestException("manifest is empty");
         if (manifest.Format != CurrentFormat)
             throw new ManifestException($"manifest format {manifest.Format} is not the supported format {CurrentFormat}");
+        if (manifest.Bundles is null || manifest.Bundles.Any(b => b is null))
+            throw new ManifestException("manifest has a null bundle list or a null bundle");
+        if (manifest.Version < 1)
+            throw new ManifestException($"manifest version {manifest.Version} is not a positive number");
         manifest.Index();
         return manifest;
     }
@@ -112,12 +122,16 @@ public sealed partial class AssetManifest
                 throw new ManifestException($"bundle name '{b.Name}' is not a plain name (letters, digits, '.', '_', '-')");
             if (b.Sha256 is null || !Sha256Hex().IsMatch(b.Sha256))
                 throw new ManifestException($"bundle '{b.Name}' has no valid SHA-256");
+            if (b.Assets is null || b.Dependencies is null)
+                throw new ManifestException($"bundle '{b.Name}' has a null asset or dependency list");
             if (b.Size < 0)
                 throw new ManifestException($"bundle '{b.Name}' has a negative size");
             if (!byName.TryAdd(b.Name, b))
                 throw new ManifestException($"bundle '{b.Name}' is listed twice");
             foreach (string asset in b.Assets ?? [])
             {
+                if (asset is null)
+                    throw new ManifestException($"bundle '{b.Name}' lists a null asset");
                 if (!byAsset.TryAdd(asset, b))
                     throw new ManifestException($"asset '{asset}' is in two bundles");
                 string file = Path.GetFileName(asset);
@@ -142,7 +156,7 @@ public sealed partial class AssetManifest
         {
             foreach (string d in b.Dependencies ?? [])
             {
-                if (!byName.ContainsKey(d))
+                if (d is null || !byName.ContainsKey(d))
                     throw new ManifestException($"bundle '{b.Name}' depends on '{d}', which the manifest does not list");
             }
         }

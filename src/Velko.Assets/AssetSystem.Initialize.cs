@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Velko.Assets;
 
 public sealed partial class AssetSystem
@@ -7,13 +5,17 @@ public sealed partial class AssetSystem
     /// <summary>Largest manifest signature accepted (a P-256 signature is 64 bytes).</summary>
     private const int MaxSignatureBytes = 1024;
 
+    /// <summary>The size a manifest is given time for when its reply does not declare one.</summary>
+    private const int AssumedManifestBytes = 1024 * 1024;
+
     /// <summary>Concurrent bundle downloads: enough to hide latency, few enough not to starve the frame.</summary>
     private const int DownloadConcurrency = 4;
 
     /// <summary>
     /// Starts the asset system: packaged manifest, cached manifest, then (in normal mode) the
     /// update server's manifest and every changed bundle. The operation fails when a manifest or
-    /// bundle is refused; the system then keeps using its last verified cache, which stays intact.
+    /// bundle is refused or a download or cache write fails; the system then keeps using its last
+    /// verified cache, which stays intact.
     /// </summary>
     public InitializeOperation InitializeAsync()
     {
@@ -49,24 +51,13 @@ public sealed partial class AssetSystem
         }
 
         var cache = new AssetCache(CacheDirectory);
-        AssetManifest? cached = null;
-        if (cache.ReadManifest() is var (cachedBytes, cachedSig))
-        {
-            try
-            {
-                cached = ManifestSigner.VerifyAndParse(cachedBytes, cachedSig, ManifestPublicKey, "cached manifest");
-            }
-            catch (ManifestException e)
-            {
-                EngineLog.Error(e.Message + "; the cache is ignored");
-            }
-        }
+        CacheState state = ReadCache(cache, packaged);
 
         string? error = null;
-        AssetManifest? active = cached;
+        AssetManifest? active = state.Manifest;
         if (!OfflineMode)
         {
-            (AssetManifest? fresh, error) = await Update(op, cache, cached).ConfigureAwait(false);
+            (AssetManifest? fresh, error) = await Update(op, cache, state).ConfigureAwait(false);
             if (fresh is not null)
                 active = fresh;
         }
@@ -77,7 +68,10 @@ public sealed partial class AssetSystem
 
         var locations = new List<AssetLocation>();
         if (active is not null)
-            locations.Add(new BundleLocation("cached", active, cache.BundlePath));
+        {
+            Func<BundleInfo, string?>? repair = OfflineMode || string.IsNullOrEmpty(DownloadURL) ? null : b => Repair(cache, b);
+            locations.Add(new BundleLocation("cached", active, cache.BundlePath, repair));
+        }
         locations.AddRange(Optional(packaged));
         _locations = [.. locations];
         if (locations.Count == 0)
@@ -98,126 +92,342 @@ public sealed partial class AssetSystem
             AssetManifest parsed = ManifestSigner.VerifyAndParse(manifest, sig, ManifestPublicKey, "packaged manifest");
             return new BundleLocation("packaged", parsed, b => Path.Combine(dir, b.FileName));
         }
-        catch (Exception e) when (e is ManifestException or IOException)
+        catch (Exception e) when (e is ManifestException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error(e.Message + "; the packaged bundles are not used");
             return null;
         }
     }
 
+    /// <summary>What the cache holds at start: the verified manifest (or why there is none) and the floor.</summary>
+    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged)
+    {
+        /// <summary>What stays in use when an update is refused or fails.</summary>
+        public string InUse => Manifest is not null
+            ? $"the cached manifest version {Manifest.Version} stays in use"
+            : Packaged is not null
+                ? $"no downloaded version is in use ({WhyNone}); the packaged bundles (version {Packaged.Manifest.Version}) are used"
+                : $"no version is in use ({WhyNone}, and no bundles are packaged)";
+    }
+
+    private CacheState ReadCache(AssetCache cache, AssetLocation? packaged)
+    {
+        AssetManifest? cached = null;
+        byte[]? cachedBytes = null;
+        string whyNone = "nothing is cached yet";
+        if (cache.ReadManifest(out string? unreadable) is var (bytes, sig))
+        {
+            try
+            {
+                cached = ManifestSigner.VerifyAndParse(bytes, sig, ManifestPublicKey, "cached manifest");
+                cachedBytes = bytes;
+            }
+            catch (ManifestException e)
+            {
+                EngineLog.Error(e.Message + "; the cache is ignored");
+                whyNone = "the cached manifest was refused";
+            }
+        }
+        else if (unreadable is not null)
+        {
+            EngineLog.Error($"cached manifest: {unreadable}; it is ignored");
+            whyNone = "manifest.cache is unreadable";
+        }
+
+        VerifiedFloor? stored = cache.ReadFloor(out string? floorUnreadable);
+        VerifiedFloor? floor = stored;
+        if (floorUnreadable is not null)
+            EngineLog.Error($"verified version record: {floorUnreadable}; the cached manifest's own version is the floor");
+        if (floor is not null && cached is null && unreadable is null && whyNone == "nothing is cached yet")
+            whyNone = $"{AssetCache.ManifestCacheFile} is missing; the last verified version was {floor.Version}";
+        if (cached is not null)
+        {
+            var own = VerifiedFloor.Of(cached, cachedBytes);
+            if (floor is not null && (cached.Version < floor.Version || (cached.Version == floor.Version && own.Sha256 != floor.Sha256)))
+            {
+                EngineLog.Error($"cached manifest version {cached.Version} is not the last verified version {floor.Version}; it is ignored");
+                cached = null;
+                cachedBytes = null;
+                whyNone = "the cached manifest was older than the verified version";
+            }
+            else
+            {
+                // Written last at the switch, so it can lag the manifest by one crash.
+                floor = own;
+            }
+        }
+        else if (floor is null && cache.HasBundles())
+        {
+            // Without a floor the cached bundles could serve a rolled-back manifest: they go too.
+            try
+            {
+                cache.DropBundles();
+                EngineLog.Error($"the asset cache in {cache.Directory} has bundles but neither a usable manifest nor a verified version record; the bundles are dropped and downloaded again");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"the asset cache in {cache.Directory} has no usable manifest and its bundles cannot be dropped: {e.Message}");
+            }
+        }
+        return new CacheState(cached, cachedBytes, floor, floor is not null && floor == stored, whyNone, packaged);
+    }
+
     /// <summary>Fetches and checks the server's manifest, downloads what changed. The new manifest only when all of it is cached.</summary>
-    private async Task<(AssetManifest? Manifest, string? Error)> Update(InitializeOperation op, AssetCache cache, AssetManifest? cached)
+    private async Task<(AssetManifest? Manifest, string? Error)> Update(InitializeOperation op, AssetCache cache, CacheState state)
     {
         if (string.IsNullOrEmpty(DownloadURL))
-            return (null, cached is null ? "no download URL is set and nothing is cached" : null);
+            return (null, state.Manifest is null ? "no download URL is set and nothing is cached" : null);
         HttpClient http = HttpClient ?? SharedHttp.Value;
         byte[] manifestBytes, sigBytes;
         AssetManifest fresh;
         try
         {
-            manifestBytes = await Fetch(http, Url(ManifestSigner.ManifestFile), AssetManifest.MaxBytes).ConfigureAwait(false);
-            sigBytes = await Fetch(http, Url(ManifestSigner.SignatureFile), MaxSignatureBytes).ConfigureAwait(false);
+            manifestBytes = await Fetch(http, Url(ManifestSigner.ManifestFile), AssumedManifestBytes, AssetManifest.MaxBytes).ConfigureAwait(false);
+            sigBytes = await Fetch(http, Url(ManifestSigner.SignatureFile), MaxSignatureBytes, MaxSignatureBytes).ConfigureAwait(false);
             fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL);
         }
         catch (ManifestException e)
         {
-            string error = e.Message + "; it is refused and the cached manifest stays in use";
-            EngineLog.Error(error);
-            return (null, error);
+            return Refused(e.Message + "; it is refused and " + state.InUse, warning: false);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            string error = $"cannot download the manifest from {DownloadURL}: {e.Message}; the cached manifest stays in use";
+            return Refused($"cannot download the manifest from {DownloadURL}: {e.Message}; {state.InUse}", warning: false);
+        }
+
+        DateTimeOffset now = Clock.GetUtcNow();
+        if (now >= fresh.Expires)
+            return Refused($"downloaded manifest version {fresh.Version} expired at {fresh.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC (now {now.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC); it is refused and {state.InUse}", warning: true);
+        var freshFloor = VerifiedFloor.Of(fresh, manifestBytes);
+        if (state.Floor is { } floor)
+        {
+            if (fresh.Version < floor.Version)
+                return Refused($"downloaded manifest version {fresh.Version} is lower than the last verified version {floor.Version}; it is refused as a rollback and {state.InUse}", warning: true);
+            if (fresh.Version == floor.Version && freshFloor.Sha256 != floor.Sha256)
+                return Refused($"downloaded manifest version {fresh.Version} has other content than the verified version {floor.Version}; it is refused and {state.InUse}", warning: true);
+        }
+        bool unchanged = state.ManifestBytes is { } known && known.AsSpan().SequenceEqual(manifestBytes);
+
+        var needed = fresh.Bundles.Where(b => NeedsDownload(cache, b)).ToList();
+        op.SetTotal(needed.Sum(b => b.Size));
+        op.DownloadedBundles = [.. needed.Select(b => b.Name)];
+        var staged = new List<(BundleInfo Bundle, string Path)>();
+        try
+        {
+            var failures = new List<string>();
+            await Parallel.ForEachAsync(needed, new ParallelOptions { MaxDegreeOfParallelism = DownloadConcurrency }, async (bundle, _) =>
+            {
+                (string? path, string? failure) = await Stage(http, cache, bundle, op).ConfigureAwait(false);
+                lock (failures)
+                {
+                    if (failure is not null)
+                        failures.Add(failure);
+                    else
+                        staged.Add((bundle, path!));
+                }
+                if (failure is not null)
+                    EngineLog.Error(failure);
+            }).ConfigureAwait(false);
+            if (failures.Count > 0)
+            {
+                // Nothing is committed: the last complete set stays as it was.
+                return (null, $"{failures.Count} of {needed.Count} bundles were refused or not downloaded; {state.InUse}");
+            }
+
+            // Every bundle is here and opens: move them in (new hashes only add files), then switch.
+            foreach ((BundleInfo bundle, string path) in staged)
+                cache.Commit(path, bundle);
+            staged.Clear();
+            if (!unchanged)
+            {
+                cache.WriteManifest(manifestBytes, sigBytes);
+                cache.WriteFloor(freshFloor);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CacheWriteException)
+        {
+            string error = $"cannot write the asset cache in {cache.Directory}: {e.Message}; the start goes on from the verified cache as offline mode would ({state.InUse})";
             EngineLog.Error(error);
             return (null, error);
         }
-
-        var needed = fresh.Bundles.Where(b => BundleVerifier.CheckFile(b, cache.BundlePath(b), VerifyMode) is not null).ToList();
-        op.SetTotal(needed.Sum(b => b.Size));
-        op.DownloadedBundles = [.. needed.Select(b => b.Name)];
-        var failures = new List<string>();
-        await Parallel.ForEachAsync(needed, new ParallelOptions { MaxDegreeOfParallelism = DownloadConcurrency }, async (bundle, _) =>
+        finally
         {
-            string? failure = await Download(http, cache, bundle, op).ConfigureAwait(false);
-            if (failure is not null)
+            foreach ((_, string path) in staged)
             {
-                EngineLog.Error(failure);
-                lock (failures) failures.Add(failure);
+                try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
-        }).ConfigureAwait(false);
-
-        if (failures.Count > 0)
-        {
-            // Keep the last complete set: its bundles are still cached under their own hashes.
-            return (null, $"{failures.Count} of {needed.Count} bundles were refused or not downloaded; the cached manifest stays in use");
         }
-        cache.WriteManifest(manifestBytes, sigBytes);
+        if (unchanged && !state.FloorStored)
+        {
+            // Only the record is missing (an older cache, or it was lost): put it back if the disk lets us.
+            try
+            {
+                cache.WriteFloor(freshFloor);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"cannot write the verified version record in {cache.Directory}: {e.Message}; the cached manifest still holds version {fresh.Version}");
+            }
+        }
         cache.Prune(fresh);
         return (fresh, null);
     }
 
-    /// <summary>Downloads one bundle to a temporary file, checks it, then renames it into the cache. Null on success.</summary>
-    private async Task<string?> Download(HttpClient http, AssetCache cache, BundleInfo bundle, InitializeOperation op)
+    private (AssetManifest?, string?) Refused(string message, bool warning)
     {
-        string temp = cache.NewTempPath(bundle);
-        string url = Url(bundle.FileName);
-        long counted = 0;
+        if (warning)
+            EngineLog.Warning(message);
+        else
+            EngineLog.Error(message);
+        return (null, message);
+    }
+
+    private bool NeedsDownload(AssetCache cache, BundleInfo bundle)
+    {
         try
         {
-            using (HttpResponseMessage response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false))
+            return BundleVerifier.CheckFile(bundle, cache.BundlePath(bundle), VerifyMode) is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Downloads one bundle into the staging folder and checks it: size, SHA-256, and that it opens
+    /// with safe entry names and holds every asset its manifest entry lists. The staged path, or
+    /// the reason it was refused (the partial file is then removed). Cache write faults throw
+    /// <see cref="CacheWriteException"/>.
+    /// </summary>
+    private async Task<(string? Path, string? Failure)> Stage(HttpClient http, AssetCache cache, BundleInfo bundle, InitializeOperation? op)
+    {
+        string temp;
+        try
+        {
+            temp = cache.NewStagingPath(bundle);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CacheWriteException(e);
+        }
+        string url = Url(bundle.FileName);
+        long counted = 0;
+        bool keep = false;
+        try
+        {
+            FileStream file;
+            try
             {
-                if (response.StatusCode != HttpStatusCode.OK)
-                    return $"bundle '{bundle.Name}': download from {url} answered {(int)response.StatusCode}; not cached";
-                await using Stream body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-                await using var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
-                byte[] buffer = new byte[81920];
-                int n;
-                while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
-                {
-                    counted += n;
-                    if (counted > bundle.Size)
-                        return $"bundle '{bundle.Name}': download is longer than the manifest's {bundle.Size} bytes; refused, not cached";
-                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
-                    op.AddDownloaded(n);
-                }
+                file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
             }
-            if (BundleVerifier.Check(bundle, await File.ReadAllBytesAsync(temp).ConfigureAwait(false)) is { } reason)
-                return $"bundle '{bundle.Name}' failed verification: {reason}; refused, not cached";
-            File.Move(temp, cache.BundlePath(bundle), overwrite: true);
-            return null;
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new CacheWriteException(e);
+            }
+            await using (file)
+            {
+                await LimitedTransfer.Get(http, url, TransferLimits, bundle.Size, bundle.Size, bundle.Size, async chunk =>
+                {
+                    try
+                    {
+                        await file.WriteAsync(chunk).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new CacheWriteException(e);
+                    }
+                    counted += chunk.Length;
+                    op?.AddDownloaded(chunk.Length);
+                }).ConfigureAwait(false);
+            }
+            byte[] bytes = await File.ReadAllBytesAsync(temp).ConfigureAwait(false);
+            if (BundleVerifier.Check(bundle, bytes) is { } reason)
+                return (null, $"bundle '{bundle.Name}' failed verification: {reason}; refused, not cached");
+            if (OpenCheck(bundle, bytes) is { } unopenable)
+                return (null, $"bundle '{bundle.Name}' is signed but does not open: {unopenable}; refused, not cached");
+            keep = true;
+            return (temp, null);
+        }
+        catch (LimitedTransfer.TooLargeException)
+        {
+            return (null, $"bundle '{bundle.Name}': download is longer than the manifest's {bundle.Size} bytes; refused, not cached");
+        }
+        catch (TransferTimeoutException e)
+        {
+            return (null, $"bundle '{bundle.Name}' ({bundle.FileName}): {e.Message}; the partial file is removed, not cached");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
         {
-            return $"bundle '{bundle.Name}': download from {url} failed: {e.Message}; not cached";
+            return (null, $"bundle '{bundle.Name}': download from {url} failed: {e.Message}; not cached");
         }
         finally
         {
-            if (File.Exists(temp))
-                File.Delete(temp);
-            if (counted < bundle.Size)
-                op.AddDownloaded(-counted); // progress counts only bundles that arrived whole
+            if (!keep)
+            {
+                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                op?.AddDownloaded(-counted); // progress counts only bundles that arrived whole and checked out
+            }
+        }
+    }
+
+    /// <summary>Null when the bundle opens and holds every listed asset, else the reason.</summary>
+    private static string? OpenCheck(BundleInfo bundle, byte[] bytes)
+    {
+        try
+        {
+            using AssetBundle opened = AssetBundle.LoadFromMemory(bytes, bundle.Name);
+            string? missing = bundle.Assets.FirstOrDefault(a => !opened.Contains(a));
+            return missing is null ? null : $"it lacks the asset '{missing}' that its manifest entry lists";
+        }
+        catch (AssetBundleLoadException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// A cached bundle failed its check at load: evict it and download it again now, on the
+    /// calling thread. Null when the cache holds a good copy again, else the reason.
+    /// </summary>
+    private string? Repair(AssetCache cache, BundleInfo bundle)
+    {
+        if (!cache.Evict(bundle, out string? evictFailure))
+            return $"the bad copy cannot be removed: {evictFailure}";
+        HttpClient http = HttpClient ?? SharedHttp.Value;
+        try
+        {
+            (string? path, string? failure) = Task.Run(() => Stage(http, cache, bundle, null)).GetAwaiter().GetResult();
+            if (failure is not null)
+                return failure;
+            cache.Commit(path!, bundle);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CacheWriteException)
+        {
+            return $"cannot write the asset cache in {cache.Directory}: {e.Message}";
         }
     }
 
     private string Url(string file) => DownloadURL.TrimEnd('/') + "/" + file;
 
-    private static async Task<byte[]> Fetch(HttpClient http, string url, int maxBytes)
+    private async Task<byte[]> Fetch(HttpClient http, string url, int assumedBytes, int maxBytes)
     {
-        using HttpResponseMessage response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-        if (response.StatusCode != HttpStatusCode.OK)
-            throw new HttpRequestException($"{url} answered {(int)response.StatusCode}");
-        await using Stream body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
         var memory = new MemoryStream();
-        byte[] buffer = new byte[16384];
-        int n;
-        while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        try
         {
-            if (memory.Length + n > maxBytes)
-                throw new ManifestException($"{url} is over the bound of {maxBytes} bytes");
-            memory.Write(buffer, 0, n);
+            await LimitedTransfer.Get(http, url, TransferLimits, null, assumedBytes, maxBytes, chunk =>
+            {
+                memory.Write(chunk.Span);
+                return ValueTask.CompletedTask;
+            }).ConfigureAwait(false);
+        }
+        catch (LimitedTransfer.TooLargeException e)
+        {
+            throw new ManifestException(e.Message, e);
         }
         return memory.ToArray();
     }
 
-    private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(60) });
+    private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 }

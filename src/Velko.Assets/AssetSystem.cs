@@ -60,6 +60,12 @@ public sealed partial class AssetSystem : IAssetSystem
     /// </summary>
     public Func<string, string, byte[]>? SimulationProtoCompiler { get; set; }
 
+    /// <summary>Stall and whole-transfer limits of every manifest and bundle download.</summary>
+    public TransferLimits TransferLimits { get; set; } = new();
+
+    /// <summary>The UTC clock manifest expiry is judged by.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The HTTP client for downloads; a default one is made when unset.</summary>
     public HttpClient? HttpClient { get; set; }
 
@@ -218,6 +224,12 @@ public sealed partial class AssetSystem : IAssetSystem
             EngineLog.Error(string.Format("FileNotFoundException {0}", path));
         return found;
     }
+
+    /// <summary>
+    /// The file on disk an asset is read from (in simulation mode: below <see cref="SimulationDirectory"/>,
+    /// relative to the working directory when below it); null for assets of bundles and unknown paths.
+    /// </summary>
+    public string? SourceFileOf(string path) => Resolve(path) is { } found ? found.Location.SourceFile(found.FullPath) : null;
 
     private (AssetLocation Location, string FullPath)? Resolve(string path)
     {

@@ -3,12 +3,15 @@ namespace Velko.Assets;
 /// <summary>
 /// Bundles listed by a verified manifest, read from files. Each bundle is checked against its
 /// manifest entry (size and SHA-256) when it is read into memory, before it is opened, so a file
-/// changed after it was cached is refused too. Opened bundles stay open; thread-safe.
+/// changed after it was cached is refused too; with a repair, such a copy is downloaded again once
+/// and read anew. Opened bundles stay open; thread-safe.
 /// </summary>
-internal sealed class BundleLocation(string name, AssetManifest manifest, Func<BundleInfo, string> filePath) : AssetLocation(name, manifest)
+internal sealed class BundleLocation(string name, AssetManifest manifest, Func<BundleInfo, string> filePath,
+    Func<BundleInfo, string?>? repair = null) : AssetLocation(name, manifest)
 {
     private readonly object _gate = new();
     private readonly Dictionary<string, AssetBundle> _open = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _repaired = new(StringComparer.Ordinal);
 
     public override byte[] ReadAsset(string fullPath)
     {
@@ -37,15 +40,26 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
                 return bundle;
             string path = filePath(info);
             byte[] bytes;
+            string? reason;
             try
             {
                 bytes = File.ReadAllBytes(path);
+                reason = BundleVerifier.Check(info, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new AssetBundleLoadException(info.Name, $"cannot read {Name} file {path}: {e.Message}", e);
+                bytes = [];
+                reason = $"cannot read {Name} file {path}: {e.Message}";
             }
-            if (BundleVerifier.Check(info, bytes) is { } reason)
+            if (reason is not null && repair is not null && _repaired.Add(info.Name))
+            {
+                EngineLog.Error($"bundle '{info.Name}': {Name} copy failed verification ({reason}); it is evicted and downloaded again");
+                if (repair(info) is { } failure)
+                    throw new AssetBundleLoadException(info.Name, $"{Name} copy failed verification ({reason}) and could not be downloaded again: {failure}; it is not loaded");
+                bytes = File.ReadAllBytes(path);
+                reason = BundleVerifier.Check(info, bytes);
+            }
+            if (reason is not null)
                 throw new AssetBundleLoadException(info.Name, $"{Name} copy failed verification ({reason}); it is not loaded");
             bundle = AssetBundle.LoadFromMemory(bytes, info.Name);
             _open[info.Name] = bundle;

@@ -43,16 +43,28 @@ internal sealed class FolderLocation : AssetLocation
             .ToArray();
         var manifest = new AssetManifest
         {
-            Version = "simulation",
+            Version = 1,
+            Expires = DateTimeOffset.MaxValue,
             Bundles = [new BundleInfo { Name = "simulation", Size = 0, Sha256 = new string('0', 64), Assets = assets }],
         };
         // Parsed back so it gets the same checks and indexes as a real manifest.
         return new FolderLocation(root, prefix, AssetManifest.Parse(manifest.ToBytes()), compileProto);
     }
 
+    // Relative to the working directory when below it ("samples/hall/HallLua/Main.txt"), as an
+    // editor run from the repository opens it; absolute otherwise.
+    public override string? SourceFile(string fullPath)
+    {
+        string file = Path.Combine(_root, Relative(fullPath));
+        string relative = Path.GetRelativePath(Environment.CurrentDirectory, file);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? file : relative.Replace('\\', '/');
+    }
+
+    private string Relative(string fullPath) => _prefix.Length == 0 ? fullPath : fullPath[(_prefix.Length + 1)..];
+
     public override byte[] ReadAsset(string fullPath)
     {
-        string relative = _prefix.Length == 0 ? fullPath : fullPath[(_prefix.Length + 1)..];
+        string relative = Relative(fullPath);
         string file = Path.Combine(_root, relative);
         if (_compileProto is not null && !File.Exists(file) && relative.EndsWith(DescriptorSuffix, StringComparison.Ordinal))
         {

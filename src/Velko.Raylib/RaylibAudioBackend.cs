@@ -254,6 +254,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <inheritdoc />
+    public void UnloadUnusedClips()
+    {
+        // A voice plays from its clip's decoded sound (an alias) or file copy: those stay.
+        var held = new HashSet<AudioClip>(_voices.Values.Select(v => v.Clip));
+        foreach ((AudioClip clip, Decoded d) in _clips.Where(kv => !held.Contains(kv.Key)).ToList())
+            Unload(clip, d);
+    }
+
     public void Dispose()
     {
         if (_disposed)

@@ -20,6 +20,8 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
     private readonly DrawListBuilder _builder = new();
     private readonly DrawList _frame = new();
     private readonly Dictionary<Velko.Texture2D, (RlTexture Texture, int Version)> _textures = new();
+    // Textures the current frame drew: the ones UnloadUnusedTextures keeps.
+    private readonly HashSet<Velko.Texture2D> _drawn = new();
     private readonly RaylibFontCache _fonts;
     private readonly TextGenerator _guiText = new();
     private bool _drawing;
@@ -46,6 +48,8 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Screen.ResolutionRequested += OnResolutionRequested;
         Input.MousePresent = true;
+        Clipboard.Getter = static () => Rl.GetClipboardText_() ?? "";
+        Clipboard.Setter = static text => Rl.SetClipboardText(text);
         string renderer = GlNative.GetString(GlNative.GL_RENDERER) ?? "OpenGL";
         string vendor = GlNative.GetString(GlNative.GL_VENDOR) ?? "";
         string version = GlNative.GetString(GlNative.GL_VERSION) ?? Rlgl.GetVersion().ToString();
@@ -78,6 +82,7 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             Screen.SetSize(w, h);
         Rl.BeginDrawing();
         _drawing = true;
+        _drawn.Clear();
         Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
         _builder.Build(player, _frame);
         PrepareGlyphs();
@@ -116,15 +121,16 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             _screenshotTaken = true;
             SaveScreenshot(path);
         }
+        for (int i = 0; i < _options.Screenshots.Count; i++)
+        {
+            (int frame, string file) = _options.Screenshots[i];
+            if (frame == player.FrameCount)
+                SaveScreenshot(file);
+        }
         Rl.EndDrawing(); // shows the frame and takes the window's events
         _drawing = false;
 
-        int h = Rl.GetScreenHeight();
-        System.Numerics.Vector2 mouse = Rl.GetMousePosition();
-        int buttons = (Rl.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Rl.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
-            | (Rl.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
-        System.Numerics.Vector2 wheel = Rl.GetMouseWheelMoveV();
-        Input.SetMouseState(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(wheel.X, wheel.Y));
+        FeedInput();
 
         if (Rl.WindowShouldClose())
             player.RequestQuit();
@@ -137,6 +143,64 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             _pausedByWindow = away;
             player.SetPaused(away);
         }
+    }
+
+    public void PollInput(Player player)
+    {
+        if (_drawing)
+            return;
+        Rl.PollInputEvents();
+        FeedInput();
+    }
+
+    /// <summary>Hands what the last event poll saw to <see cref="Input"/>; the engine latches short presses.</summary>
+    private static void FeedInput()
+    {
+        if (Input.Injecting)
+        {
+            // A replayed script owns the input; the desktop's events are dropped.
+            while (Rl.GetCharPressed() != 0)
+            {
+            }
+            return;
+        }
+        int h = Rl.GetScreenHeight();
+        System.Numerics.Vector2 mouse = Rl.GetMousePosition();
+        int buttons = (Rl.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Rl.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
+            | (Rl.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
+        System.Numerics.Vector2 wheel = Rl.GetMouseWheelMoveV();
+        Input.SetMouseState(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(wheel.X, wheel.Y));
+        foreach ((KeyboardKey rk, KeyCode key) in KeyMap)
+            Input.SetKey(key, Rl.IsKeyDown(rk));
+        int cp;
+        var typed = new StringBuilder();
+        while ((cp = Rl.GetCharPressed()) != 0)
+        {
+            if (Rune.IsValid(cp))
+                typed.Append(new Rune(cp).ToString());
+        }
+        if (typed.Length > 0)
+            Input.AddText(typed.ToString());
+    }
+
+    private static readonly (KeyboardKey, KeyCode)[] KeyMap = BuildKeyMap();
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Home, KeyCode.Home),
+            (KeyboardKey.End, KeyCode.End), (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.LeftShift, KeyCode.LeftShift),
+            (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.LeftControl, KeyCode.LeftControl),
+        };
+        for (int i = 0; i < 26; i++)
+            map.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));
+        for (int i = 0; i < 10; i++)
+            map.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
+        return map.ToArray();
     }
 
     private void SaveScreenshot(string path)
@@ -310,8 +374,19 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         }
     }
 
+    /// <inheritdoc />
+    public void UnloadUnusedTextures()
+    {
+        foreach (var t in _textures.Where(kv => !_drawn.Contains(kv.Key)).ToList())
+        {
+            Rl.UnloadTexture(t.Value.Texture);
+            _textures.Remove(t.Key);
+        }
+    }
+
     private RlTexture TextureFor(Velko.Texture2D texture)
     {
+        _drawn.Add(texture);
         if (_textures.TryGetValue(texture, out var cached) && cached.Version == texture.Version)
             return cached.Texture;
         if (cached.Texture.Id != 0)
@@ -360,6 +435,8 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             return;
         _disposed = true;
         Screen.ResolutionRequested -= OnResolutionRequested;
+        Clipboard.Getter = null;
+        Clipboard.Setter = null;
         if (_drawing)
             Rl.EndDrawing();
         foreach (var t in _textures.Values)

@@ -15,6 +15,9 @@ public sealed class RaylibWindowOptions
     /// <summary>The frame whose picture the screenshot keeps.</summary>
     public int ScreenshotFrame { get; init; } = 5;
 
+    /// <summary>More screenshots in the same run: each frame number with the PNG file its picture goes to.</summary>
+    public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
+
     /// <summary>Pixel size glyphs are rasterised at; text of other sizes is scaled from it.</summary>
     public int GlyphBaseSize { get; init; } = 64;
 }

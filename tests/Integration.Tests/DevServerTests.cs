@@ -18,6 +18,12 @@ public sealed class DevServerTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "bundles", "sub"));
         File.WriteAllText(Path.Combine(_dir, "bundles", "sub", "a.velko3d"), "bundle bytes");
         File.WriteAllText(Path.Combine(_dir, "secret.txt"), "outside");
+        if (!Directory.Exists(Path.Combine(_dir, "bundles", "linked")))
+        {
+            Directory.CreateSymbolicLink(Path.Combine(_dir, "bundles", "linked"), _dir);
+            File.CreateSymbolicLink(Path.Combine(_dir, "bundles", "leak.velko3d"), Path.Combine(_dir, "secret.txt"));
+            File.CreateSymbolicLink(Path.Combine(_dir, "bundles", "alias.velko3d"), Path.Combine(_dir, "bundles", "sub", "a.velko3d"));
+        }
         _host = new DevServerHost(new DevServerOptions
         {
             Port = 0, GamePort = 0, FailFirst = failFirst, ForcedCode = code,
@@ -87,6 +93,10 @@ public sealed class DevServerTests : IDisposable
     [InlineData("/bundles/../secret.txt", HttpStatusCode.NotFound)]
     [InlineData("/bundles/sub/%2E%2E/%2E%2E/secret.txt", HttpStatusCode.NotFound)]
     [InlineData("/bundles/sub%2F..%2F..%2Fsecret.txt", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/linked/secret.txt", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/linked/bundles/sub/a.velko3d", HttpStatusCode.OK)]
+    [InlineData("/bundles/leak.velko3d", HttpStatusCode.NotFound)]
+    [InlineData("/bundles/alias.velko3d", HttpStatusCode.OK)]
     public async Task Bundles_are_served_only_as_files_inside_the_folder(string path, HttpStatusCode expected)
     {
         string url = Start();
@@ -120,6 +130,66 @@ public sealed class DevServerTests : IDisposable
             Assert.Equal("{\"eventId\":1,\"param\":{\"名\":\"值\"}}", Assert.Single(lines));
         else
             Assert.Empty(lines);
+    }
+
+    [Theory]
+    [InlineData(20000, 4)]
+    [InlineData(3, 20000)]
+    public async Task A_malformed_version_form_answers_400_with_a_message(int keys, int valueLength)
+    {
+        string url = Start();
+        var fields = Enumerable.Range(0, keys).Select(i => new KeyValuePair<string, string>("k" + i, new string('v', valueLength)));
+        using var reply = await Http.PostAsync(url + "/api/Version/index", new FormUrlEncodedContent(fields));
+
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.StartsWith("malformed form: ", await reply.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Concurrent_oversized_reports_are_cut_off_as_they_arrive_and_server_memory_stays_bounded()
+    {
+        string url = Start();
+        const int Clients = 40;
+        const long BodyBytes = 25L * 1024 * 1024;
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+
+        var statuses = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async _ =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, url + "/api/member/gather/report") { Content = new EndlessJson(BodyBytes) };
+            request.Headers.TryAddWithoutValidation("Authorization", ReportToken);
+            try
+            {
+                using var reply = await Http.SendAsync(request);
+                return reply.StatusCode;
+            }
+            catch (HttpRequestException)
+            {
+                return HttpStatusCode.RequestEntityTooLarge; // the server closed the upload after answering
+            }
+        }));
+
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        Assert.All(statuses, s => Assert.Equal(HttpStatusCode.RequestEntityTooLarge, s));
+        // 1 GB was offered; what was buffered is a few caps' worth per request at most.
+        Assert.True(allocated < Clients * 4L * 1024 * 1024, $"{allocated} bytes allocated");
+        Assert.False(File.Exists(_host!.ReportsFile) && File.ReadAllLines(_host.ReportsFile!).Length > 0);
+    }
+
+    /// <summary>A chunked JSON-looking body of a given length, written from one small buffer.</summary>
+    private sealed class EndlessJson(long length) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context)
+        {
+            byte[] chunk = Encoding.ASCII.GetBytes("[" + new string('1', 65535));
+            for (long sent = 0; sent < length; sent += chunk.Length)
+                await stream.WriteAsync(chunk);
+        }
+
+        protected override bool TryComputeLength(out long size)
+        {
+            size = 0;
+            return false;
+        }
     }
 
     [Theory]

@@ -59,14 +59,18 @@ public sealed class LaunchTests : IDisposable
         LaunchScene.Build(BuildSettings.Current, ["Corvane.Player", "-AutoLogin", "alice", "s3cret", "5"]);
         GameObject host = GameObject.Find("GameManager")!;
         var reporter = GameObject.Find("DataReporter")!.GetComponent<DataReporter>()!;
+        // The dev server here serves no bundles: the start-up command runs and the start then fails at
+        // its first script. The hall's own start is the hall launch test's.
         PumpUntil(() => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null, "the facade start-up");
+        Assert.False(GameManager.initialize);
+        Assert.Contains(Lines, l => l.StartsWith("ReadLuaFile Fail "));
 
         string versionUrl = _server.Url + "/api/Version/index";
         string[] lines = Lines;
         int autoLogin = Array.IndexOf(lines, "AutoLogin: true alice - ******");
         int version = Array.IndexOf(lines, $"version:2 channel:7 url:{versionUrl}");
         int reply = Array.FindIndex(lines, l => l.StartsWith("{\"code\":200"));
-        int started = Array.FindIndex(lines, l => l.StartsWith("StartUp: attached LuaManager"));
+        int started = Array.FindIndex(lines, l => l.StartsWith("LuaState start"));
         Assert.True(autoLogin >= 0 && autoLogin < version && version < reply && reply < started, string.Join("\n", lines));
         Assert.Contains($"\"server_port\":{_server.GamePort}", lines[reply]);
         Assert.Equal(6, host.Components.OfType<Manager>().Count());

@@ -68,6 +68,18 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(0, _lua.Top);
     }
 
+    [Theory]
+    [InlineData("error('boom')", "\t[C]: in function 'error'\n\tMain.txt:1: in function 'inner'")]
+    [InlineData("local x = nil; return x.y", "stack traceback:\n\tMain.txt:1: in function 'inner'")]
+    [InlineData("test.fn.Throw()", "stack traceback:\n\tMain.txt:1: in function 'inner'")]
+    public void The_traceback_starts_at_the_failing_function_and_shows_no_binding_frame(string body, string start)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString($"local function inner() {body} end\nfunction Main() inner() end\nMain()", "@Main.txt"));
+        Assert.Contains(start, e.LuaTraceback);
+        Assert.Contains("\tMain.txt:2: in function 'Main'", e.LuaTraceback);
+        Assert.DoesNotContain("tether prelude", e.LuaTraceback);
+    }
+
     [Fact]
     public void A_CSharp_exception_inside_a_Lua_call_surfaces_with_the_script_line_and_leaves_the_VM_usable()
     {
@@ -125,11 +137,11 @@ public sealed class LuaStateTests : IDisposable
     {
         var provider = new MemoryProvider
         {
-            ["game/logic.lua"] = "return { answer = 42 }",
+            ["game/logic"] = "return { answer = 42 }",
         };
         _lua.FileProvider = provider;
         Assert.Equal([42d], _lua.DoString("return require('game.logic').answer"));
-        Assert.Equal(["game/logic.lua"], provider.Requests);
+        Assert.Equal(["game/logic"], provider.Requests);
 
         // Cached until unloaded.
         _lua.DoString("require 'game.logic'");
@@ -142,11 +154,11 @@ public sealed class LuaStateTests : IDisposable
     [Fact]
     public void A_missing_module_names_the_provider_and_a_broken_one_its_file()
     {
-        _lua.FileProvider = new MemoryProvider { ["broken.lua"] = "return {" };
+        _lua.FileProvider = new MemoryProvider { ["broken"] = "return {" };
         var missing = Assert.Throws<LuaException>(() => _lua.DoString("require 'nothere'"));
         Assert.Contains("no script 'nothere' in the file provider", missing.Message);
         var broken = Assert.Throws<LuaException>(() => _lua.DoString("require 'broken'"));
-        Assert.Contains("error loading module 'broken' from file 'Assets/Bundles/Hall/HallLua/broken.lua'", broken.Message);
+        Assert.Contains("error loading module 'broken' from file 'Assets/Bundles/Hall/HallLua/broken'", broken.Message);
     }
 
     [Fact]

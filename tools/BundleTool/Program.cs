@@ -14,12 +14,13 @@ internal static class Program
         usage: bundle [--source DIR] [--prefix PATH] [--out DIR] [--keys DIR] [--plain]
                       [--packaged-source DIR | --base-scripts] [--packaged-prefix PATH] [--packaged-out DIR]
                       [--packaged-only] [--settings-out FILE]
-                      [--framework-source DIR --framework-out DIR]
+                      [--framework-source DIR --framework-out DIR] [--expiry-days N]
           --source            folder to pack (samples/hall)
           --prefix            asset path prefix (Assets/Bundles/Hall)
           --out               output folder served as update_url (out/bundles)
           --keys              developer key folder, never shipped (.devkeys)
           --plain             do not encrypt
+          --expiry-days       days clients accept the new manifest from the update server (30)
           --packaged-*        a second set shipped next to the player (prefix Assets/Corvane/Tether/Lua, out out/packaged)
           --base-scripts      the packaged set is the binding layer's base scripts
           --packaged-only     build only the packaged set
@@ -58,6 +59,13 @@ internal static class Program
         }
         string Get(string key, string fallback) => opts.TryGetValue(key, out string? v) ? v : fallback;
 
+        if (!int.TryParse(Get("expiry-days", "30"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int expiryDays) || expiryDays < 1)
+        {
+            Console.Error.WriteLine($"bundle: --expiry-days needs a whole number of days, at least 1, not '{Get("expiry-days", "")}'");
+            return 2;
+        }
+        TimeSpan expiry = TimeSpan.FromDays(expiryDays);
+
         try
         {
             string keys = Get("keys", ".devkeys");
@@ -71,6 +79,7 @@ internal static class Program
                     KeyDirectory = keys,
                     Encrypt = !plain,
                     CompileProto = CompileProto,
+                    Expiry = expiry,
                 }));
             }
 
@@ -86,6 +95,7 @@ internal static class Program
                         OutputDirectory = Get("packaged-out", "out/packaged"),
                         KeyDirectory = keys,
                         Encrypt = !plain,
+                        Expiry = expiry,
                     }));
                 }
                 finally
@@ -139,7 +149,7 @@ internal static class Program
 
     private static void Report(BundleBuildResult result)
     {
-        Console.WriteLine($"{result.OutputDirectory}: manifest version {result.Manifest.Version}, {result.Manifest.Bundles.Length} bundles, " +
+        Console.WriteLine($"{result.OutputDirectory}: manifest version {result.Manifest.Version} (expires {result.Manifest.Expires.UtcDateTime:yyyy-MM-dd HH:mm} UTC), {result.Manifest.Bundles.Length} bundles, " +
                           $"{result.ChangedBundles.Count} changed{(result.ChangedBundles.Count > 0 ? ": " + string.Join(", ", result.ChangedBundles) : "")}");
     }
 }

@@ -97,7 +97,11 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         if (!_options.StartGameServer)
             return;
-        var game = new GameServer(_options.GamePort, _log);
+        var game = new GameServer(_options.GamePort, _log)
+        {
+            IdleTimeout = TimeSpan.FromSeconds(_options.GameIdleSeconds),
+            MaxClients = _options.GameMaxClients,
+        };
         game.Start();
         _gameServer = game;
         _gamePort = game.Port;

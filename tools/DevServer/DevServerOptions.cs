@@ -29,10 +29,16 @@ public sealed class DevServerOptions
     /// <summary>Whether to start the game server beside the HTTP services.</summary>
     public bool StartGameServer { get; set; } = true;
 
+    /// <summary>Seconds a game client may send nothing before the server closes its connection.</summary>
+    public int GameIdleSeconds { get; set; } = 120;
+
+    /// <summary>Most game clients connected at once; one more is turned away.</summary>
+    public int GameMaxClients { get; set; } = 64;
+
     /// <summary>The usage text printed for --help and for a bad option.</summary>
     public const string Usage =
         "usage: DevServer [--port N] [--game-port N] [--bundles DIR] [--config FILE] [--reports FILE]\n" +
-        "                 [--fail-first N] [--code N] [--no-game]\n" +
+        "                 [--fail-first N] [--code N] [--no-game] [--game-idle SECONDS] [--game-max-clients N]\n" +
         "       DevServer probe HOST PORT [options]";
 
     /// <summary>Reads the options; a bad or unknown option throws <see cref="ArgumentException"/> naming it.</summary>
@@ -70,6 +76,8 @@ public sealed class DevServerOptions
                     options.ForcedCode = c;
                     break;
                 case "--no-game": options.StartGameServer = false; break;
+                case "--game-idle": options.GameIdleSeconds = Number(1); break;
+                case "--game-max-clients": options.GameMaxClients = Number(1); break;
                 default: throw new ArgumentException($"unknown option \"{name}\"");
             }
         }

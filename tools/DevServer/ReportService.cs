@@ -6,12 +6,13 @@ namespace DevServer;
 
 /// <summary>
 /// POST "/api/member/gather/report": checks the bare token in "Authorization" and that the body is
-/// JSON, then appends the report as one line to the report file.
+/// JSON, then appends the report as one line to the report file. A body over the cap is refused
+/// as it arrives: no request ever holds more than the cap.
 /// </summary>
 internal sealed class ReportService(string token, string file, TextWriter log)
 {
     // Reports are small events; anything bigger is a mistake, not a report.
-    private const int MaxBodyBytes = 256 * 1024;
+    internal const int MaxBodyBytes = 256 * 1024;
     private readonly object _fileGate = new();
 
     public string File => file;
@@ -24,16 +25,16 @@ internal sealed class ReportService(string token, string file, TextWriter log)
             Log(auth.Length == 0 ? "report refused: no Authorization header (401)" : "report refused: wrong token (401)");
             return Results.StatusCode(StatusCodes.Status401Unauthorized);
         }
-        if (context.Request.ContentLength > MaxBodyBytes)
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
-        using var buffer = new MemoryStream();
-        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
-        if (buffer.Length > MaxBodyBytes)
-            return Results.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        byte[]? body = await BodyReader.ReadCapped(context, MaxBodyBytes);
+        if (body is null)
+        {
+            Log($"report refused: body over {MaxBodyBytes} bytes (413)");
+            return Results.Text($"a report body holds at most {MaxBodyBytes} bytes", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
         string line;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(buffer.ToArray());
+            using JsonDocument doc = JsonDocument.Parse(body);
             // Re-written compactly so a report with line breaks still takes exactly one line.
             line = JsonSerializer.Serialize(doc.RootElement, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         }

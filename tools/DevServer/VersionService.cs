@@ -1,12 +1,24 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace DevServer;
 
 /// <summary>POST "/api/Version/index": checks the three form fields and answers the version data.</summary>
 internal sealed class VersionService(DevServerConfig config, DevServerOptions options, TextWriter log, Func<string> selfUrl, Func<int?> gamePort)
 {
+    private const int MaxFormBytes = 16 * 1024;
+
+    private static readonly FormOptions FormLimits = new()
+    {
+        ValueCountLimit = 16,
+        KeyLengthLimit = 64,
+        ValueLengthLimit = 1024,
+        BufferBody = false,
+        MultipartBodyLengthLimit = MaxFormBytes,
+    };
+
     private int _requests;
 
     public async Task<IResult> HandleAsync(HttpContext context)
@@ -19,7 +31,18 @@ internal sealed class VersionService(DevServerConfig config, DevServerOptions op
         }
         if (!context.Request.HasFormContentType)
             return Reply(400, "expected a URL-encoded form with version, channel and token");
-        IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted);
+        IFormCollection form;
+        try
+        {
+            // Three short fields: the limits hold before the body is read.
+            BodyReader.Limit(context, MaxFormBytes);
+            form = await context.Request.ReadFormAsync(FormLimits, context.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            Log($"version request {n}: malformed form ({e.Message}), answering 400");
+            return Results.Text($"malformed form: {e.Message}", statusCode: StatusCodes.Status400BadRequest);
+        }
         string token = form["token"].ToString();
         if (token != config.VersionToken)
         {

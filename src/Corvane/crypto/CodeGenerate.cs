@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tether;
 
 namespace Corvane;
 
@@ -18,6 +19,7 @@ public static partial class CodeGenerate
     public static string RSADecrypt(string privatekey, string content) => "";
 
     /// <summary>Reads a Base64 DER PKCS#1 private key.</summary>
+    [LuaHidden]
     public static RSA DecodeRSAPrivateKey(string privateKey) =>
         RSAUtil.CreateRsaProviderFromPrivateKeyBytes(Convert.FromBase64String(privateKey));
 

@@ -172,11 +172,16 @@ public sealed class RSAUtil
             modsize--;
         else
             binr.BaseStream.Seek(-1, SeekOrigin.Current);
+        // An empty number is no key (and the runtime's import does not refuse it cleanly).
+        if (modsize <= 0)
+            return null;
         byte[] modulus = ReadExact(binr, modsize);
 
         if (binr.ReadByte() != 0x02)
             return null;
         byte[] exponent = ReadExact(binr, binr.ReadByte());
+        if (exponent.Length == 0)
+            return null;
 
         var rsa = RSA.Create();
         rsa.ImportParameters(new RSAParameters { Modulus = modulus, Exponent = exponent });

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Tether;
 using Velko;
 
 namespace Corvane;
@@ -11,12 +12,14 @@ namespace Corvane;
 public class DataReporter : Behaviour
 {
     /// <summary>The path below <see cref="AppDynamicConfig.report_url"/> that reports go to.</summary>
+    [LuaHidden]
     public const string ReportPath = "/member/gather/report";
 
     /// <summary>Sends <paramref name="json"/> as one report and returns at once.</summary>
     public void report(string json) => StartCoroutine(SendJsonPostRequest(json));
 
     /// <summary>One report: POST, wait, one error line when the answer is not 200.</summary>
+    [LuaHidden]
     public IEnumerator SendJsonPostRequest(string json)
     {
         if (!AppDynamicConfig.is_report)

@@ -1,27 +1,36 @@
+using Tether;
+
 namespace Corvane;
 
 /// <summary>The framework's constants and three fields scripts may change.</summary>
 public static class AppConst
 {
     /// <summary>Build switch: debug build.</summary>
+    [LuaHidden]
     public const bool DebugMode = true;
 
     /// <summary>Build switch: scripts as byte code (off).</summary>
+    [LuaHidden]
     public const bool LuaByteMode = false;
 
     /// <summary>Build switch: scripts in script bundles (off).</summary>
+    [LuaHidden]
     public const bool LuaBundleMode = false;
 
     /// <summary>Build switch: framework examples (off).</summary>
+    [LuaHidden]
     public const bool ExampleMode = false;
 
     /// <summary>Build switch: update download at start (off).</summary>
+    [LuaHidden]
     public const bool UpdateMode = false;
 
     /// <summary>Start interval of the timer manager in seconds.</summary>
+    [LuaHidden]
     public const int TimerInterval = 1;
 
     /// <summary>Target frame rate set at start.</summary>
+    [LuaHidden]
     public const int GameFrameRate = 30;
 
     /// <summary>The app's name; its lower-case form names the data directory.</summary>

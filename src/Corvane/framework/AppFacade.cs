@@ -15,18 +15,28 @@ public class AppFacade : Facade
         RegisterCommand(NotiConst.START_UP, typeof(StartUpCommand));
     }
 
-    /// <summary>Runs the start-up command once: sends "StartUp", then removes its command.</summary>
+    /// <summary>
+    /// Runs the start-up command once: sends "StartUp", then removes its command. An error in the
+    /// start sequence goes to the caller, and the command is removed all the same.
+    /// </summary>
     public void StartUp()
     {
-        SendMessageCommand(NotiConst.START_UP);
-        RemoveMultiCommand(NotiConst.START_UP);
+        try
+        {
+            SendMessageCommand(NotiConst.START_UP);
+        }
+        finally
+        {
+            RemoveMultiCommand(NotiConst.START_UP);
+        }
     }
 
-    /// <summary>Drops the facade, its registry and the controller, so the next use starts afresh (tests).</summary>
+    /// <summary>Drops the facade, its registry, the controller and the finished start, so the next use starts afresh (tests).</summary>
     internal static void ResetForTests()
     {
         _instance = null;
         ResetRegistry();
         Controller.ResetForTests();
+        GameManager.initialize = false;
     }
 }

@@ -72,7 +72,9 @@ public class Facade
     /// <summary>
     /// The manager registered under the name (an object of another type throws
     /// <see cref="InvalidCastException"/>), or else a new <typeparamref name="T"/> attached to
-    /// <see cref="AppGameManager"/> and registered under the name.
+    /// <see cref="AppGameManager"/> and registered under the name. An exception from the new
+    /// manager's creation step (the game manager's start sequence runs there) goes to the caller,
+    /// after the manager is registered.
     /// </summary>
     public T AddManager<T>(string typeName) where T : Component, new()
     {
@@ -81,8 +83,10 @@ public class Facade
         GameObject host = AppGameManager ?? throw new InvalidOperationException(
             $"Cannot attach {typeof(T).Name} as \"{typeName}\": the scene has no object named \"GameManager\". " +
             "The start scene must contain it.");
-        T manager = host.AddComponent<T>();
+        var manager = (T)host.AddComponent(typeof(T), out Exception? failed);
         m_Managers.Add(typeName, manager);
+        if (failed is not null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
         return manager;
     }
 

@@ -120,13 +120,14 @@ public static partial class Util
     public static object?[]? CallMethod(string module, string func, params object?[] args) =>
         ScriptVm?.CallFunction(module + "." + func, args);
 
-    /// <summary>Collects the runtime's garbage, then the script VM's.</summary>
+    /// <summary>Collects the runtime's garbage, has the engine unload unused assets, then collects the script VM's.</summary>
     public static void ClearMemory()
     {
         LuaManager? vm = ScriptVm;
         if (vm is null)
             return;
         GC.Collect();
+        Player.Current.UnloadUnusedAssets();
         vm.LuaGC();
     }
 

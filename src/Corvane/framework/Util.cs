@@ -11,6 +11,10 @@ namespace Corvane;
 /// </summary>
 public static partial class Util
 {
+    // .NET knows only the Unicode encodings until the code-page provider is in: without it the
+    // Base64 helpers' "gb2312" and "gbk" would fail and hand back their input unchanged.
+    static Util() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
     /// <summary>Launched as a sub-game of the hall ("-SubGameMode").</summary>
     public static bool subGameMode = false;
 

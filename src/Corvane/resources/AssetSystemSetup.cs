@@ -12,7 +12,8 @@ public static class AssetSystemSetup
     /// <summary>
     /// Applies <paramref name="settings"/>: the manifest public key; "offline" or "simulation" mode
     /// (anything else is normal); the cache under the writable data directory; the packaged folder
-    /// beside the player; the sample hall as simulation source. Call before <c>InitializeAsync</c>.
+    /// beside the player; the sample hall as simulation source; the download time limits. Call
+    /// before <c>InitializeAsync</c>.
     /// </summary>
     public static AssetSystem Apply(AssetSystem system, BuildSettings settings)
     {
@@ -21,6 +22,12 @@ public static class AssetSystemSetup
         system.SimulationMode = string.Equals(settings.AssetMode, "simulation", StringComparison.OrdinalIgnoreCase);
         system.CacheDirectory = Path.Combine(Application.PersistentDataPath, "bundles");
         system.PackagedDirectory = Path.Combine(AppContext.BaseDirectory, PackagedFolder);
+        system.TransferLimits = new TransferLimits
+        {
+            Stall = TimeSpan.FromSeconds(settings.DownloadStallSeconds),
+            Grace = TimeSpan.FromSeconds(settings.DownloadGraceSeconds),
+            MinBytesPerSecond = settings.DownloadMinBytesPerSecond,
+        };
         return system;
     }
 }

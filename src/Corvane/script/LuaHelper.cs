@@ -13,12 +13,18 @@ public static class LuaHelper
     public static ResourceManager? GetResManager() =>
         AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource);
 
-    /// <summary>Calls <paramref name="func"/> with the buffer, then logs its length.</summary>
+    /// <summary>
+    /// Calls <paramref name="func"/> with the buffer, then logs its length. A read buffer (a received
+    /// message) is measured first, whole, without moving its read position.
+    /// </summary>
     public static void OnCallLuaFunc(ByteBuffer data, LuaFunction? func)
     {
+        MemoryStream stream = data.stream ?? throw new ObjectDisposedException(nameof(ByteBuffer),
+            "LuaHelper.OnCallLuaFunc: the buffer was closed; pass an open one.");
+        long? readLength = data.reader is null ? null : stream.Length;
         if (func is not null)
             func.Call(data);
-        EngineLog.Warning("OnCallLuaFunc length:>>" + data.ToBytes().Length);
+        EngineLog.Warning("OnCallLuaFunc length:>>" + (readLength ?? data.ToBytes().Length));
     }
 
     /// <summary>Logs the text and its length, then calls <paramref name="func"/> with it.</summary>

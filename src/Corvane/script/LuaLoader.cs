@@ -81,7 +81,8 @@ public class LuaLoader : ILuaFileProvider
         if (!abPathModules.TryGetValue(root!, out List<string>? modules))
             abPathModules[root!] = modules = new List<string>();
         modules.Add(fileName.Replace(".txt", "").Replace('/', '.'));
-        return new LuaChunk(Encoding.UTF8.GetBytes(text), assetPath!);
+        // In simulation mode errors name the file on disk, so an editor can jump to the line.
+        return new LuaChunk(Encoding.UTF8.GetBytes(text), AssetSystem.Default.SourceFileOf(assetPath!) ?? assetPath!);
     }
 
     /// <summary>Appends a script root; false when it is already listed.</summary>

@@ -112,8 +112,10 @@ public unsafe class LuaManager : Manager
     {
         LuaState vm = Vm("StartMain");
         vm.DoFile("Main.txt");
-        using LuaFunction? main = vm.GetFunction("Main");
-        main?.Call();
+        // Without Main the hall never starts: a failed start, not a warning and a "finished" one.
+        using LuaFunction main = vm.GetFunction("Main") ?? throw new LuaException(
+            "Main.txt defines no global function Main: the hall's entry script must define function Main() to start the hall.");
+        main.Call();
     }
 
     private void StartLooper()
@@ -158,9 +160,13 @@ public unsafe class LuaManager : Manager
     /// <summary>One full garbage-collection cycle of the VM.</summary>
     public void LuaGC() => Vm("LuaGC").Collect();
 
-    /// <summary>Destroys the update pump, disposes the VM and drops the loader.</summary>
+    /// <summary>
+    /// Destroys the update pump, disposes the VM and drops the loader. Refused, with nothing torn
+    /// down, from inside a script call (the script would return into a freed VM).
+    /// </summary>
     public void Close()
     {
+        lua?.CheckCanDispose();
         if (loop is not null)
         {
             Destroy(loop);

@@ -15,6 +15,9 @@ public class AppStartup : Behaviour
     /// <summary>How the asset system checks cached files; set on the component in the scene.</summary>
     public VerifyMode verifyMode = VerifyMode.Size;
 
+    /// <summary>Largest version reply accepted; the reply is a few hundred bytes of configuration.</summary>
+    public const int MaxVersionReplyBytes = 1024 * 1024;
+
     /// <summary>
     /// The launch arguments, program first; null reads the process's own. The player sets this
     /// when its own options precede the launcher's.
@@ -102,6 +105,9 @@ public class AppStartup : Behaviour
             yield break;
         }
         using WebRequest request = WebRequest.PostForm(url, form);
+        // The reply is a few hundred bytes of configuration; the token goes nowhere but the service.
+        request.MaxResponseBytes = MaxVersionReplyBytes;
+        request.AllowCrossOriginRedirects = false;
         yield return request.Send();
 
         if (request.Error is not null)

@@ -1,3 +1,5 @@
+using Tether;
+
 namespace Corvane;
 
 /// <summary>The build-time settings the launch sends and decides by; readable and writable by scripts.</summary>
@@ -13,9 +15,11 @@ public static class AppStaticConfig
     public static int NetworkType = BuildSettings.Current.NetworkType;
 
     /// <summary>Whether this build is meant to run as a sub-game of the hall.</summary>
+    [LuaHidden]
     public static bool SubGameMode = BuildSettings.Current.SubGameMode;
 
     /// <summary>Takes the four values from loaded settings (the player calls this once, after loading them).</summary>
+    [LuaHidden]
     public static void Apply(BuildSettings settings)
     {
         Version = settings.Version;

@@ -87,6 +87,15 @@ public sealed class BuildSettings
     /// <summary>In simulation mode, whether changed scripts of the source folder are reloaded while the hall runs.</summary>
     public bool HotReload { get; set; } = true;
 
+    /// <summary>Seconds an asset download may go without a byte before it is abandoned.</summary>
+    public int DownloadStallSeconds { get; set; } = 20;
+
+    /// <summary>Seconds every asset download gets on top of its size-scaled time.</summary>
+    public int DownloadGraceSeconds { get; set; } = 30;
+
+    /// <summary>The slowest average rate (bytes per second) an asset download may keep; its size over this is its size-scaled time.</summary>
+    public int DownloadMinBytesPerSecond { get; set; } = 8 * 1024;
+
     /// <summary>Whether the last lines of the log are drawn on the screen.</summary>
     public bool ShowLogOnScreen { get; set; }
 
@@ -230,6 +239,12 @@ public sealed class BuildSettings
     {
         if (AssetMode is not ("normal" or "offline" or "simulation"))
             throw new InvalidDataException($"settings: AssetMode must be \"normal\", \"offline\" or \"simulation\", not \"{AssetMode}\"");
+        foreach ((string name, int value) in new[] { (nameof(DownloadStallSeconds), DownloadStallSeconds),
+            (nameof(DownloadGraceSeconds), DownloadGraceSeconds), (nameof(DownloadMinBytesPerSecond), DownloadMinBytesPerSecond) })
+        {
+            if (value <= 0)
+                throw new InvalidDataException($"settings: {name} must be a positive whole number, not {value}");
+        }
     }
 
     /// <summary>Marks a member whose value must never reach a log.</summary>

@@ -19,6 +19,15 @@ public sealed record BundleBuildOptions
     public bool Encrypt { get; init; } = true;
 
     /// <summary>
+    /// How long the manifest is accepted by clients from the update server. A build whose bundles
+    /// are unchanged keeps the previous manifest while at least half of this is left.
+    /// </summary>
+    public TimeSpan Expiry { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>The build's time (UTC), from which the expiry counts; null is now.</summary>
+    public DateTimeOffset? BuildTime { get; init; }
+
+    /// <summary>
     /// Compiles a .proto source (its full path; the source folder is the import root) into a binary
     /// descriptor set. When set, each ".proto" is also packed as "&lt;name&gt;.pb.bytes" beside it, the
     /// form scripts load.

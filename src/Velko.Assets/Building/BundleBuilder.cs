@@ -26,7 +26,8 @@ public static partial class BundleBuilder
 
         var draft = new AssetManifest
         {
-            Version = "draft",
+            Version = 1,
+            Expires = DateTimeOffset.UnixEpoch,
             Bundles = [.. groups.Select(g => new BundleInfo { Name = g.Key, Size = 0, Sha256 = new string('0', 64), Assets = [.. g.Value.Select(f => f.AssetPath)] })],
         };
         draft = AssetManifest.Parse(draft.ToBytes());
@@ -58,12 +59,32 @@ public static partial class BundleBuilder
                 File.Delete(stale);
         }
 
+        if (options.Expiry <= TimeSpan.Zero)
+            throw new ArgumentException($"the manifest expiry must be positive, not {options.Expiry}", nameof(options));
         string manifestPath = Path.Combine(options.OutputDirectory, ManifestSigner.ManifestFile);
-        string version = NextVersion(manifestPath, bundles);
-        var manifest = new AssetManifest { Version = version, Bundles = [.. bundles] };
-        byte[] bytes = manifest.ToBytes();
-        File.WriteAllBytes(manifestPath, bytes);
-        File.WriteAllBytes(Path.Combine(options.OutputDirectory, ManifestSigner.SignatureFile), ManifestSigner.Sign(bytes, keys.SigningKey));
+        string sigPath = Path.Combine(options.OutputDirectory, ManifestSigner.SignatureFile);
+        DateTimeOffset now = (options.BuildTime ?? DateTimeOffset.UtcNow).ToUniversalTime();
+        (AssetManifest? previous, bool reusable) = Previous(manifestPath, sigPath, bundles, now, options.Expiry, keys.PublicKeyPem);
+        byte[] bytes;
+        if (reusable)
+        {
+            bytes = File.ReadAllBytes(manifestPath);
+        }
+        else
+        {
+            // Every new manifest takes a new number: a client refuses other content under a number it
+            // knows, and any lower one. The build time in seconds keeps the numbers rising even when
+            // the output folder (or the key) is thrown away and built afresh.
+            var manifest = new AssetManifest
+            {
+                Version = Math.Max((previous?.Version ?? 0) + 1, now.ToUnixTimeSeconds()),
+                Expires = now + options.Expiry,
+                Bundles = [.. bundles],
+            };
+            bytes = manifest.ToBytes();
+            File.WriteAllBytes(manifestPath, bytes);
+            File.WriteAllBytes(sigPath, ManifestSigner.Sign(bytes, keys.SigningKey));
+        }
         File.WriteAllText(Path.Combine(options.OutputDirectory, ManifestSigner.PublicKeyFile), keys.PublicKeyPem);
         return new BundleBuildResult(AssetManifest.Parse(bytes), options.OutputDirectory, keys.PublicKeyPem, changed);
     }
@@ -80,7 +101,8 @@ public static partial class BundleBuilder
         var groups = Group(sourceDirectory, "");
         var draft = AssetManifest.Parse(new AssetManifest
         {
-            Version = "draft",
+            Version = 1,
+            Expires = DateTimeOffset.UnixEpoch,
             Bundles = [.. groups.Select(g => new BundleInfo { Name = g.Key, Size = 0, Sha256 = new string('0', 64), Assets = [.. g.Value.Select(f => f.AssetPath)] })],
         }.ToBytes());
         Directory.CreateDirectory(outputDirectory);
@@ -176,22 +198,32 @@ public static partial class BundleBuilder
         return [.. deps];
     }
 
-    private static string NextVersion(string manifestPath, List<BundleInfo> bundles)
+    /// <summary>
+    /// The previous manifest in the output folder, and whether it can stay as it is: same bundles,
+    /// a signature under the current key, and at least half of its expiry left.
+    /// </summary>
+    private static (AssetManifest? Previous, bool Reusable) Previous(string manifestPath, string sigPath, List<BundleInfo> bundles,
+        DateTimeOffset now, TimeSpan expiry, string publicKeyPem)
     {
         if (!File.Exists(manifestPath))
-            return "1";
+            return (null, false);
+        AssetManifest previous;
+        byte[] bytes = File.ReadAllBytes(manifestPath);
         try
         {
-            AssetManifest previous = AssetManifest.Parse(File.ReadAllBytes(manifestPath));
-            bool same = previous.Bundles.Length == bundles.Count &&
-                previous.Bundles.Zip(bundles).All(p => p.First.Name == p.Second.Name && p.First.Sha256 == p.Second.Sha256);
-            long number = long.TryParse(previous.Version, out long n) ? n : 0;
-            return same ? previous.Version : (number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            previous = AssetManifest.Parse(bytes);
         }
         catch (ManifestException)
         {
-            return "1";
+            return (null, false); // an older format: start over at 1
         }
+        bool same = previous.Bundles.Length == bundles.Count &&
+            previous.Bundles.Zip(bundles).All(p => p.First == p.Second ||
+                (p.First.Name == p.Second.Name && p.First.Sha256 == p.Second.Sha256 && p.First.Size == p.Second.Size &&
+                 p.First.Dependencies.SequenceEqual(p.Second.Dependencies) && p.First.Assets.SequenceEqual(p.Second.Assets)));
+        bool fresh = previous.Expires - now >= expiry / 2 && previous.Expires - now <= expiry;
+        bool signed = File.Exists(sigPath) && ManifestSigner.Verify(bytes, File.ReadAllBytes(sigPath), publicKeyPem);
+        return (previous, same && fresh && signed);
     }
 
     private readonly struct AssetCipherOrPlain(AssetBundleCipher? cipher)

@@ -51,4 +51,9 @@ public interface IAudioBackend
 
     /// <summary>A device-decoded length for clips that do not know theirs (0 when unknown).</summary>
     float DecodedLength(AudioClip clip) => 0f;
+
+    /// <summary>Frees the backend's decoded copies of clips no source holds a voice of; they are decoded again when played. Main thread.</summary>
+    void UnloadUnusedClips()
+    {
+    }
 }

@@ -22,12 +22,19 @@ public sealed class AssetBundle : IAssetSource, IDisposable
     /// <summary>Most entries in one bundle; a bundle is one asset folder, far below this.</summary>
     public const int MaxEntries = 65536;
 
+    private const int InitialReadBuffer = 64 * 1024;
+
     private readonly object _gate = new();
     private readonly ZipArchive _zip;
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly string[] _names;
     private readonly Dictionary<string, ImportedAsset?> _loaded = new(StringComparer.Ordinal);
+    // Imports let go by ReleaseUnusedImports: handed out again while something still holds them.
+    private readonly Dictionary<string, WeakReference<ImportedAsset>> _released = new(StringComparer.Ordinal);
     private bool _unloaded;
+
+    // Open bundles, weakly: UnloadUnusedImports reaches them without keeping any alive.
+    private static readonly List<WeakReference<AssetBundle>> s_open = new();
 
     private AssetBundle(string name, ZipArchive zip, Dictionary<string, ZipArchiveEntry> entries, string[] names)
     {
@@ -93,7 +100,16 @@ public sealed class AssetBundle : IAssetSource, IDisposable
                     throw new AssetBundleLoadException(name, $"entry '{entry.FullName}' appears twice");
             }
             string[] names = [.. entries.Keys.Order(StringComparer.Ordinal)];
-            return new AssetBundle(name, zip, entries, names);
+            var bundle = new AssetBundle(name, zip, entries, names);
+            lock (s_open)
+                s_open.Add(new WeakReference<AssetBundle>(bundle));
+            return bundle;
+        }
+        catch (InvalidDataException e)
+        {
+            // The central directory is read here, on first use, not when the archive opens.
+            zip.Dispose();
+            throw new AssetBundleLoadException(name, "not a valid bundle container (damaged or truncated)", e);
         }
         catch
         {
@@ -165,11 +181,18 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             try
             {
                 using Stream input = entry.Open();
-                // The declared length was bounded at open; read no further than it says.
-                byte[] buffer = new byte[entry.Length];
+                // The declared length was bounded at open; read no further than it says. The buffer
+                // grows with what really arrives, so a header that lies costs no more than its data.
+                byte[] buffer = new byte[Math.Min(entry.Length, InitialReadBuffer)];
                 int read = 0;
-                while (read < buffer.Length)
+                while (true)
                 {
+                    if (read == buffer.Length)
+                    {
+                        if (read == entry.Length)
+                            break;
+                        Array.Resize(ref buffer, (int)Math.Min(entry.Length, 2L * buffer.Length));
+                    }
                     int n = input.Read(buffer, read, buffer.Length - read);
                     if (n == 0)
                         throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is shorter than its declared {entry.Length} bytes");
@@ -209,7 +232,8 @@ public sealed class AssetBundle : IAssetSource, IDisposable
         {
             if (!_loaded.TryGetValue(path, out ImportedAsset? asset))
             {
-                asset = AssetKinds.Import(path, LoadBytes(path), this);
+                if (!(_released.Remove(path, out WeakReference<ImportedAsset>? weak) && weak.TryGetTarget(out asset)))
+                    asset = AssetKinds.Import(path, LoadBytes(path), this);
                 _loaded[path] = asset;
             }
             return asset;
@@ -218,6 +242,42 @@ public sealed class AssetBundle : IAssetSource, IDisposable
 
     /// <inheritdoc />
     public byte[]? TryReadBytes(string assetPath) => Contains(assetPath) ? LoadBytes(assetPath) : null;
+
+    /// <summary>
+    /// Lets go of this bundle's imported assets: the objects stay with whoever holds them (a later
+    /// load returns the same object while one does) and the rest become garbage.
+    /// </summary>
+    public void ReleaseUnusedImports()
+    {
+        lock (_gate)
+        {
+            foreach ((string path, ImportedAsset? asset) in _loaded)
+            {
+                if (asset is not null)
+                    _released[path] = new WeakReference<ImportedAsset>(asset);
+            }
+            _loaded.Clear();
+            foreach (string path in _released.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
+                _released.Remove(path);
+        }
+    }
+
+    /// <summary><see cref="ReleaseUnusedImports"/> on every open bundle.</summary>
+    public static void UnloadUnusedImports()
+    {
+        List<AssetBundle> open = new();
+        lock (s_open)
+        {
+            s_open.RemoveAll(w => !w.TryGetTarget(out AssetBundle? b) || b._unloaded);
+            foreach (WeakReference<AssetBundle> w in s_open)
+            {
+                if (w.TryGetTarget(out AssetBundle? b))
+                    open.Add(b);
+            }
+        }
+        foreach (AssetBundle b in open)
+            b.ReleaseUnusedImports();
+    }
 
     /// <summary>Releases the container. Objects already loaded stay usable.</summary>
     public void Unload()

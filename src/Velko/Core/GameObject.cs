@@ -74,6 +74,21 @@ public sealed class GameObject : EngineObject
     /// <summary>Attaches a new component; Awake and OnEnable run before this returns when the object is active.</summary>
     public Component AddComponent(Type type)
     {
+        Component component = AddComponent(type, out Exception? awakeError);
+        if (awakeError is not null)
+            EngineLog.Exception(awakeError);
+        return component;
+    }
+
+    /// <summary>
+    /// Attaches a new component like <see cref="AddComponent(Type)"/>, but an exception thrown by its
+    /// Awake comes back in <paramref name="awakeError"/> instead of going to the engine log: for a
+    /// caller whose own step fails when the component's creation step does. The component stays
+    /// attached, and OnEnable still runs.
+    /// </summary>
+    public Component AddComponent(Type type, out Exception? awakeError)
+    {
+        awakeError = null;
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.FullName}' is not a concrete component type.", nameof(type));
         if (!IsAlive)
@@ -98,7 +113,7 @@ public sealed class GameObject : EngineObject
         _components.Add(component);
         component.OnAttached();
         if (component is Behaviour b)
-            Owner.RefreshBehaviour(b);
+            awakeError = Owner.RefreshBehaviour(b, keepAwakeError: true);
         return component;
     }
 

@@ -150,9 +150,13 @@ public sealed class Player : IDisposable
             Tick();
             if (TargetFrameRate > 0)
             {
-                double remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart);
-                if (remaining > 0.001)
-                    Thread.Sleep(TimeSpan.FromSeconds(remaining));
+                // Wait in short slices, taking input events in between: a tap shorter than a frame is not lost.
+                double remaining;
+                while ((remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart)) > 0.001)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, 0.004)));
+                    PollInput();
+                }
             }
         }
         HandleQuit();
@@ -203,6 +207,20 @@ public sealed class Player : IDisposable
                 EngineLog.Exception(e);
             }
         }
+    }
+
+    /// <summary>
+    /// Lets go of assets nothing uses: the backends' copies of textures the last frame did not draw
+    /// and of clips no source holds, and every open bundle's imported assets (objects still held
+    /// elsewhere stay, and a later load returns them). What is let go is made again on next use.
+    /// Main thread.
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        CheckMainThread("unload unused assets");
+        Renderer.UnloadUnusedTextures();
+        Audio.UnloadUnusedClips();
+        AssetBundle.UnloadUnusedImports();
     }
 
     /// <summary>Throws when called off the main thread, naming what was attempted.</summary>
@@ -270,6 +288,18 @@ public sealed class Player : IDisposable
         try
         {
             Renderer.RenderFrame(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private void PollInput()
+    {
+        try
+        {
+            Renderer.PollInput(this);
         }
         catch (Exception e)
         {
@@ -347,11 +377,15 @@ public sealed class Player : IDisposable
         _pendingDestroy.Clear();
     }
 
-    /// <summary>Brings one behaviour's hooks in line with its enabled flag and its object's activity.</summary>
-    internal void RefreshBehaviour(Behaviour b)
+    /// <summary>
+    /// Brings one behaviour's hooks in line with its enabled flag and its object's activity. An
+    /// exception from Awake goes to the log, or is returned when <paramref name="keepAwakeError"/>.
+    /// </summary>
+    internal Exception? RefreshBehaviour(Behaviour b, bool keepAwakeError = false)
     {
+        Exception? awakeError = null;
         if (!b.IsAlive)
-            return;
+            return null;
         GameObject go = b.GameObject;
         bool active = go.ActiveInHierarchy && !go.BeingDestroyed;
         if (active && !b.Awoken)
@@ -361,12 +395,16 @@ public sealed class Player : IDisposable
             {
                 b.RunAwake();
             }
+            catch (Exception e) when (keepAwakeError)
+            {
+                awakeError = e;
+            }
             catch (Exception e)
             {
                 EngineLog.Exception(e);
             }
             if (!b.IsAlive)
-                return;
+                return awakeError;
             active = go.ActiveInHierarchy && !go.BeingDestroyed;
         }
         bool want = active && b.Enabled;
@@ -394,6 +432,7 @@ public sealed class Player : IDisposable
         }
         if (!active)
             Tasks.StopAll(b);
+        return awakeError;
     }
 
     /// <summary>Refreshes every behaviour in the subtree after an activity change, parents first.</summary>

@@ -13,4 +13,17 @@ public interface IRenderBackend
     void PresentFrame(Player player)
     {
     }
+
+    /// <summary>Frees the backend's copies (GPU uploads) of textures the last frame did not draw; they are made again when drawn. Main thread.</summary>
+    void UnloadUnusedTextures()
+    {
+    }
+
+    /// <summary>
+    /// Takes the input events that arrived since the last look, between frames while the loop waits, so that
+    /// presses shorter than a frame are seen. Main thread.
+    /// </summary>
+    void PollInput(Player player)
+    {
+    }
 }

@@ -1,6 +1,6 @@
 namespace Velko.UI;
 
-/// <summary>The direction a filled image grows in. Radial methods are drawn as Vertical.</summary>
+/// <summary>The direction a filled image grows in: along an axis, or turning around a corner, an edge or the centre.</summary>
 public enum FillMethod
 {
     Horizontal = 0,

@@ -9,7 +9,7 @@ public enum ImageType
     /// <summary>9-sliced: corners keep their size, edges and centre stretch.</summary>
     Sliced = 1,
 
-    /// <summary>Drawn as Simple (tiling is not done).</summary>
+    /// <summary>The sprite repeated at its own size; the last row and column are cut to the rectangle.</summary>
     Tiled = 2,
 
     /// <summary>A part of the sprite, by <see cref="Image.FillAmount"/> along <see cref="Image.FillMethod"/>.</summary>

@@ -17,12 +17,16 @@ public sealed class WebRequest : IFrameWait, IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AutomaticDecompression = System.Net.DecompressionMethods.All,
+        // Redirects are followed here, so each hop can be checked against the request's policy.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         // Replies here are configuration, reports and images; a bigger body is refused, not buffered.
         MaxResponseContentBufferSize = 64 * 1024 * 1024,
     };
+
+    private const int MaxRedirects = 10;
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -71,6 +75,16 @@ public sealed class WebRequest : IFrameWait, IDisposable
 
     /// <summary>How long the whole transfer may take before it fails with a time-out error.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The largest response body kept; a longer one fails the request with an error and is not kept.</summary>
+    public long MaxResponseBytes { get; set; } = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Whether a redirect may lead to another origin (scheme, host, port). When false such a
+    /// redirect fails the request with an error naming its target. A redirect that leaves the
+    /// origin never carries the Authorization header.
+    /// </summary>
+    public bool AllowCrossOriginRedirects { get; set; } = true;
 
     /// <summary>True once the request has finished (either way) and its results are set. Main thread.</summary>
     public bool IsDone { get; private set; }
@@ -138,13 +152,20 @@ public sealed class WebRequest : IFrameWait, IDisposable
 
     private HttpRequestMessage BuildMessage()
     {
-        var uri = new Uri(Url, UriKind.Absolute);
+        HttpRequestMessage message = BuildMessage(new Uri(Url, UriKind.Absolute), MethodValue, _content, sameOrigin: true);
+        _content = null;
+        return message;
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri, HttpMethod method, HttpContent? content, bool sameOrigin)
+    {
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"only http and https URLs can be requested, not {uri.Scheme}");
-        var message = new HttpRequestMessage(MethodValue, uri) { Content = _content };
-        _content = null;
+        var message = new HttpRequestMessage(method, uri) { Content = content };
         foreach (var (name, value) in _headers)
         {
+            if (!sameOrigin && name.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
+                continue;
             if (message.Content is not null && name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
             {
                 message.Content.Headers.Remove(name);
@@ -170,14 +191,48 @@ public sealed class WebRequest : IFrameWait, IDisposable
         byte[] data = [];
         try
         {
-            using (message)
+            _cancel.CancelAfter(Timeout);
+            Uri origin = message.RequestUri!;
+            HttpRequestMessage? current = message;
+            for (int hop = 0; current is not null; hop++)
             {
-                _cancel.CancelAfter(Timeout);
-                using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, _cancel.Token).ConfigureAwait(false);
-                code = (int)response.StatusCode;
-                data = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
-                if (code >= 400)
-                    error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
+                HttpRequestMessage? next = null;
+                try
+                {
+                    using HttpResponseMessage response = await Client.SendAsync(current, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+                    code = (int)response.StatusCode;
+                    if (code is >= 300 and < 400 && response.Headers.Location is { } location)
+                    {
+                        var target = new Uri(current.RequestUri!, location);
+                        bool sameOrigin = Uri.Compare(origin, target, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+                        if (!sameOrigin && !AllowCrossOriginRedirects)
+                            error = $"{Method} {Url}: redirect ({code}) to {target} refused: it leads to another origin";
+                        else if (hop >= MaxRedirects)
+                            error = $"{Method} {Url}: more than {MaxRedirects} redirects";
+                        else
+                        {
+                            // 307 and 308 repeat the request as it was; the others continue as a GET.
+                            bool keep = code is 307 or 308;
+                            HttpContent? content = keep ? current.Content : null;
+                            if (keep)
+                                current.Content = null; // moves to the next hop instead of being disposed with this one
+                            next = BuildMessage(target, keep ? current.Method : HttpMethod.Get, content, sameOrigin);
+                        }
+                        continue;
+                    }
+                    byte[]? body = await ReadCapped(response, _cancel.Token).ConfigureAwait(false);
+                    if (body is null)
+                        error = $"{Method} {Url}: the reply is over the bound of {MaxResponseBytes} bytes; it is not kept";
+                    else
+                        data = body;
+                    if (body is not null && code >= 400)
+                        error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
+                }
+                finally
+                {
+                    current.Dispose();
+                    current = next;
+                }
             }
         }
         catch (Exception) when (_disposed)
@@ -203,6 +258,24 @@ public sealed class WebRequest : IFrameWait, IDisposable
                 _cancel.CancelAfter(System.Threading.Timeout.InfiniteTimeSpan);
         }
         dispatcher.Post(() => Finish(code, error, data));
+    }
+
+    /// <summary>The body up to <see cref="MaxResponseBytes"/>; null when it is longer (reading stops there).</summary>
+    private async Task<byte[]?> ReadCapped(HttpResponseMessage response, CancellationToken cancel)
+    {
+        if (response.Content.Headers.ContentLength > MaxResponseBytes)
+            return null;
+        await using Stream body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var memory = new MemoryStream();
+        byte[] buffer = new byte[16384];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + n > MaxResponseBytes)
+                return null;
+            memory.Write(buffer, 0, n);
+        }
+        return memory.ToArray();
     }
 
     private void Finish(long code, string? error, byte[] data)

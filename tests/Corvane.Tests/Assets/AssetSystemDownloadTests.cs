@@ -40,7 +40,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
         Assert.Equal(op.TotalBytes, op.DownloadedBytes);
         Assert.Equal(_ws.Last!.Manifest.Bundles.Sum(b => b.Size), op.TotalBytes);
         Assert.Equal("-- v1", Text(first, "Assets/Bundles/Hall/HallLua/Main.txt"));
-        Assert.Equal("1", first.ManifestsVersion);
+        Assert.Equal(_ws.Last!.Manifest.Version.ToString(), first.ManifestsVersion);
 
         while (_ws.Server.Requests.TryDequeue(out _)) { }
         InitializeOperation again = BundleWorkspace.Start(_ws.NewSystem());
@@ -59,7 +59,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
         InitializeOperation op = BundleWorkspace.Start(system);
 
         Assert.Equal(["halllua"], op.DownloadedBundles);
-        Assert.Equal("2", system.ManifestsVersion);
+        Assert.Equal(_ws.Last!.Manifest.Version.ToString(), system.ManifestsVersion);
         Assert.Equal("-- v2", Text(system, "Main.txt"));
     }
 
@@ -67,6 +67,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
     public void A_tampered_bundle_is_refused_the_cached_copy_stays_and_a_later_good_download_recovers()
     {
         BundleWorkspace.Start(_ws.NewSystem());
+        long v1 = _ws.Last!.Manifest.Version;
         _ws.Write("HallLua/Main.txt", "-- v2").Build();
         string bundleFile = Path.Combine(_ws.Output, "halllua.bundle");
         byte[] good = File.ReadAllBytes(bundleFile);
@@ -81,7 +82,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
         Assert.Equal(OperationStatus.Failed, op.Status);
         Assert.Contains(_log.Of(LogType.Error), l => l.Contains("bundle 'halllua' failed verification") && l.Contains("not cached"));
         Assert.Equal(before, _ws.CacheSnapshot());
-        Assert.Equal("1", refused.ManifestsVersion);
+        Assert.Equal(v1.ToString(), refused.ManifestsVersion);
         Assert.Equal("-- v1", Text(refused, "Main.txt"));
 
         _ws.Server.Clear("halllua.bundle");

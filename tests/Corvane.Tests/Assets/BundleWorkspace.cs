@@ -38,7 +38,7 @@ public sealed class BundleWorkspace : IDisposable
         return this;
     }
 
-    public BundleBuildResult Build(bool encrypt = true, string? output = null, string? keys = null)
+    public BundleBuildResult Build(bool encrypt = true, string? output = null, string? keys = null, DateTimeOffset? buildTime = null)
     {
         Last = BundleBuilder.Build(new BundleBuildOptions
         {
@@ -47,10 +47,31 @@ public sealed class BundleWorkspace : IDisposable
             OutputDirectory = output ?? Output,
             KeyDirectory = keys ?? Keys,
             Encrypt = encrypt,
+            BuildTime = buildTime,
         });
         AssetBundleDecryption.SetKey(DeveloperKeys.LoadOrCreate(keys ?? Keys).BundleKey);
         return Last;
     }
+
+    /// <summary>Copies the build output aside (to serve it again later) and returns the copy's folder.</summary>
+    public string KeepOutput(string name)
+    {
+        string copy = Path.Combine(Root, name);
+        Directory.CreateDirectory(copy);
+        foreach (string file in Directory.EnumerateFiles(Output))
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)), overwrite: true);
+        return copy;
+    }
+
+    /// <summary>Writes a manifest into the output, signed with the developer key: what a server holding the key could publish.</summary>
+    public void Publish(AssetManifest manifest)
+    {
+        byte[] bytes = manifest.ToBytes();
+        File.WriteAllBytes(Path.Combine(Output, ManifestSigner.ManifestFile), bytes);
+        File.WriteAllBytes(Path.Combine(Output, ManifestSigner.SignatureFile), ManifestSigner.Sign(bytes, DeveloperKeys.LoadOrCreate(Keys).SigningKey));
+    }
+
+    public string CachedBundle(string name) => Path.Combine(Cache, "bundles", Last!.Manifest.GetBundle(name)!.Sha256 + ".bundle");
 
     public string PublicKey => File.ReadAllText(Path.Combine(Output, ManifestSigner.PublicKeyFile));
 

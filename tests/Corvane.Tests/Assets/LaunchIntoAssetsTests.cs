@@ -51,7 +51,7 @@ public sealed class LaunchIntoAssetsTests : LaunchFixture
         Player.PumpUntil(() => _system.IsInitialized && Log.Lines.Any(l => l.StartsWith("Initialize: ")), "the asset system's start");
 
         Assert.Contains("Initialize: Succeed", Log.Lines);
-        Assert.Contains("Manifests Version: 1", Log.Lines);
+        Assert.Contains("Manifests Version: " + _ws.Last!.Manifest.Version, Log.Lines);
         Assert.Contains("EncryptionEnabled: True", Log.Lines);
         Assert.Equal(["halllua"], _system.Initialization!.DownloadedBundles);
         Assert.Same(res, ResMgr.Instance);

@@ -6,12 +6,14 @@ namespace Corvane.Tests.Assets;
 
 /// <summary>
 /// An HTTP server on an ephemeral loopback port serving files from a folder or from memory. It
-/// can answer a path with a status, or cut a body off halfway (an interrupted download).
+/// can answer a path with a status, cut a body off halfway (an interrupted download), drip it a
+/// byte at a time, or send one byte and then hold the connection open (a stall).
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body, bool CutOff)> _routes = new();
+    private readonly ConcurrentDictionary<string, (byte[] Body, TimeSpan Interval, bool Hang)> _slow = new();
     private readonly CancellationTokenSource _stop = new();
 
     public LoopbackServer(string? folder = null)
@@ -49,7 +51,17 @@ public sealed class LoopbackServer : IDisposable
 
     public void Set(string path, int status, byte[] body, bool cutOff = false) => _routes["/" + path.TrimStart('/')] = (status, body, cutOff);
 
-    public void Clear(string path) => _routes.TryRemove("/" + path.TrimStart('/'), out _);
+    public void Clear(string path)
+    {
+        _routes.TryRemove("/" + path.TrimStart('/'), out _);
+        _slow.TryRemove("/" + path.TrimStart('/'), out _);
+    }
+
+    /// <summary>Sends the body one byte per <paramref name="interval"/>.</summary>
+    public void Drip(string path, byte[] body, TimeSpan interval) => _slow["/" + path.TrimStart('/')] = (body, interval, false);
+
+    /// <summary>Sends the first byte of the body, then nothing until the server stops.</summary>
+    public void Stall(string path, byte[] body) => _slow["/" + path.TrimStart('/')] = (body, TimeSpan.Zero, true);
 
     private async Task Serve()
     {
@@ -79,6 +91,19 @@ public sealed class LoopbackServer : IDisposable
         HttpListenerResponse response = context.Response;
         try
         {
+            if (_slow.TryGetValue(path, out var slow))
+            {
+                response.StatusCode = 200;
+                response.ContentLength64 = slow.Body.Length;
+                for (int i = 0; i < slow.Body.Length; i++)
+                {
+                    await response.OutputStream.WriteAsync(slow.Body.AsMemory(i, 1), _stop.Token);
+                    await response.OutputStream.FlushAsync(_stop.Token);
+                    await Task.Delay(slow.Hang ? Timeout.InfiniteTimeSpan : slow.Interval, _stop.Token);
+                }
+                response.Close();
+                return;
+            }
             (int status, byte[] body, bool cutOff) = Route(path);
             response.StatusCode = status;
             response.ContentLength64 = body.Length;

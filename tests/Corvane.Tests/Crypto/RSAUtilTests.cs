@@ -36,6 +36,10 @@ public class RSAUtilTests
         { "PKCS#1 RSAPublicKey", RsaDer.Key1024.ExportRSAPublicKey() },
         { "wrong algorithm", Mutate(RsaDer.Key1024.ExportSubjectPublicKeyInfo(), 10, 0x02) },
         { "unused bits in the bit string", Mutate(RsaDer.Key1024.ExportSubjectPublicKeyInfo(), 21, 0x01) },
+        { "an empty modulus", RsaDer.Spki(new RSAParameters { Modulus = [], Exponent = [1, 0, 1] }, modulusLeadingZero: true) },
+        { "a modulus of length 0 then a zero byte", [0x30, 0x81, 0x20, 0x30, 0x0D, 0x06, 0x09, 0x2A, 0x86, 0x48, 0x86, 0xF7, 0x0D, 0x01, 0x01, 0x01, 0x05, 0x00,
+            0x03, 0x81, 0x0C, 0x00, 0x30, 0x81, 0x08, 0x02, 0x81, 0x00, 0x00, 0x02, 0x03, 0x01, 0x00, 0x01] },
+        { "an empty exponent", RsaDer.Spki(new RSAParameters { Modulus = RsaDer.Key1024.ExportParameters(false).Modulus, Exponent = [] }, modulusLeadingZero: true) },
     };
 
     [Theory]

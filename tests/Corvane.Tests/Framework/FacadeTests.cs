@@ -1,24 +1,24 @@
 using Corvane;
+using Corvane.Tests.Script;
 using Velko;
 
 namespace Corvane.Tests.Framework;
 
-public sealed class FacadeTests : IDisposable
+public sealed class FacadeTests : ScriptHostFixture
 {
-    private readonly Player _player = Player.CreateHeadless();
-    private readonly GameObject _host;
+    private GameObject _host => Host;
 
-    public FacadeTests()
+    private Player _player => Player;
+
+    // The start counts as done only once the hall's Main ran, not when the game manager is attached.
+    private void WriteStartingHall()
     {
-        AppFacade.ResetForTests();
-        _host = new GameObject("GameManager");
+        WriteHall("Main.txt", "function Main() mainRan = true end\n");
+        StartAssets();
     }
 
-    public void Dispose()
-    {
-        AppFacade.ResetForTests();
-        _player.Dispose();
-    }
+    private bool MainRan() =>
+        GameManager.initialize && AppFacade.Instance.GetManager<LuaManager>("LuaManager")!.State!.GetGlobal("mainRan") is true;
 
     [Fact]
     public void AddManager_of_a_type_twice_attaches_one_component_and_returns_it_again()
@@ -78,8 +78,10 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void StartUp_attaches_the_six_managers_in_order_once_and_then_finds_no_command()
     {
+        WriteStartingHall();
         var generator = new GameObject("GlobalGenerator");
         AppFacade.Instance.StartUp();
+        Assert.True(MainRan());
         Assert.Equal(["LuaManager", "TimerManager", "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager"],
             _host.Components.OfType<Manager>().Select(m => m.GetType().Name));
         Assert.NotNull(generator.GetComponent<AppView>());
@@ -92,10 +94,11 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void A_Main_component_starts_the_facade_before_its_first_frame()
     {
+        WriteStartingHall();
         new GameObject("Starter").AddComponent<Main>();
-        Assert.Null(AppFacade.Instance.GetManager<GameManager>("GameManager"));
+        Assert.False(GameManager.initialize);
         _player.Step(0.02);
-        Assert.NotNull(AppFacade.Instance.GetManager<GameManager>("GameManager"));
+        Assert.True(MainRan());
     }
 
     [Fact]

@@ -100,6 +100,15 @@ public sealed class UtilTests
         }
     }
 
+    [Theory]
+    [InlineData("gb2312")]
+    [InlineData("gbk")]
+    public void Base64_in_the_Chinese_code_pages_uses_their_bytes_and_reads_back(string encoding)
+    {
+        Assert.Equal(Convert.ToBase64String([0xD6, 0xD0, 0xCE, 0xC4]), Util.EncodeBase64(encoding, "中文"));
+        Assert.Equal("中文", Util.DecodeBase64(encoding, "1tDOxA=="));
+    }
+
     [Fact]
     public void RandomByGuid_of_5_to_6_always_gives_5()
     {
@@ -116,6 +125,28 @@ public sealed class UtilTests
             Assert.InRange(Util.Random(1f, 2f), 1f, 2f);
         }
         Assert.Equal(4f, Util.Random(4f, 4f));
+    }
+
+    [Fact]
+    public void A_script_gets_the_float_Random_for_fractions_and_the_int_one_for_integers()
+    {
+        using var lua = new Tether.LuaState();
+        CorvaneBindings.Register(lua);
+        lua.Start();
+        object?[] r = lua.DoString("""
+            local fractions, ints = 0, 0
+            for i = 1, 200 do
+              local f = Corvane.Util.Random(0.5, 0.9)
+              assert(f >= 0.5 and f <= 0.9, "float out of range: " .. f)
+              if f ~= math.floor(f) then fractions = fractions + 1 end
+              local n = Corvane.Util.Random(3, 5)
+              assert(n == 3 or n == 4, "int out of range: " .. n)
+              ints = ints + 1
+            end
+            return fractions, ints
+            """);
+        Assert.Equal(200d, r[0]);
+        Assert.Equal(200d, r[1]);
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -77,18 +77,22 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void LoadPrefab_hands_the_found_templates_only_to_the_script_function()
+    public void LoadPrefab_from_a_script_hands_the_found_templates_in_order_to_its_function()
     {
         BuildFramework();
         _res.Initialize();
         using var lua = new LuaState();
-        lua.DoString("function got(list) calls = (calls or 0) + 1 end");
+        CorvaneBindings.Register(lua);
+        lua.Start();
+        lua.SetGlobal("res", _res);
 
-        Assert.NotNull(_res.LoadAsset<GameObject>("UI", "Panel"));
-        Assert.Null(_res.LoadAsset<GameObject>("ui", "Missing"));
-        _res.LoadPrefab("UI", ["Panel", "Missing", "button"], lua.GetFunction("got"));
+        object?[] r = lua.DoString("""
+            local got
+            res:LoadPrefab("UI", { "Panel", "Missing", "button" }, function(list) got = list end)
+            return #got, got[1].Name, got[2].Name, got[3]
+            """);
 
-        Assert.Equal([1d], lua.DoString("return calls"));
+        Assert.Equal([2d, "Panel", "Button", null], r);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Corvane.Tests.Support;
 using Velko;
 
 namespace Corvane.Tests.Script;
@@ -21,11 +22,47 @@ public sealed class LuaLoaderTests : ScriptHostFixture
     public void Names_are_normalised_and_modules_recorded_under_their_root(string name, string? chunk, string? module)
     {
         var read = _loader.ReadFile(name);
-        Assert.Equal(chunk, read?.ChunkName);
+        // Simulation mode: the chunk is named after the file on disk below the source folder.
+        Assert.Equal(chunk is null ? null : Root + "/" + chunk["Assets/".Length..], read?.ChunkName);
         if (module is null)
             Assert.Contains(Lines(LogType.Error), l => l.StartsWith("ReadLuaFile Fail "));
         else
             Assert.Equal([module], _loader.ModulesByRoot["Assets/Bundles/Hall/HallLua"]);
+    }
+
+    [Fact]
+    public void Require_of_emmy_core_reaches_the_disk_search_of_the_VM()
+    {
+        WriteHall("Main.txt", "function Main() end\n");
+        LuaManager lua = StartLua();
+        string dir = Path.Combine(Root, "debugger");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "emmy_core.lua"), "return 'debugger on disk'");
+        lua.State!.AddSearchPath(dir);
+
+        Assert.Equal(["debugger on disk"], lua.State.DoString("return require 'emmy_core'"));
+        Assert.Empty(Lines(LogType.Error));
+    }
+
+    [Fact]
+    public void In_simulation_a_script_below_the_working_directory_is_named_by_its_relative_path()
+    {
+        string folder = "sim-" + Guid.NewGuid().ToString("N")[..8];
+        Directory.CreateDirectory(Path.Combine(folder, "HallLua", "game"));
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "HallLua", "game", "logic.txt"), "return 1");
+            var system = new Velko.Assets.AssetSystem { SimulationMode = true, SimulationDirectory = folder };
+            Velko.Assets.AssetSystem.Default = system;
+            var init = system.InitializeAsync();
+            Player.PumpUntil(() => init.IsDone, "the asset system's initialisation");
+
+            Assert.Equal(folder + "/HallLua/game/logic.txt", _loader.ReadFile("game/logic.lua")?.ChunkName);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

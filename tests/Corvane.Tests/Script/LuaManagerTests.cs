@@ -38,24 +38,63 @@ public sealed class LuaManagerTests : ScriptHostFixture
 
         var e = Assert.Throws<LuaException>(lua.InitStart);
 
-        Assert.Contains("Assets/Bundles/Hall/HallLua/Main.txt:3:", e.Message);
+        Assert.Contains(Root + "/Bundles/Hall/HallLua/Main.txt:3:", e.Message); // simulation: the file on disk
         Assert.Null(Host.GetComponent<LuaUpdatePump>());
         Assert.Equal(2, lua.State!.DoString("return 1 + 1")[0] is double d ? (int)d : 0);
     }
 
-    [Fact]
-    public void A_script_error_in_Main_during_the_start_sequence_is_logged_and_leaves_the_start_unfinished()
+    [Theory]
+    [InlineData("function Main() error('no hall today') end\n", "no hall today")]
+    [InlineData("function Mian() end\n", "Main.txt defines no global function Main")]
+    public void A_failing_or_missing_Main_fails_the_start_sequence_to_its_caller(string main, string reason)
     {
-        WriteHall("Main.txt", "function Main() error('no hall today') end\n");
+        WriteHall("Main.txt", main);
         StartLua();
         Screen.SleepTimeout = Screen.SystemSetting;
 
-        AppFacade.Instance.AddManager<GameManager>(ManagerName.Game);
+        var e = Assert.Throws<LuaException>(() => AppFacade.Instance.AddManager<GameManager>(ManagerName.Game));
 
-        Assert.Contains(Lines(LogType.Exception), l => l.Contains("no hall today"));
+        Assert.Contains(reason, e.Message);
         Assert.False(GameManager.initialize);
         Assert.Equal(-1, Player.TargetFrameRate);
         Assert.Equal(Screen.SystemSetting, Screen.SleepTimeout);
+        Assert.Null(Host.GetComponent<LuaUpdatePump>());
+    }
+
+    [Fact]
+    public void A_hall_without_Main_ends_the_launch_on_the_error_screen_saying_so()
+    {
+        WriteHall("Main.txt", "function Mian() end\n");
+        StartAssets();
+        var screen = new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>();
+        screen.StartCoroutine(StartUpNextFrame());
+
+        Player.Step(0.02);
+
+        Assert.Contains("Main.txt defines no global function Main", screen.Failure);
+        Assert.Contains(Lines(LogType.Exception), l => l.Contains("defines no global function Main"));
+        Assert.False(GameManager.initialize);
+    }
+
+    // As the launch does it: the start-up runs in a later step of a frame task, whose errors go to the log.
+    private static System.Collections.IEnumerator StartUpNextFrame()
+    {
+        yield return null;
+        AppFacade.Instance.StartUp();
+    }
+
+    [Fact]
+    public void An_error_in_the_start_sequence_goes_back_through_the_start_up_command()
+    {
+        WriteHall("Main.txt", "function Main() error('no hall today') end\n");
+        StartAssets();
+
+        var e = Assert.Throws<LuaException>(() => AppFacade.Instance.StartUp());
+
+        Assert.Contains("no hall today", e.Message);
+        Assert.False(GameManager.initialize);
+        Assert.DoesNotContain(Lines(), l => l.StartsWith("StartUp: attached"));
+        Assert.False(AppFacade.Instance.HasCommand("StartUp"));
     }
 
     [Fact]
@@ -68,8 +107,33 @@ public sealed class LuaManagerTests : ScriptHostFixture
         Assert.Equal(5.0, lua.CallFunction("Calc.Add", 2, 3)![0]);
         Assert.Null(lua.CallFunction("Calc.Missing"));
         lua.State!.SetGlobal("mgr", lua); // scripts pass the arguments as trailing values
-        Assert.Equal([7.0], (object?[])lua.State.DoString("return mgr:CallFunction('Calc.Add', 3, 4)")[0]!);
+        Assert.Equal([1.0, 7.0], lua.State.DoString("local r = mgr:CallFunction('Calc.Add', 3, 4) return #r, r[1]"));
         Assert.Null(Util.CallMethod("Nope", "Nothing"));
+    }
+
+    [Theory]
+    [InlineData("mgr:CallFunction('Calc.Mixed', 'x')")]
+    [InlineData("Corvane.Util.CallMethod('Calc', 'Mixed', 'x')")]
+    public void A_script_reads_the_results_of_a_call_by_name_value_by_value(string call)
+    {
+        WriteHall("Main.txt", """
+            Calc = {}
+            function Calc.Mixed(s) return 1.5, s, true, { k = 7 }, Corvane.ByteBuffer.New() end
+            function Calc.Nothing() end
+            function Main() end
+            """);
+        LuaManager lua = StartLua();
+        lua.InitStart();
+        lua.State!.SetGlobal("mgr", lua);
+
+        object?[] r = lua.State.DoString($"""
+            local r = {call}
+            local none = mgr:CallFunction('Calc.Nothing')
+            return #r, r[1], r[2], r[3], r[4].k, tostring(r[5]):match("ByteBuffer") ~= nil, #none,
+                   mgr:CallFunction('Calc.Missing') == nil, Corvane.Util.CallMethod('Calc', 'Missing') == nil
+            """);
+
+        Assert.Equal([5d, 1.5, "x", true, 7d, true, 0d, true, true], r);
     }
 
     [Fact]
@@ -89,6 +153,24 @@ public sealed class LuaManagerTests : ScriptHostFixture
         var e = Assert.Throws<InvalidOperationException>(() => lua.DoFile("Main.txt"));
         Assert.Contains("closed", e.Message);
         Assert.Throws<InvalidOperationException>(lua.LuaGC);
+    }
+
+    [Fact]
+    public void Close_from_inside_a_script_call_is_refused_before_anything_is_torn_down()
+    {
+        WriteHall("Main.txt", "function Main() end\n");
+        LuaManager lua = StartLua();
+        lua.InitStart();
+        lua.State!.SetGlobal("mgr", lua);
+        lua.State.DoString("NotificationToLua.OnPause = function() end");
+
+        var e = Assert.Throws<LuaException>(() => lua.State.DoString("mgr:Close()"));
+
+        Assert.Contains("cannot Dispose now", e.Message);
+        Player.Step(0.02);
+        Assert.NotNull(Host.GetComponent<LuaUpdatePump>());
+        Assert.NotNull(NotificationToLua.OnPause);
+        Assert.Equal([3d], lua.State.DoString("return 1 + 2"));
     }
 
     [Fact]

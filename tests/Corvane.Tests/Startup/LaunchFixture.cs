@@ -41,7 +41,9 @@ public abstract class LaunchFixture : IDisposable
         return startup;
     }
 
-    protected bool FacadeStarted => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null;
+    // The fake asset system holds no hall scripts, so the start fails at "Main.txt" after this point:
+    // these tests follow the launch up to the facade's start-up command, not into the hall.
+    protected bool StartUpCommandRan => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null;
 
     protected int VersionLines => Log.Count(l => l.StartsWith("version:"));
 

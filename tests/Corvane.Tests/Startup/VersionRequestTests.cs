@@ -23,7 +23,7 @@ public sealed class VersionRequestTests : LaunchFixture
     {
         _service.Body = Ok(debug: true);
         Launch();
-        Player.PumpUntil(() => FacadeStarted, "the facade start-up");
+        Player.PumpUntil(() => StartUpCommandRan, "the facade start-up");
 
         string url = _service.Url + "/api/Version/index";
         Assert.Equal(["subGameMode: false", $"version:2 channel:7 url:{url}", _service.Body,
@@ -48,7 +48,7 @@ public sealed class VersionRequestTests : LaunchFixture
     {
         _service.Body = Ok(debug: false);
         Launch();
-        Player.PumpUntil(() => FacadeStarted, "the facade start-up");
+        Player.PumpUntil(() => StartUpCommandRan, "the facade start-up");
         Assert.DoesNotContain(Log.Lines, l => l.StartsWith("Initialize:") || l.StartsWith("API Version:"));
         Assert.Equal(LogType.Error, EngineLog.FilterLevel);
         int before = Log.Lines.Count;
@@ -68,7 +68,7 @@ public sealed class VersionRequestTests : LaunchFixture
             Launch();
             Player.PumpUntil(() => Log.Lines.Any(l => l.StartsWith("InvalidDataException")), "the key error");
             Player.RunFrames(10, 0.1);
-            Assert.False(FacadeStarted);
+            Assert.False(StartUpCommandRan);
             Assert.Equal(0, Assets.InitializeCount);
         }
         finally
@@ -88,7 +88,7 @@ public sealed class VersionRequestTests : LaunchFixture
         Player.RunFrames(25, 0.1);
         Assert.Equal(1, VersionLines);
         Assert.Single(_service.Requests);
-        Assert.False(FacadeStarted);
+        Assert.False(StartUpCommandRan);
         Assert.Equal("", AppDynamicConfig.update_url);
     }
 
@@ -110,7 +110,26 @@ public sealed class VersionRequestTests : LaunchFixture
         Player.RunFrames(2, 0.1);
         Assert.Equal(2, VersionLines);
         Player.PumpUntil(() => _service.Requests.Count == 2, "the second request");
-        Assert.False(FacadeStarted);
+        Assert.False(StartUpCommandRan);
+    }
+
+    [Theory]
+    [InlineData("a reply over 1 MiB", "the reply is over the bound of 1048576 bytes; it is not kept")]
+    [InlineData("a redirect to another origin", "redirect (307) to http://127.0.0.2:9/steal refused: it leads to another origin")]
+    public void An_oversized_reply_or_a_redirect_to_another_origin_is_an_error_and_retried(string kind, string reason)
+    {
+        if (kind.StartsWith("a reply"))
+            _service.Body = Ok(debug: true) + new string(' ', AppStartup.MaxVersionReplyBytes);
+        else
+            (_service.Status, _service.Location) = (307, "http://127.0.0.2:9/steal");
+        Launch();
+        Player.PumpUntil(() => Log.Lines.Any(l => l.StartsWith("获取版本失败:")), "the first failure");
+
+        Assert.EndsWith(reason, Log.Lines.Single(l => l.StartsWith("获取版本失败:")));
+        Assert.DoesNotContain(Log.Lines, l => l.Length > 10_000);
+        Player.RunFrames(21, 0.1);
+        Player.PumpUntil(() => _service.Requests.Count == 2, "the retry");
+        Assert.False(StartUpCommandRan);
     }
 
     [Fact]
@@ -127,17 +146,17 @@ public sealed class VersionRequestTests : LaunchFixture
             Player.RunFrames(2, 0.1);
             Assert.Equal(attempt + 1, VersionLines);
         }
-        Assert.False(FacadeStarted);
+        Assert.False(StartUpCommandRan);
 
         using var server = new DevServerHost(new DevServerOptions { Port = port, GamePort = 0, StartGameServer = false,
             ReportsFile = Path.Combine(DataDir, "reports.jsonl") }, TextWriter.Null);
         server.Start();
-        Player.PumpUntil(() => FacadeStarted || Log.Count(l => l.StartsWith("获取版本失败:")) == 4, "the attempt after the server started");
-        if (!FacadeStarted)
+        Player.PumpUntil(() => StartUpCommandRan || Log.Count(l => l.StartsWith("获取版本失败:")) == 4, "the attempt after the server started");
+        if (!StartUpCommandRan)
         {
             // The attempt in flight while the server came up may still have failed; the next one must not.
             Player.RunFrames(21, 0.1);
-            Player.PumpUntil(() => FacadeStarted, "the facade start-up");
+            Player.PumpUntil(() => StartUpCommandRan, "the facade start-up");
         }
         Assert.Equal($"http://127.0.0.1:{port}/bundles", AppDynamicConfig.update_url);
     }

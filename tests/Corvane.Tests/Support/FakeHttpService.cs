@@ -30,6 +30,8 @@ public sealed class FakeHttpService : IDisposable
                 ? System.Text.Encoding.UTF8.GetString(body) : null;
             lock (_received) _received.Add(new(context.Request.Method, context.Request.Path + context.Request.QueryString, headers, body, form));
             context.Response.StatusCode = Status;
+            if (Location is not null)
+                context.Response.Headers.Location = Location;
             if (Body.Length > 0)
             {
                 context.Response.ContentType = "application/json; charset=utf-8";
@@ -45,6 +47,9 @@ public sealed class FakeHttpService : IDisposable
     public int Status { get; set; } = 200;
 
     public string Body { get; set; } = "";
+
+    /// <summary>A "Location" header sent with every answer (for redirects), or null.</summary>
+    public string? Location { get; set; }
 
     public IReadOnlyList<Received> Requests
     {

@@ -21,19 +21,8 @@ internal static class PlayerProcess
 
     public static (int Code, string Output) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        string dll = PlayerDll();
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
-        foreach ((string name, string value) in environment)
-            start.Environment[name] = value;
-        using Process p = Process.Start(start)!;
+        using var data = new OwnDataFolders();
+        using Process p = Start(environment, data, args);
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
@@ -42,5 +31,66 @@ internal static class PlayerProcess
             Assert.Fail($"The player did not exit within 90 s.\n{stderr.Result}");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// Runs the player until <paramref name="done"/> holds, then stops it; fails when it exits first or after
+    /// 90 s. For runs in a window, whose start takes as long as the machine needs.
+    /// </summary>
+    public static string RunUntil(IReadOnlyDictionary<string, string> environment, Func<bool> done, params string[] args)
+    {
+        using var data = new OwnDataFolders();
+        using Process p = Start(environment, data, args);
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        var waited = Stopwatch.StartNew();
+        while (!p.HasExited && !done())
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(90))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                Assert.Fail($"The player did not get there within 90 s.\n{stdout.Result}{stderr.Result}");
+            }
+            p.WaitForExit(100);
+        }
+        bool reached = done();
+        if (!p.HasExited)
+            p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        string output = stdout.Result + stderr.Result;
+        Assert.True(reached, $"The player exited ({p.ExitCode}) before it got there.\n{output}");
+        return output;
+    }
+
+    // Every run gets data and cache folders of its own (unless the caller names them), so runs in parallel
+    // and the developer's own cache never meet.
+    private static Process Start(IReadOnlyDictionary<string, string> environment, OwnDataFolders data, string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(PlayerDll());
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(data.Root, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Root, "cache");
+        foreach ((string name, string value) in environment)
+            start.Environment[name] = value;
+        return Process.Start(start)!;
+    }
+
+    private sealed class OwnDataFolders : IDisposable
+    {
+        public string Root { get; } = Directory.CreateTempSubdirectory("player-process-").FullName;
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Root, recursive: true); }
+            catch (IOException) { } // a killed player may still hold a file for a moment; the temp folder is the OS's to clear
+        }
     }
 }

@@ -8,5 +8,6 @@ namespace Tether.Tests.Bound;
 [LuaBind(typeof(Mode))]
 [LuaBind(typeof(IntTransform))]
 [LuaBind(typeof(Holder))]
+[LuaBind(typeof(Shapes))]
 [LuaBind(typeof(Secretive), OptIn = true)]
 internal static partial class TestBindings;

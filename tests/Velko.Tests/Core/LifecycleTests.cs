@@ -21,7 +21,38 @@ public sealed class LifecycleTests : IDisposable
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 
+    private sealed class AwakeThrower : Behaviour
+    {
+        protected override void Awake() => throw new InvalidOperationException("no start");
+        protected override void OnEnable() => Calls.Add("OnEnable");
+    }
+
     public LifecycleTests() => Calls.Clear();
+
+    [Fact]
+    public void An_Awake_error_is_logged_or_handed_back_to_a_caller_that_asks_and_the_component_stays()
+    {
+        var logged = new List<string>();
+        LogMessageHandler log = (text, _, type) => { if (type == LogType.Exception) logged.Add(text); };
+        EngineLog.MessageReceived += log;
+        try
+        {
+            var go = new GameObject("A");
+            go.AddComponent<AwakeThrower>();
+            Assert.Single(logged, l => l.Contains("no start"));
+
+            Component kept = go.AddComponent(typeof(AwakeThrower), out Exception? error);
+            Assert.Equal("no start", error?.Message);
+            Assert.Single(logged, l => l.Contains("no start"));
+            Assert.Equal(2, go.GetComponents<AwakeThrower>().Count());
+            Assert.True(kept.IsAlive);
+            Assert.Equal(["OnEnable", "OnEnable"], Calls);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= log;
+        }
+    }
 
     public void Dispose() => _player.Dispose();
 

@@ -84,6 +84,25 @@ public sealed class HeadlessRecorderTests : IDisposable
     }
 
     [Fact]
+    public void Nested_masks_record_the_intersection_of_their_rectangles()
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var outer = new GameObject("Outer").AddComponent<RectMask2D>();
+        outer.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)outer.Transform).SizeDelta = new Vector2(100, 100);      // (350, 250) to (450, 350)
+        var inner = new GameObject("Inner").AddComponent<RectMask2D>();
+        inner.Transform.SetParent(outer.Transform, false);
+        ((RectTransform)inner.Transform).SizeDelta = new Vector2(100, 100);
+        ((RectTransform)inner.Transform).AnchoredPosition = new Vector2(40, -30); // (390, 220) to (490, 320)
+        new GameObject("Item").AddComponent<Image>().Transform.SetParent(inner.Transform, false);
+
+        _player.Step(1.0 / 60);
+
+        DrawCommand only = Assert.Single(_recorder.LastFrame.Commands);
+        Assert.Equal(Rect.MinMaxRect(390, 250, 450, 320), only.Clip);
+    }
+
+    [Fact]
     public void Gui_calls_outside_OnGUI_fail_with_a_clear_message()
     {
         var e = Assert.Throws<InvalidOperationException>(() => Gui.Label(new Rect(0, 0, 10, 10), "x"));

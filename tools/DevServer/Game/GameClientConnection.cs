@@ -16,12 +16,19 @@ internal sealed class GameClientConnection
     private readonly string _name;
     // Encoding steps the server's sequence value: encode and write must happen in one order.
     private readonly object _writeLock = new();
+    private readonly TimeSpan _idleTimeout;
+    private readonly Timer _idleTimer;
+    private long _lastReceived = Environment.TickCount64;
     private Timer? _coinTimer;
     private HallAccounts.Player? _player;
     private int _closed;
 
-    public GameClientConnection(GameServer server, Socket socket, ServerSessionCodec codec, HallAccounts accounts, TimeSpan coinInterval)
+    public GameClientConnection(GameServer server, Socket socket, ServerSessionCodec codec, HallAccounts accounts, TimeSpan coinInterval, TimeSpan idleTimeout)
     {
+        _idleTimeout = idleTimeout;
+        // Checked a few times per period, so a silent client goes within about 1.25 periods.
+        TimeSpan check = idleTimeout / 4 > TimeSpan.FromMilliseconds(10) ? idleTimeout / 4 : TimeSpan.FromMilliseconds(10);
+        _idleTimer = new Timer(_ => CheckIdle(), null, check, check);
         _server = server;
         _socket = socket;
         _socket.NoDelay = true;
@@ -39,6 +46,7 @@ internal sealed class GameClientConnection
         if (Interlocked.Exchange(ref _closed, 1) != 0)
             return;
         _coinTimer?.Dispose();
+        _idleTimer.Dispose();
         _server.Log($"{_name} dropped: {why}");
         _stream.Close();
         _server.Forget(this);
@@ -61,6 +69,7 @@ internal sealed class GameClientConnection
                     why = $"frame length {reader.AnnouncedLength} over the limit";
                     break;
                 }
+                Volatile.Write(ref _lastReceived, Environment.TickCount64);
                 byte[]? reply = _codec.Receive(content, out (int MainID, int SubID, byte[] Payload)? message);
                 if (reply is not null)
                 {
@@ -85,6 +94,13 @@ internal sealed class GameClientConnection
             why = "connection lost: " + e.Message;
         }
         Close(why);
+    }
+
+    private void CheckIdle()
+    {
+        long silent = Environment.TickCount64 - Volatile.Read(ref _lastReceived);
+        if (silent > _idleTimeout.TotalMilliseconds)
+            Close($"idle: nothing received for {_idleTimeout.TotalSeconds:0.###} s");
     }
 
     private void Handle(int mainID, int subID, byte[] payload)

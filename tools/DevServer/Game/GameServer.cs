@@ -8,8 +8,9 @@ namespace DevServer;
 /// <summary>
 /// The local game server: plain sockets on 127.0.0.1, the server side of the session handshake,
 /// masked and checksummed frames both ways, and the demo hall's messages (echo, log-in, coin
-/// balance pushes). One thread per client; a client that breaks the protocol is dropped and the
-/// reason logged.
+/// balance pushes). One thread per client; a client that breaks the protocol or stays silent past
+/// <see cref="IdleTimeout"/> is dropped and the reason logged, and past <see cref="MaxClients"/>
+/// new connections are turned away with a line.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -33,6 +34,12 @@ public sealed class GameServer : IDisposable
 
     /// <summary>Time between two coin balance pushes to a logged-in client.</summary>
     public TimeSpan CoinPushInterval { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a client may send nothing before its connection is closed.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Most clients connected at once.</summary>
+    public int MaxClients { get; init; } = 64;
 
     /// <summary>The listening port, once started.</summary>
     public int Port => _listener is { } l ? ((IPEndPoint)l.LocalEndpoint).Port : _requestedPort;
@@ -89,7 +96,13 @@ public sealed class GameServer : IDisposable
                     Log("accept failed: " + e.Message);
                 return;
             }
-            var client = new GameClientConnection(this, socket, new ServerSessionCodec(key), _accounts, CoinPushInterval);
+            if (_clients.Count >= MaxClients)
+            {
+                Log($"{socket.RemoteEndPoint} refused: {_clients.Count} clients are connected, the limit is {MaxClients}");
+                socket.Close();
+                continue;
+            }
+            var client = new GameClientConnection(this, socket, new ServerSessionCodec(key), _accounts, CoinPushInterval, IdleTimeout);
             _clients[client] = 0;
             client.Start();
         }

@@ -1,0 +1,135 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using static Tether.Generator.BindSymbols;
+
+namespace Tether.Generator;
+
+/// <summary>The script developers' API stub: Lua annotations of every bound class, member and argument.</summary>
+internal sealed class StubEmitter
+{
+    private readonly Dictionary<string, BindEntry> _byType;
+    private readonly StringBuilder _stub = new();
+    private readonly HashSet<string> _namespaces = new();
+    private StringBuilder _functions = new();
+
+    public StubEmitter(string listName, Dictionary<string, BindEntry> byType)
+    {
+        _byType = byType;
+        _stub.AppendLine("---@meta");
+        _stub.AppendLine("-- Generated from the binding list " + listName + ": every class, member and argument scripts can use.");
+        _stub.AppendLine("---@class tether.ByteArray : userdata  # bytes; t[i] (1-based), #t, tostring(t)");
+        _stub.AppendLine("-- Other arrays (T[]) arrive as a fresh Lua table copy: t[1]..t[#t], so #t and ipairs work, and");
+        _stub.AppendLine("-- writing to it changes only the copy. An array argument takes a sequence table {a, b, ...}.");
+    }
+
+    /// <summary>The stub so far.</summary>
+    public string Text => _stub.ToString();
+
+    /// <summary>The class line of a bound type; its fields follow, then <see cref="EndClass"/> adds its functions.</summary>
+    public void BeginClass(BindEntry e, string? boundBase)
+    {
+        _stub.AppendLine();
+        _stub.AppendLine($"---@class {e.FullLuaName}{(boundBase is null ? "" : " : " + boundBase)}");
+        _functions = new StringBuilder();
+    }
+
+    public void Field(string name, TypeShape shape, bool canSet) =>
+        _stub.AppendLine($"---@field {name} {LuaType(shape)}{(canSet ? "" : " # read-only")}");
+
+    public void Event(BindEntry e, IEventSymbol ev, INamedTypeSymbol handler, string op)
+    {
+        _functions.AppendLine($"---@param handler {LuaType(TypeShape.Of(handler, false))}");
+        _functions.AppendLine($"function {e.FullLuaName}{(ev.IsStatic ? "." : ":")}{op}_{ev.Name}(handler) end");
+    }
+
+    public void EndClass(BindEntry e)
+    {
+        _stub.AppendLine($"{e.FullLuaName} = {{}}");
+        _stub.Append(_functions);
+    }
+
+    public void Methods(BindEntry e, string name, List<IMethodSymbol> overloads, bool isCtor) => StubMethods(_functions, e, name, overloads, isCtor);
+
+    public void Namespace(string ns)
+    {
+        if (ns.Length == 0)
+            return;
+        string path = "";
+        foreach (string part in ns.Split('.'))
+        {
+            path = path.Length == 0 ? part : path + "." + part;
+            if (_namespaces.Add(path))
+            {
+                _stub.AppendLine();
+                _stub.AppendLine($"---@class {path}");
+                _stub.AppendLine($"{path} = {path} or {{}}");
+            }
+        }
+    }
+
+    public void Enum(BindEntry e)
+    {
+        _stub.AppendLine();
+        _stub.AppendLine($"---@enum {e.FullLuaName}");
+        _stub.AppendLine($"{e.FullLuaName} = {{");
+        foreach (IFieldSymbol f in e.Type.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst))
+            _stub.AppendLine($"  {f.Name} = {System.Convert.ToString(f.ConstantValue, System.Globalization.CultureInfo.InvariantCulture)},");
+        _stub.AppendLine("}");
+    }
+
+    public void Delegate(BindEntry e)
+    {
+        _stub.AppendLine();
+        _stub.AppendLine($"---@alias {e.FullLuaName} {DelegateSignature(e.Type)}");
+    }
+
+    private void StubMethods(StringBuilder sb, BindEntry e, string name, List<IMethodSymbol> overloads, bool isCtor)
+    {
+        IMethodSymbol first = overloads.OrderByDescending(m => m.Parameters.Length).First();
+        foreach (IMethodSymbol o in overloads.Where(o => !SymbolEqualityComparer.Default.Equals(o, first)))
+            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : p.Name + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
+        foreach (IParameterSymbol p in first.Parameters)
+        {
+            if (p.IsParams)
+                sb.AppendLine($"---@param ... {LuaType(TypeShape.Of(ParamsElement(p), false))}");
+            else
+                sb.AppendLine($"---@param {p.Name}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
+        }
+        string ret = isCtor ? e.FullLuaName : ReturnType(first);
+        if (ret != "nil")
+            sb.AppendLine($"---@return {ret}");
+        bool instance = !isCtor && !first.IsStatic;
+        sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : p.Name))}) end");
+    }
+
+    private string ReturnType(IMethodSymbol m) => m.ReturnsVoid ? "nil" : LuaType(TypeShape.Of(m.ReturnType, false));
+
+    public string LuaType(TypeShape s) => s.Kind switch
+    {
+        ShapeKind.Number => s.Type!.SpecialType is SpecialType.System_Single or SpecialType.System_Double or SpecialType.System_Decimal ? "number" : "integer",
+        ShapeKind.Bool => "boolean",
+        ShapeKind.String or ShapeKind.ByteString => "string",
+        ShapeKind.Bytes => "tether.ByteArray",
+        ShapeKind.Enum => _byType.TryGetValue(s.Fq, out BindEntry? en) ? en.FullLuaName : "integer",
+        ShapeKind.Function => "function",
+        ShapeKind.Table => "table",
+        ShapeKind.Object => "any",
+        ShapeKind.Delegate => _byType.TryGetValue(s.Fq, out BindEntry? de) ? de.FullLuaName : DelegateSignature((INamedTypeSymbol)s.Type!),
+        ShapeKind.Class => _byType.TryGetValue(s.Fq, out BindEntry? ce) ? ce.FullLuaName : "userdata",
+        ShapeKind.Struct => s.Type!.Name is "Vector2" or "Vector3" or "Quaternion" or "Color" ? s.Type.Name : "table",
+        ShapeKind.Nullable => LuaType(s.Inner!) + "?",
+        ShapeKind.Array => LuaType(s.Inner!) + "[]",
+        _ => "any",
+    };
+
+    private string DelegateSignature(INamedTypeSymbol d)
+    {
+        IMethodSymbol? inv = d.DelegateInvokeMethod;
+        if (inv is null)
+            return "function";
+        string ps = string.Join(", ", inv.Parameters.Select(p => p.Name + ": " + LuaType(TypeShape.Of(p.Type, false))));
+        return inv.ReturnsVoid ? $"fun({ps})" : $"fun({ps}): {LuaType(TypeShape.Of(inv.ReturnType, false))}";
+    }
+}

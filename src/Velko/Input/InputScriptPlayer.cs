@@ -1,0 +1,119 @@
+using Velko.UI;
+
+namespace Velko;
+
+/// <summary>
+/// Replays an <see cref="InputScript"/> on a player, headless or in a window: after each frame it feeds
+/// <see cref="Input"/> what the next frame should see. While it runs, <see cref="Input.Injecting"/> tells
+/// the window backend to leave the real mouse and keyboard out. Main thread.
+/// </summary>
+public sealed class InputScriptPlayer : IDisposable
+{
+    private readonly Player _player;
+    private readonly IReadOnlyList<InputScriptEvent> _events;
+    private readonly Queue<(int Frame, Action Step)> _steps = new();
+    private readonly List<Canvas> _canvases = new();
+    private int _next;
+    private Vector2 _position;
+    private int _buttons;
+    private bool _disposed;
+
+    public InputScriptPlayer(Player player, InputScript script)
+    {
+        _player = player;
+        _events = script.Events;
+        Input.Injecting = true;
+        player.FrameEnded += OnFrameEnded;
+    }
+
+    /// <summary>Whether every event has been fed.</summary>
+    public bool Finished => _next >= _events.Count && _steps.Count == 0;
+
+    private void OnFrameEnded()
+    {
+        int frame = _player.FrameCount;
+        // The next frame is frame + 1; an event for frame N is fed before N runs.
+        while (_steps.Count == 0 && _next < _events.Count && Due(_events[_next], frame + 1))
+            Schedule(_events[_next++], frame);
+        while (_steps.Count > 0 && _steps.Peek().Frame <= frame)
+            _steps.Dequeue().Step();
+        if (Finished && Input.Injecting)
+        {
+            Input.Injecting = false;
+            EngineLog.Info($"Input script finished at frame {frame}.");
+        }
+    }
+
+    private bool Due(InputScriptEvent e, int nextFrame) =>
+        e.Frame is int f ? nextFrame >= f : _player.RealtimeSinceStartup >= e.Seconds;
+
+    private void Schedule(InputScriptEvent e, int frame)
+    {
+        switch (e.Action)
+        {
+            case "move":
+                Add(frame, () => Mouse(e.From, _buttons));
+                break;
+            case "down":
+                Add(frame, () => Mouse(e.From, _buttons | (1 << e.Button)));
+                break;
+            case "up":
+                Add(frame, () => Mouse(e.From, _buttons & ~(1 << e.Button)));
+                break;
+            case "click":
+                Add(frame, () => Mouse(e.From, _buttons | (1 << e.Button)));
+                Add(frame + 1, () => Mouse(e.From, _buttons & ~(1 << e.Button)));
+                break;
+            case "drag":
+                Add(frame, () => Mouse(e.From, _buttons | 1));
+                for (int i = 1; i <= e.Steps; i++)
+                {
+                    Vector2 at = Vector2.Lerp(e.From, e.To, (float)i / e.Steps);
+                    Add(frame + i, () => Mouse(at, _buttons | 1));
+                }
+                Add(frame + e.Steps + 1, () => Mouse(e.To, _buttons & ~1));
+                break;
+            case "scroll":
+                Add(frame, () => Input.SetMouseState(Screen(_position), _buttons, new Vector2(0f, e.From.Y)));
+                break;
+            case "key":
+                if (e.KeyState is bool down)
+                    Add(frame, () => Input.SetKey(e.Key, down));
+                else
+                {
+                    Add(frame, () => Input.SetKey(e.Key, true));
+                    Add(frame + 1, () => Input.SetKey(e.Key, false));
+                }
+                break;
+            case "text":
+                Add(frame, () => Input.AddText(e.Text));
+                break;
+        }
+    }
+
+    private void Add(int frame, Action step) => _steps.Enqueue((frame, step));
+
+    private void Mouse(Vector2 canvasPoint, int buttons)
+    {
+        _position = canvasPoint;
+        _buttons = buttons;
+        Input.SetMouseState(Screen(canvasPoint), buttons);
+    }
+
+    /// <summary>Canvas units to screen pixels, by the scale of the top root canvas.</summary>
+    private Vector2 Screen(Vector2 canvasPoint)
+    {
+        Canvas.CollectRootCanvases(_player, _canvases);
+        float scale = _canvases.Count > 0 ? _canvases[^1].ScaleFactor : 1f;
+        return canvasPoint * scale;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _player.FrameEnded -= OnFrameEnded;
+        Input.Injecting = false;
+    }
+}

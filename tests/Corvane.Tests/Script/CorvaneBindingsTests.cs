@@ -1,0 +1,68 @@
+using Tether;
+
+namespace Corvane.Tests.Script;
+
+public sealed class CorvaneBindingsTests : IDisposable
+{
+    // The committed stub is the reviewed script surface: a change to what scripts see shows in its diff.
+    private const string StubFile = "docs/corvane-api.lua";
+    private const string UpdateVariable = "CORVANE_UPDATE_API_STUB";
+
+    private readonly LuaState _lua = new();
+
+    public CorvaneBindingsTests()
+    {
+        CorvaneBindings.Register(_lua);
+        _lua.Start();
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void The_committed_API_stub_is_what_the_binding_list_generates()
+    {
+        string path = Path.Combine(RepositoryRoot(), StubFile);
+        if (Environment.GetEnvironmentVariable(UpdateVariable) == "1")
+            File.WriteAllText(path, CorvaneBindings.LuaApiStub);
+        string committed = File.Exists(path) ? File.ReadAllText(path) : "";
+        Assert.True(committed == CorvaneBindings.LuaApiStub,
+            $"{StubFile} differs from the generated script API. If the change to what scripts see is meant, "
+            + $"rewrite it with: {UpdateVariable}=1 dotnet test tests/Corvane.Tests --filter The_committed_API_stub "
+            + "and commit the file with the change.");
+    }
+
+    [Theory]
+    [InlineData("Corvane.AppConst.DebugMode")]
+    [InlineData("Corvane.AppConst.LuaByteMode")]
+    [InlineData("Corvane.AppConst.LuaBundleMode")]
+    [InlineData("Corvane.AppConst.ExampleMode")]
+    [InlineData("Corvane.AppConst.UpdateMode")]
+    [InlineData("Corvane.AppConst.TimerInterval")]
+    [InlineData("Corvane.AppConst.GameFrameRate")]
+    [InlineData("AppStaticConfig.SubGameMode")]
+    [InlineData("AppStaticConfig.Apply")]
+    [InlineData("CodeGenerate.DecodeRSAPrivateKey")]
+    [InlineData("DataReporter.SendJsonPostRequest")]
+    [InlineData("DataReporter.ReportPath")]
+    public void Members_meant_for_the_client_alone_are_not_seen_by_scripts(string member) =>
+        Assert.Equal([null], _lua.DoString("return " + member));
+
+    [Theory]
+    [InlineData("Corvane.AppConst.ExtName", ".velko3d")]
+    [InlineData("Corvane.AppConst.AppPrefix", "Corvane_")]
+    [InlineData("type(AppStaticConfig.GetVersionURL)", "function")]
+    [InlineData("type(DataReporter.report)", "function")]
+    [InlineData("type(CodeGenerate.RSAEncrypt)", "function")]
+    public void Their_neighbours_stay_visible(string expr, string expected) =>
+        Assert.Equal([expected], _lua.DoString("return " + expr));
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Corvane.slnx")))
+                return d.FullName;
+        }
+        throw new DirectoryNotFoundException("Corvane.slnx not found above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,61 @@
+using Velko.UI;
+
+namespace Velko.Tests.InputLayer;
+
+
+public sealed class InputScriptTests : IDisposable
+{
+    private readonly Player _player = Player.CreateHeadless();
+
+    public void Dispose()
+    {
+        _player.Dispose();
+        Input.SetMouseState(Vector2.Zero, 0);
+    }
+
+    [Fact]
+    public void A_script_clicks_drags_and_types_on_the_virtual_clock_in_canvas_units()
+    {
+        Screen.SetSize(800, 600);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(400, 300); // canvas units are two pixels
+        var go = new GameObject("Button");
+        go.Transform.SetParent(canvas.Transform, false);
+        go.AddComponent<Image>().RectTransform.SizeDelta = new Vector2(50, 50); // 100 px around the centre
+        int clicks = 0;
+        go.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var script = InputScript.Parse("""
+            # a click on the button, a drag, then keys
+            @5 click 200 150
+            0.5 drag 10 10 300 10 4
+            0.5 key Return
+            0.6 text 你好
+            """);
+
+        using var replay = new InputScriptPlayer(_player, script);
+        Assert.True(Input.Injecting);
+        _player.RunFrames(7, 1.0 / 60);
+        Assert.Equal(1, clicks);
+        Assert.True(_player.RunUntil(() => Input.GetMouseButton(0), 60, 1.0 / 60));
+        Assert.Equal(new Vector3(20, 20, 0), Input.MousePosition);
+        Assert.True(_player.RunUntil(() => Input.GetMouseButtonUp(0), 10, 1.0 / 60));
+        Assert.Equal(new Vector3(600, 20, 0), Input.MousePosition);
+        Assert.True(_player.RunUntil(() => Input.GetKeyDown(KeyCode.Return), 10, 1.0 / 60));
+        Assert.True(_player.RunUntil(() => Input.InputString == "你好", 20, 1.0 / 60));
+        _player.Step(1.0 / 60);
+        Assert.True(replay.Finished);
+        Assert.False(Input.Injecting);
+    }
+
+    [Theory]
+    [InlineData("1 jump 3 4", "2: unknown action 'jump'")]
+    [InlineData("@x move 1 2", "2: the frame 'x' is not a whole number")]
+    [InlineData("1 drag 1 2 3", "2: expected drag X1 Y1 X2 Y2 FRAMES")]
+    [InlineData("1 key Rturn", "2: 'Rturn' is not a key name")]
+    public void A_bad_line_is_refused_with_its_number(string line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("# header\n" + line, "taps.txt"));
+        Assert.Contains("taps.txt:" + message, e.Message);
+    }
+}
