@@ -44,6 +44,13 @@ internal static partial class Program
             return 0;
         if (options.TestScripts)
             return TestScripts(options);
+        if (options.LintConfigPath is string lintConfig)
+        {
+            EngineLog.ConsoleEnabled = false;
+            ClientSetup.Apply(options);
+            File.WriteAllText(lintConfig, LintConfig.ForScriptSurface());
+            return 0;
+        }
         if (options.Headless && options.ScreenshotPath is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
 
