@@ -148,7 +148,15 @@ internal static partial class Program
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
 
+        using ScriptProfiler? profiler = options.ProfilePath is null ? null
+            : new ScriptProfiler(player, () => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State);
         player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
+        if (profiler is not null)
+        {
+            profiler.Stop();
+            profiler.WriteFolded(options.ProfilePath!);
+            Console.WriteLine(profiler.Report() + "folded stacks: " + options.ProfilePath);
+        }
         EngineLog.Info($"Player stopped after {player.FrameCount} frames.");
         return ExitCode(options);
     }
