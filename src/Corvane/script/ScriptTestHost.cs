@@ -68,6 +68,25 @@ public static class ScriptTestHost
         Current.Player.Step(FrameSeconds);
     }
 
+    /// <summary>Presses and releases a key (a <see cref="KeyCode"/> name such as "Return" or "A"), one frame each.</summary>
+    /// <exception cref="ArgumentException">No key has that name.</exception>
+    public static void Key(string name)
+    {
+        if (!Enum.TryParse(name, ignoreCase: false, out KeyCode key) || key == KeyCode.None)
+            throw new ArgumentException($"no key named '{name}' (KeyCode names: Return, Escape, Space, A, Alpha1, UpArrow, F1, ...)");
+        Input.SetKey(key, true);
+        Current.Player.Step(FrameSeconds);
+        Input.SetKey(key, false);
+        Current.Player.Step(FrameSeconds);
+    }
+
+    /// <summary>Types text (as an input method would deliver it) and runs one frame.</summary>
+    public static void Type(string text)
+    {
+        Input.AddText(text);
+        Current.Player.Step(FrameSeconds);
+    }
+
     /// <summary>The game server accepts: every connection's connect callback runs.</summary>
     public static void ServerAccept() => Current.Server.Accept();
 

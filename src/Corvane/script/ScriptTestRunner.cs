@@ -170,6 +170,8 @@ public sealed class ScriptTestRunner
             click = function(path) H.Click(path) end,
             click_at = function(x, y) H.ClickAt(x, y) end,
             pointer = function(x, y, buttons) H.Pointer(x, y, buttons or 0) end,
+            key = function(name) H.Key(name) end,
+            type = function(text) H.Type(text) end,
             main = function() H.RunMain() end,
             log = function() return lines(H.Log()) end,
             logged = function(text) return H.Log():find(text, 1, true) ~= nil end,

@@ -52,6 +52,15 @@ public sealed class ScriptTestRunnerTests : IDisposable
                 assert.equal(3, counter.n)
                 assert.truthy(host.logged("hall: Main"))
               end)
+              it("types text and presses keys", function()
+                local typed = ""
+                local h = UpdateBeat:Add(function() typed = typed .. Velko.Input.InputString end)
+                host.type("hi")
+                UpdateBeat:Remove(h)
+                assert.equal("hi", typed)
+                assert.has_error(function() host.key("NoSuchKey") end, "no key named 'NoSuchKey'")
+                host.key("Return")
+              end)
               it("is wrong on purpose", function()
                 host.wait(0.1)
                 assert.equal(99, counter.n, "the count")
@@ -61,10 +70,10 @@ public sealed class ScriptTestRunnerTests : IDisposable
 
         (int passed, int failed) = Run();
 
-        Assert.Equal((1, 1), (passed, failed));
+        Assert.Equal((2, 1), (passed, failed));
         string text = _output.ToString();
-        Assert.Contains($"FAIL {spec}:11: counter is wrong on purpose\n    the count: expected 99, got 6\n", text);
-        Assert.EndsWith("1 passed, 1 failed\n", text.Replace("\r\n", "\n"));
+        Assert.True(text.Contains($"FAIL {spec}:20: counter is wrong on purpose\n    the count: expected 99, got 9\n"), text);
+        Assert.EndsWith("2 passed, 1 failed\n", text.Replace("\r\n", "\n"));
     }
 
     [Fact]
