@@ -161,162 +161,162 @@ function DataReporter.New() end
 ---@param json string
 function DataReporter:report(json) end
 
----@class TouchTriggerUtility : Velko.Behaviour
----@field onBeginDrag function
----@field onClick function
----@field onDown function
----@field onDrag function
----@field onEndDrag function
----@field onEnter function
----@field onExit function
----@field onUp function
-TouchTriggerUtility = {}
----@return TouchTriggerUtility
-function TouchTriggerUtility.New() end
----@param node Velko.GameObject
----@return TouchTriggerUtility
-function TouchTriggerUtility.Get(node) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnBeginDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnEndDrag(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerClick(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerDown(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerEnter(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerExit(eventData) end
----@param eventData Velko.UI.PointerEventData
-function TouchTriggerUtility:OnPointerUp(eventData) end
-
----@class UIGridView : Velko.Behaviour
----@field Child Velko.GameObject
----@field ChildCount integer
----@field MaxPerLine integer
----@field ViewPort Vector2
----@field arrangement integer
----@field childCount integer
----@field columuSpace number
----@field horizontalAlign integer
----@field item Velko.GameObject
----@field marginBottom number
----@field marginLeft number
----@field marginRight number
----@field marginTop number
----@field maxPerLine integer
----@field rowSpace number
----@field verticalAlign integer
----@field viewPort Vector2
-UIGridView = {}
----@return UIGridView
-function UIGridView.New() end
----@param handle function
-function UIGridView:AddChangeItemListener(handle) end
----@param index integer
-function UIGridView:AddChild(index) end
-function UIGridView:BackBottom() end
-function UIGridView:BackTop() end
-function UIGridView:ReBuild() end
-function UIGridView:RefreshViewItem() end
----@param index integer
-function UIGridView:RemoveChild(index) end
----@param value integer
-function UIGridView:SetArrangement(value) end
----@param value integer
----@param forceRender boolean
-function UIGridView:SetChildCount(value, forceRender) end
----@param value integer
-function UIGridView:SetHorizontal(value) end
----@param template Velko.GameObject
-function UIGridView:SetItem(template) end
----@param value integer
-function UIGridView:SetMaxPerLine(value) end
----@param value integer
-function UIGridView:SetVerticle(value) end
----@param size Vector2
-function UIGridView:SetViewPort(size) end
-
----@class CodeGenerate
-CodeGenerate = {}
----@param path string
-function CodeGenerate.DeleteFile(path) end
----@param binr userdata
----@return integer
-function CodeGenerate.GetIntegerSize(binr) end
----@param path string
----@return string
-function CodeGenerate.LoadFileByJson(path) end
----@param path string
----@return string
-function CodeGenerate.LoadFileByXXTea(path) end
----@param privatekey string
----@param content string
----@return string
-function CodeGenerate.RSADecrypt(privatekey, content) end
----@param publickey string
----@param content string
----@return string
-function CodeGenerate.RSAEncrypt(publickey, content) end
----@param path string
----@param str string
-function CodeGenerate.SaveFileByXXTea(path, str) end
-
----@class ThirdPartyTool : Velko.Behaviour
-ThirdPartyTool = {}
----@return ThirdPartyTool
-function ThirdPartyTool.New() end
----@param path string
-function ThirdPartyTool:CallVelkoPhotoOrVideo(path) end
----@param index integer
----@param callback function
-function ThirdPartyTool:CallVelkoPhotoOrVideoForWindos(index, callback) end
----@param msg string
-function ThirdPartyTool:FaceIDCallBack(msg) end
----@param faceId string
----@param agreementNo string
----@param openApiAppId string
----@param openApiAppVersion string
----@param openApiNonce string
----@param openApiUserId string
----@param openApiSign string
----@param keyLicence string
----@param callback function
-function ThirdPartyTool:InitFaceID(faceId, agreementNo, openApiAppId, openApiAppVersion, openApiNonce, openApiUserId, openApiSign, keyLicence, callback) end
----@param baiduAK string
-function ThirdPartyTool:InitializeAfterPrivacy(baiduAK) end
----@param mininame string
----@param minipath string
----@param minitype integer
----@param callback function
-function ThirdPartyTool:LaunchWxMiniProgram(mininame, minipath, minitype, callback) end
----@param msg string
-function ThirdPartyTool:LocationCallBack(msg) end
----@param msg string
-function ThirdPartyTool:LoginCallBack(msg) end
-function ThirdPartyTool:OpenPhonePermission() end
-function ThirdPartyTool:RequestBaiduLocation() end
----@param callback function
-function ThirdPartyTool:SetLocationCallBack(callback) end
----@param callback function
-function ThirdPartyTool:StartCamera(callback) end
----@param callback function
-function ThirdPartyTool:StartPhoto(callback) end
----@param callback function
-function ThirdPartyTool:StartVideo(callback) end
----@param WXAppid string
----@param callback function
-function ThirdPartyTool:WeChatLogin(WXAppid, callback) end
+---@class DoTweenEx
+DoTweenEx = {}
+---@overload fun(sequence: userdata): DoTweenEx
+---@param node Velko.Transform
+---@param tween userdata
+---@return DoTweenEx
+function DoTweenEx.New(node, tween) end
+---@param other DoTweenEx
+---@return DoTweenEx
+function DoTweenEx:Append(other) end
+---@param node Velko.Transform
+---@param color Color
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.ColorTo(node, color, d) end
+---@param node Velko.Transform
+---@param color Color
+---@param d number
+---@param ignoreTS boolean
+---@return DoTweenEx
+function DoTweenEx.ColorToAll(node, color, d, ignoreTS) end
+---@param seconds number
+---@return DoTweenEx
+function DoTweenEx:Delay(seconds) end
+---@param code integer
+---@return DoTweenEx
+function DoTweenEx:Ease(code) end
+---@param node Velko.Transform
+---@param alpha number
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.FadeTo(node, alpha, d) end
+---@param node Velko.Transform
+---@param alpha number
+---@param d number
+---@param ignoreTS boolean
+---@return DoTweenEx
+function DoTweenEx.FadeToAll(node, alpha, d, ignoreTS) end
+---@return DoTweenEx
+function DoTweenEx:From() end
+function DoTweenEx.Init() end
+---@param other DoTweenEx
+---@return DoTweenEx
+function DoTweenEx:Insert(other) end
+---@param complete boolean
+---@return DoTweenEx
+function DoTweenEx:Kill(complete) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalMoveBy(node, pos, d) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalMoveTo(node, pos, d) end
+---@param node Velko.Transform
+---@param angle Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalRotateBy(node, angle, d) end
+---@param node Velko.Transform
+---@param angle Quaternion
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalRotateTo(node, angle, d) end
+---@param loops integer
 ---@param type integer
----@param msg string
-function ThirdPartyTool:WechatShare(type, msg) end
----@param msg string
-function ThirdPartyTool:WxminiCallBack(msg) end
----@return boolean
-function ThirdPartyTool:isSimulator() end
+---@return DoTweenEx
+function DoTweenEx:Loop(loops, type) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.MoveBy(node, pos, d) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.MoveTo(node, pos, d) end
+---@param target Velko.Transform
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.NoneTo(target, d) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnComplete(func) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnKill(func) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnStepComplete(func) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnUpdate(func) end
+---@return DoTweenEx
+function DoTweenEx:Pause() end
+---@return DoTweenEx
+function DoTweenEx:Play() end
+---@return DoTweenEx
+function DoTweenEx:Restart() end
+---@param node Velko.Transform
+---@param angle Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.RotateBy(node, angle, d) end
+---@param node Velko.Transform
+---@param angle Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.RotateTo(node, angle, d) end
+---@param node Velko.Transform
+---@param scale Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.ScaleBy(node, scale, d) end
+---@param node Velko.Transform
+---@param scale Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.ScaleTo(node, scale, d) end
+---@return DoTweenEx
+function DoTweenEx.Sequence() end
+---@param speed number
+---@return DoTweenEx
+function DoTweenEx:SetPlaySpeed(speed) end
+---@param type integer
+---@param isAlone boolean
+---@return DoTweenEx
+function DoTweenEx:SetUpdate(type, isAlone) end
+---@overload fun(node: Velko.Transform, d: number, strength: Vector3, vibrato: integer, randomness: number, fadeOut: boolean): DoTweenEx
+---@param node Velko.Transform
+---@param d number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param fadeOut boolean
+---@return DoTweenEx
+function DoTweenEx.ShakePosition(node, d, strength, vibrato, randomness, fadeOut) end
+---@param node Velko.Transform
+---@param d number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param fadeOut boolean
+---@return DoTweenEx
+function DoTweenEx.ShakeRotation(node, d, strength, vibrato, randomness, fadeOut) end
+---@param target Velko.Transform
+---@param startValue integer
+---@param endValue integer
+---@param d number
+---@param setter function
+---@return DoTweenEx
+function DoTweenEx.To(target, startValue, endValue, d, setter) end
 
 ---@class AppInfo
 AppInfo = {}
@@ -415,31 +415,207 @@ AppInfo.THIRD_PARTY_TYPE = {
   BaiduMobAds = 38,
 }
 
----@class DevicePerformanceUtil
-DevicePerformanceUtil = {}
----@return DevicePerformanceLevel
-function DevicePerformanceUtil.GetDevicePerformanceLevel() end
----@overload fun(): nil
----@param lowQuality integer
----@param midQuality integer
----@param highQuality integer
-function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
----@param qualityLevel integer
-function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
+---@class TouchTriggerUtility : Velko.Behaviour
+---@field onBeginDrag function
+---@field onClick function
+---@field onDown function
+---@field onDrag function
+---@field onEndDrag function
+---@field onEnter function
+---@field onExit function
+---@field onUp function
+TouchTriggerUtility = {}
+---@return TouchTriggerUtility
+function TouchTriggerUtility.New() end
+---@param node Velko.GameObject
+---@return TouchTriggerUtility
+function TouchTriggerUtility.Get(node) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnBeginDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnEndDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerClick(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerDown(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerEnter(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerExit(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function TouchTriggerUtility:OnPointerUp(eventData) end
 
----@enum DevicePerformanceLevel
-DevicePerformanceLevel = {
-  Low = 0,
-  Mid = 1,
-  High = 2,
-}
+---@class ThirdPartyTool : Velko.Behaviour
+ThirdPartyTool = {}
+---@return ThirdPartyTool
+function ThirdPartyTool.New() end
+---@param path string
+function ThirdPartyTool:CallVelkoPhotoOrVideo(path) end
+---@param index integer
+---@param callback function
+function ThirdPartyTool:CallVelkoPhotoOrVideoForWindos(index, callback) end
+---@param msg string
+function ThirdPartyTool:FaceIDCallBack(msg) end
+---@param faceId string
+---@param agreementNo string
+---@param openApiAppId string
+---@param openApiAppVersion string
+---@param openApiNonce string
+---@param openApiUserId string
+---@param openApiSign string
+---@param keyLicence string
+---@param callback function
+function ThirdPartyTool:InitFaceID(faceId, agreementNo, openApiAppId, openApiAppVersion, openApiNonce, openApiUserId, openApiSign, keyLicence, callback) end
+---@param baiduAK string
+function ThirdPartyTool:InitializeAfterPrivacy(baiduAK) end
+---@param mininame string
+---@param minipath string
+---@param minitype integer
+---@param callback function
+function ThirdPartyTool:LaunchWxMiniProgram(mininame, minipath, minitype, callback) end
+---@param msg string
+function ThirdPartyTool:LocationCallBack(msg) end
+---@param msg string
+function ThirdPartyTool:LoginCallBack(msg) end
+function ThirdPartyTool:OpenPhonePermission() end
+function ThirdPartyTool:RequestBaiduLocation() end
+---@param callback function
+function ThirdPartyTool:SetLocationCallBack(callback) end
+---@param callback function
+function ThirdPartyTool:StartCamera(callback) end
+---@param callback function
+function ThirdPartyTool:StartPhoto(callback) end
+---@param callback function
+function ThirdPartyTool:StartVideo(callback) end
+---@param WXAppid string
+---@param callback function
+function ThirdPartyTool:WeChatLogin(WXAppid, callback) end
+---@param type integer
+---@param msg string
+function ThirdPartyTool:WechatShare(type, msg) end
+---@param msg string
+function ThirdPartyTool:WxminiCallBack(msg) end
+---@return boolean
+function ThirdPartyTool:isSimulator() end
 
----@enum QualityLevel
-QualityLevel = {
-  Low = 0,
-  Mid = 1,
-  High = 2,
-}
+---@class CollisionTriggerUtility : Velko.Behaviour
+---@field onCollisionEnter function
+---@field onCollisionEnter2D function
+---@field onCollisionExit function
+---@field onCollisionExit2D function
+---@field onCollisionStay function
+---@field onCollisionStay2D function
+---@field onTriggerEnter function
+---@field onTriggerEnter2D function
+---@field onTriggerExit function
+---@field onTriggerExit2D function
+---@field onTriggerStay function
+---@field onTriggerStay2D function
+CollisionTriggerUtility = {}
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.New() end
+---@overload fun(go: Velko.GameObject): CollisionTriggerUtility
+---@param node Velko.Transform
+---@return CollisionTriggerUtility
+function CollisionTriggerUtility.Get(node) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionEnter(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionEnter2D(collision) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionExit(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionExit2D(collision) end
+---@param collision Velko.Collision
+function CollisionTriggerUtility:OnCollisionStay(collision) end
+---@param collision Velko.Collision2D
+function CollisionTriggerUtility:OnCollisionStay2D(collision) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerEnter(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerEnter2D(other) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerExit(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerExit2D(other) end
+---@param other Velko.Collider
+function CollisionTriggerUtility:OnTriggerStay(other) end
+---@param other Velko.Collider2D
+function CollisionTriggerUtility:OnTriggerStay2D(other) end
+
+---@class UIGridView : Velko.Behaviour
+---@field Child Velko.GameObject
+---@field ChildCount integer
+---@field MaxPerLine integer
+---@field ViewPort Vector2
+---@field arrangement integer
+---@field childCount integer
+---@field columuSpace number
+---@field horizontalAlign integer
+---@field item Velko.GameObject
+---@field marginBottom number
+---@field marginLeft number
+---@field marginRight number
+---@field marginTop number
+---@field maxPerLine integer
+---@field rowSpace number
+---@field verticalAlign integer
+---@field viewPort Vector2
+UIGridView = {}
+---@return UIGridView
+function UIGridView.New() end
+---@param handle function
+function UIGridView:AddChangeItemListener(handle) end
+---@param index integer
+function UIGridView:AddChild(index) end
+function UIGridView:BackBottom() end
+function UIGridView:BackTop() end
+function UIGridView:ReBuild() end
+function UIGridView:RefreshViewItem() end
+---@param index integer
+function UIGridView:RemoveChild(index) end
+---@param value integer
+function UIGridView:SetArrangement(value) end
+---@param value integer
+---@param forceRender boolean
+function UIGridView:SetChildCount(value, forceRender) end
+---@param value integer
+function UIGridView:SetHorizontal(value) end
+---@param template Velko.GameObject
+function UIGridView:SetItem(template) end
+---@param value integer
+function UIGridView:SetMaxPerLine(value) end
+---@param value integer
+function UIGridView:SetVerticle(value) end
+---@param size Vector2
+function UIGridView:SetViewPort(size) end
+
+---@class CodeGenerate
+CodeGenerate = {}
+---@param path string
+function CodeGenerate.DeleteFile(path) end
+---@param binr userdata
+---@return integer
+function CodeGenerate.GetIntegerSize(binr) end
+---@param path string
+---@return string
+function CodeGenerate.LoadFileByJson(path) end
+---@param path string
+---@return string
+function CodeGenerate.LoadFileByXXTea(path) end
+---@param privatekey string
+---@param content string
+---@return string
+function CodeGenerate.RSADecrypt(privatekey, content) end
+---@param publickey string
+---@param content string
+---@return string
+function CodeGenerate.RSAEncrypt(publickey, content) end
+---@param path string
+---@param str string
+function CodeGenerate.SaveFileByXXTea(path, str) end
 
 ---@class NotificationToLua
 ---@field OnAdaptScreenListener function
@@ -458,7 +634,7 @@ NotificationToLua = {}
 function NotificationToLua.New() end
 
 ---@class NonRectangularButtonImage : Velko.UI.Image
----@field Polygon userdata # read-only
+---@field Polygon Velko.PolygonCollider2D # read-only
 NonRectangularButtonImage = {}
 ---@return NonRectangularButtonImage
 function NonRectangularButtonImage.New() end
@@ -469,6 +645,53 @@ function NonRectangularButtonImage:IsRaycastLocationValid(screenPoint, eventCame
 ---@param screenPoint Vector2
 ---@return boolean
 function NonRectangularButtonImage:Raycast(screenPoint) end
+
+---@enum QualityLevel
+QualityLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
+
+---@enum DevicePerformanceLevel
+DevicePerformanceLevel = {
+  Low = 0,
+  Mid = 1,
+  High = 2,
+}
+
+---@class DevicePerformanceUtil
+DevicePerformanceUtil = {}
+---@return DevicePerformanceLevel
+function DevicePerformanceUtil.GetDevicePerformanceLevel() end
+---@overload fun(): nil
+---@param lowQuality integer
+---@param midQuality integer
+---@param highQuality integer
+function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
+---@param qualityLevel integer
+function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
+
+---@class NumberRoller : Velko.Behaviour
+---@field _bindText Velko.UI.Text
+---@field _useSplit boolean
+---@field _useUnit boolean
+---@field text string
+NumberRoller = {}
+---@return NumberRoller
+function NumberRoller.New() end
+---@param deltaNum integer
+---@param time number
+function NumberRoller:RollBy(deltaNum, time) end
+---@param from integer
+---@param to integer
+---@param time number
+function NumberRoller:RollFromTo(from, to, time) end
+---@param to integer
+---@param time number
+function NumberRoller:RollTo(to, time) end
+---@param num integer
+function NumberRoller:SetBaseNum(num) end
 
 ---@class DatePickerGroup : Velko.Behaviour
 ---@field _OnDateUpdate OnDateUpdate
@@ -501,6 +724,53 @@ function AppStaticConfig.GetVersionURL() end
 ---@field update_url string
 ---@field web_url string
 AppDynamicConfig = {}
+
+---@class Zombie_Bullet : Velko.Behaviour
+---@field id integer
+Zombie_Bullet = {}
+---@return Zombie_Bullet
+function Zombie_Bullet.New() end
+
+---@class Zombie_BombAction : Velko.Behaviour
+---@field id integer
+Zombie_BombAction = {}
+---@return Zombie_BombAction
+function Zombie_BombAction.New() end
+
+---@class Zombie_Character : Velko.Behaviour
+---@field id integer
+Zombie_Character = {}
+---@return Zombie_Character
+function Zombie_Character.New() end
+
+---@class Zombie_EnemyAction : Velko.Behaviour
+---@field EnemyId number
+---@field GameObjectType string
+---@field ObjType string[]
+---@field SpawnerId number
+Zombie_EnemyAction = {}
+---@return Zombie_EnemyAction
+function Zombie_EnemyAction.New() end
+
+---@class Zombie_NotificationToLua
+---@field BombTriggerCallBack function
+---@field BulletTriggerCallBack function
+---@field CharacterTriggerCallBack function
+---@field CharacterTriggerEndCallBack function
+---@field MomDrugonTriggerEnd function
+---@field MomDrugonTriggerStart function
+---@field ReverAllEnemy function
+---@field SpawnGreateWallFunction function
+---@field SpawnHeroFunction function
+---@field SpawnMonsterFunction function
+---@field SpawnerAction function
+---@field SpawnerHeroAction function
+---@field YeWangSummon function
+---@field YeWangTest function
+---@field longSceneTest function
+Zombie_NotificationToLua = {}
+---@return Zombie_NotificationToLua
+function Zombie_NotificationToLua.New() end
 
 ---@class View : Base
 View = {}
@@ -839,20 +1109,82 @@ function Velko.GameObject.New(name, ...) end
 ---@param type T
 ---@return T
 function Velko.GameObject:AddComponent(type) end
+---@param className string
+---@return Velko.Component
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:AddComponentByString(className) end
+---@param status boolean
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:BtnInteractable(status) end
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:ClearSkeletonListener() end
+---@overload fun(path: string): Velko.Transform
 ---@param name string
 ---@return Velko.GameObject
 function Velko.GameObject.Find(name) end
+---@param path string
+---@return Velko.Transform
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:FindChild(path) end
 ---@overload fun(typeName: string): Velko.Component
 ---@generic T : Velko.Component
 ---@param type T
 ---@return T
 function Velko.GameObject:GetComponent(type) end
+---@return Color
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:GetMaterialColor() end
+---@return string
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:GetText() end
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:PlayParticleSystem() end
+---@param type integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:RemoveSkeletonListener(type) end
 ---@param methodName string
 ---@param value? any
 ---@param options? integer
 function Velko.GameObject:SendMessage(methodName, value, options) end
 ---@param value boolean
 function Velko.GameObject:SetActive(value) end
+---@param layer integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetGOLayer(layer) end
+---@param material userdata
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetMaterial(material) end
+---@param color Color
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetMaterialColor(color) end
+---@param layer integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetMeshLayer(layer) end
+---@param sortLayer string
+---@param sortOrder integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetParticleSystemRenderer(sortLayer, sortOrder) end
+---@param v number
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetPercent(v) end
+---@param startCall function
+---@param completeCall function
+---@param endCall function
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSkeletonListener(startCall, completeCall, endCall) end
+---@param layer integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSkinnedMeshLayer(layer) end
+---@param path string
+---@param isNative boolean
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSprite(path, isNative) end
+---@param path string
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSpriteRenderer(path) end
+---@param text string
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetText(text) end
 
 ---@class Velko.Component : Velko.EngineObject
 ---@field GameObject Velko.GameObject # read-only
@@ -883,29 +1215,93 @@ function Velko.Component:SendMessage(methodName, value, options) end
 Velko.Transform = {}
 ---@return Velko.Transform
 function Velko.Transform.New() end
+---@param status boolean
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:BtnInteractable(status) end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:ClearSkeletonListener() end
 ---@param path string
 ---@return Velko.Transform
 function Velko.Transform:Find(path) end
+---@param path string
+---@return Velko.Transform
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:FindChild(path) end
 ---@param index integer
 ---@return Velko.Transform
 function Velko.Transform:GetChild(index) end
+---@return Color
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:GetMaterialColor() end
 ---@return integer
 function Velko.Transform:GetSiblingIndex() end
+---@return string
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:GetText() end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:Hide() end
 ---@param world Vector3
 ---@return Vector3
 function Velko.Transform:InverseTransformPoint(world) end
 ---@param parent Velko.Transform
 ---@return boolean
 function Velko.Transform:IsChildOf(parent) end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:PlayParticleSystem() end
+---@param type integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:RemoveSkeletonListener(type) end
 ---@param eulerDegrees Vector3
 function Velko.Transform:Rotate(eulerDegrees) end
+---@param active boolean
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetActive(active) end
 function Velko.Transform:SetAsFirstSibling() end
 function Velko.Transform:SetAsLastSibling() end
+---@param layer integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetGOLayer(layer) end
+---@param material userdata
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetMaterial(material) end
+---@param color Color
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetMaterialColor(color) end
+---@param layer integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetMeshLayer(layer) end
 ---@param parent Velko.Transform
 ---@param worldPositionStays? boolean
 function Velko.Transform:SetParent(parent, worldPositionStays) end
+---@param sortLayer string
+---@param sortOrder integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetParticleSystemRenderer(sortLayer, sortOrder) end
+---@param v number
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetPercent(v) end
 ---@param index integer
 function Velko.Transform:SetSiblingIndex(index) end
+---@param startCall function
+---@param completeCall function
+---@param endCall function
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSkeletonListener(startCall, completeCall, endCall) end
+---@param layer integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSkinnedMeshLayer(layer) end
+---@param path string
+---@param isNative boolean
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSprite(path, isNative) end
+---@param path string
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSpriteRenderer(path) end
+---@param text string
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetText(text) end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:Show() end
 ---@param direction Vector3
 ---@return Vector3
 function Velko.Transform:TransformDirection(direction) end
@@ -1244,6 +1640,161 @@ function Velko.AudioSource.PlayClipAtPoint(clip, position, volume) end
 function Velko.AudioSource:Stop() end
 function Velko.AudioSource:UnPause() end
 
+---@class Velko.Collider : Velko.Behaviour
+---@field AttachedRigidbody Velko.Rigidbody # read-only
+---@field Center Vector3
+---@field IsTrigger boolean
+Velko.Collider = {}
+
+---@class Velko.BoxCollider : Velko.Collider
+---@field Size Vector3
+Velko.BoxCollider = {}
+---@return Velko.BoxCollider
+function Velko.BoxCollider.New() end
+
+---@class Velko.SphereCollider : Velko.Collider
+---@field Radius number
+Velko.SphereCollider = {}
+---@return Velko.SphereCollider
+function Velko.SphereCollider.New() end
+
+---@class Velko.CapsuleCollider : Velko.Collider
+---@field Direction integer
+---@field Height number
+---@field Radius number
+Velko.CapsuleCollider = {}
+---@return Velko.CapsuleCollider
+function Velko.CapsuleCollider.New() end
+
+---@class Velko.Rigidbody : Velko.Component
+---@field IsKinematic boolean
+---@field UseGravity boolean
+---@field Velocity Vector3
+Velko.Rigidbody = {}
+---@return Velko.Rigidbody
+function Velko.Rigidbody.New() end
+---@param position Vector3
+function Velko.Rigidbody:MovePosition(position) end
+
+---@class Velko.Collision
+---@field Collider Velko.Collider # read-only
+---@field ContactCount integer # read-only
+---@field Contacts table[] # read-only
+---@field GameObject Velko.GameObject # read-only
+---@field RelativeVelocity Vector3 # read-only
+---@field Rigidbody Velko.Rigidbody # read-only
+---@field ThisCollider Velko.Collider # read-only
+---@field Transform Velko.Transform # read-only
+Velko.Collision = {}
+---@param index integer
+---@return table
+function Velko.Collision:GetContact(index) end
+
+---@class Velko.Collider2D : Velko.Behaviour
+---@field AttachedRigidbody Velko.Rigidbody2D # read-only
+---@field IsTrigger boolean
+---@field Offset Vector2
+Velko.Collider2D = {}
+---@param point Vector2
+---@return boolean
+function Velko.Collider2D:OverlapPoint(point) end
+
+---@class Velko.BoxCollider2D : Velko.Collider2D
+---@field Size Vector2
+Velko.BoxCollider2D = {}
+---@return Velko.BoxCollider2D
+function Velko.BoxCollider2D.New() end
+
+---@class Velko.CircleCollider2D : Velko.Collider2D
+---@field Radius number
+Velko.CircleCollider2D = {}
+---@return Velko.CircleCollider2D
+function Velko.CircleCollider2D.New() end
+
+---@class Velko.PolygonCollider2D : Velko.Collider2D
+---@field IsConvex boolean # read-only
+---@field Points Vector2[]
+Velko.PolygonCollider2D = {}
+---@return Velko.PolygonCollider2D
+function Velko.PolygonCollider2D.New() end
+---@param polygon userdata
+---@param p Vector2
+---@return boolean
+function Velko.PolygonCollider2D.Contains(polygon, p) end
+
+---@class Velko.Rigidbody2D : Velko.Component
+---@field GravityScale number
+---@field IsKinematic boolean
+---@field Velocity Vector2
+Velko.Rigidbody2D = {}
+---@return Velko.Rigidbody2D
+function Velko.Rigidbody2D.New() end
+---@param position Vector2
+function Velko.Rigidbody2D:MovePosition(position) end
+
+---@class Velko.Collision2D
+---@field Collider Velko.Collider2D # read-only
+---@field ContactCount integer # read-only
+---@field Contacts table[] # read-only
+---@field GameObject Velko.GameObject # read-only
+---@field RelativeVelocity Vector2 # read-only
+---@field Rigidbody Velko.Rigidbody2D # read-only
+---@field ThisCollider Velko.Collider2D # read-only
+---@field Transform Velko.Transform # read-only
+Velko.Collision2D = {}
+---@param index integer
+---@return table
+function Velko.Collision2D:GetContact(index) end
+
+---@class Velko.Physics
+---@field AllLayers integer # read-only
+---@field Gravity Vector3
+Velko.Physics = {}
+---@param layer1 integer
+---@param layer2 integer
+---@return boolean
+function Velko.Physics.GetIgnoreLayerCollision(layer1, layer2) end
+---@param layer1 integer
+---@param layer2 integer
+---@param ignore? boolean
+function Velko.Physics.IgnoreLayerCollision(layer1, layer2, ignore) end
+---@param origin Vector3
+---@param direction Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return boolean
+function Velko.Physics.Raycast(origin, direction, maxDistance, layerMask) end
+---@param origin Vector3
+---@param direction Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@return table[]
+function Velko.Physics.RaycastAll(origin, direction, maxDistance, layerMask) end
+
+---@class Velko.Physics2D
+---@field Gravity Vector2
+Velko.Physics2D = {}
+---@param layer1 integer
+---@param layer2 integer
+---@return boolean
+function Velko.Physics2D.GetIgnoreLayerCollision(layer1, layer2) end
+---@param layer1 integer
+---@param layer2 integer
+---@param ignore? boolean
+function Velko.Physics2D.IgnoreLayerCollision(layer1, layer2, ignore) end
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return table
+function Velko.Physics2D.Raycast(origin, direction, distance, layerMask) end
+---@param origin Vector2
+---@param direction Vector2
+---@param distance? number
+---@param layerMask? integer
+---@return table[]
+function Velko.Physics2D.RaycastAll(origin, direction, distance, layerMask) end
+
 ---@class Velko.UI
 Velko.UI = Velko.UI or {}
 
@@ -1467,3 +2018,117 @@ function Velko.UI.InputField:DeactivateInputField() end
 ---@param eventData Velko.UI.PointerEventData
 function Velko.UI.InputField:OnPointerClick(eventData) end
 function Velko.UI.InputField:SelectAll() end
+
+---@class Velko.Skeleton
+Velko.Skeleton = Velko.Skeleton or {}
+
+---@class Velko.Skeleton.SkeletonGraphic : Velko.Behaviour
+---@field AnimationState Velko.Skeleton.AnimationState # read-only
+---@field Color Color
+---@field Skeleton userdata # read-only
+---@field SkeletonData Velko.Skeleton.SkeletonData
+---@field StartingAnimation string
+---@field StartingLoop boolean
+---@field TimeScale number
+Velko.Skeleton.SkeletonGraphic = {}
+---@return Velko.Skeleton.SkeletonGraphic
+function Velko.Skeleton.SkeletonGraphic.New() end
+function Velko.Skeleton.SkeletonGraphic:Refresh() end
+
+---@class Velko.Skeleton.SkeletonData : Velko.EngineObject
+---@field Animations userdata # read-only
+---@field Bones userdata # read-only
+---@field Slots userdata # read-only
+---@field Suffix string # read-only
+Velko.Skeleton.SkeletonData = {}
+---@param name string
+---@return Velko.Skeleton.SkeletonAnimation
+function Velko.Skeleton.SkeletonData:FindAnimation(name) end
+---@param json string
+---@param loadImage fun(arg: string): Velko.Sprite
+---@param fileName? string
+---@return Velko.Skeleton.SkeletonData
+function Velko.Skeleton.SkeletonData.Parse(json, loadImage, fileName) end
+
+---@class Velko.Skeleton.SkeletonAnimation
+---@field BoneTimelines userdata # read-only
+---@field Duration number # read-only
+---@field Name string # read-only
+---@field SlotTimelines userdata # read-only
+Velko.Skeleton.SkeletonAnimation = {}
+---@param name string
+---@param bones userdata
+---@param slots userdata
+---@return Velko.Skeleton.SkeletonAnimation
+function Velko.Skeleton.SkeletonAnimation.New(name, bones, slots) end
+---@param skeleton userdata
+---@param time number
+---@param alpha number
+function Velko.Skeleton.SkeletonAnimation:Apply(skeleton, time, alpha) end
+
+---@class Velko.Skeleton.AnimationState
+---@field Data Velko.Skeleton.SkeletonData # read-only
+---@field DefaultMix number
+---@field TimeScale number
+---@field Tracks userdata # read-only
+Velko.Skeleton.AnimationState = {}
+---@param data Velko.Skeleton.SkeletonData
+---@return Velko.Skeleton.AnimationState
+function Velko.Skeleton.AnimationState.New(data) end
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return Velko.Skeleton.TrackEntry
+function Velko.Skeleton.AnimationState:AddAnimation(track, animationName, loop, delay) end
+---@param skeleton userdata
+function Velko.Skeleton.AnimationState:Apply(skeleton) end
+---@param track integer
+function Velko.Skeleton.AnimationState:ClearTrack(track) end
+function Velko.Skeleton.AnimationState:ClearTracks() end
+---@param track integer
+---@return Velko.Skeleton.TrackEntry
+function Velko.Skeleton.AnimationState:GetCurrent(track) end
+---@param from Velko.Skeleton.SkeletonAnimation
+---@param to Velko.Skeleton.SkeletonAnimation
+---@return number
+function Velko.Skeleton.AnimationState:GetMix(from, to) end
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@return Velko.Skeleton.TrackEntry
+function Velko.Skeleton.AnimationState:SetAnimation(track, animationName, loop) end
+---@param from string
+---@param to string
+---@param duration number
+function Velko.Skeleton.AnimationState:SetMix(from, to, duration) end
+---@param delta number
+function Velko.Skeleton.AnimationState:Update(delta) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:add_Complete(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:remove_Complete(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:add_End(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:remove_End(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:add_Start(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:remove_Start(handler) end
+
+---@class Velko.Skeleton.TrackEntry
+---@field Animation Velko.Skeleton.SkeletonAnimation # read-only
+---@field AnimationTime number # read-only
+---@field Delay number # read-only
+---@field Ended boolean # read-only
+---@field IsComplete boolean # read-only
+---@field Loop boolean
+---@field MixDuration number # read-only
+---@field MixTime number # read-only
+---@field MixingFrom Velko.Skeleton.TrackEntry # read-only
+---@field Next Velko.Skeleton.TrackEntry # read-only
+---@field TimeScale number
+---@field TrackIndex integer # read-only
+---@field TrackTime number # read-only
+Velko.Skeleton.TrackEntry = {}

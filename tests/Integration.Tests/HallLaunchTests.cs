@@ -149,6 +149,28 @@ public sealed class HallLaunchTests : IDisposable
     }
 
     [Fact]
+    public void The_hall_slides_its_bonus_panel_in_rolls_its_coins_and_the_mascot_waves_on_a_click()
+    {
+        Launch();
+        PumpUntil(() => GameManager.initialize, "the start sequence");
+        Transform panel = GameObject.Find("HallCanvas/Lobby/BonusPanel")!.Transform;
+        float startX = panel.LocalPosition.X;
+        Text coins = GameObject.Find("HallCanvas/Lobby/BonusPanel/BonusCoins")!.GetComponent<Text>()!;
+        string landed = 1_234_567L.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+
+        PumpUntil(() => coins.Value == landed, "the coin roll");
+
+        Assert.Equal(startX + 370f, panel.LocalPosition.X, 2);
+        var hero = GameObject.Find("HallCanvas/Lobby/Hero")!.GetComponent<Velko.Skeleton.SkeletonGraphic>()!;
+        Assert.Equal(6, hero.GetComponentsInChildren<Image>().Length);
+        Click("HallCanvas/Lobby/StartButton");
+        Assert.Equal("wave", hero.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(1_235_567L.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), coins.Value);
+        PumpUntil(() => hero.AnimationState.GetCurrent(0)!.Animation.Name == "idle", "the wave back to idling");
+        Assert.Contains(Lines, l => l == "hall: hero starts wave");
+    }
+
+    [Fact]
     public void With_the_desktop_plugin_the_hall_logs_in_by_the_SDK_code_and_shows_the_picked_photo_as_the_avatar()
     {
         var photo = new Texture2D(96, 80);
@@ -171,6 +193,33 @@ public sealed class HallLaunchTests : IDisposable
         Assert.Equal((96, 80), (avatar.Sprite!.Texture.Width, avatar.Sprite.Texture.Height));
         Assert.Contains("加载路径 " + photoFile, Lines);
         Assert.Contains("hall: avatar from " + photoFile, Lines);
+    }
+
+
+    [Fact]
+    public void The_battle_fires_at_walking_enemies_draws_them_and_every_hit_reaches_the_script_with_its_ids()
+    {
+        Launch();
+        PumpUntil(() => GameManager.initialize, "the start sequence");
+        LuaState lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
+        lua.DoString("require('hall.battle').open()");
+
+        for (int i = 0; i < 750; i++) // 15 s of play on the virtual clock
+            _player.Step(0.02);
+
+        string[] hits = Lines.Where(l => l.StartsWith("battle: bullet ")).ToArray();
+        Assert.True(hits.Length >= 10, string.Join("\n", Lines.TakeLast(30)));
+        var parsed = hits.Select(h => System.Text.RegularExpressions.Regex.Match(h, @"^battle: bullet (\d+) hit enemy (\d+)$")).ToArray();
+        Assert.All(parsed, m => Assert.True(m.Success));
+        // A bullet is spent on its first hit: no bullet id comes back twice.
+        Assert.Equal(parsed.Length, parsed.Select(m => m.Groups[1].Value).Distinct().Count());
+        // The session's message schema is not in these bundles (no .proto compiler here); the battle needs none.
+        Assert.DoesNotContain(Lines, l => l.Contains("Exception") && !l.Contains("proto/hall.pb"));
+        Text score = GameObject.Find("BattleCanvas/Score")!.GetComponent<Text>()!;
+        Assert.StartsWith($"击中 {hits.Length} · 消灭 ", score.Value);
+        Assert.False(GameObject.Find("HallCanvas")?.ActiveInHierarchy ?? false);
+        var drawn = ((HeadlessRenderBackend)_player.Renderer).LastFrame.Sprites.ToArray();
+        Assert.True(drawn.Length >= 5, $"{drawn.Length} sprites drawn");
     }
 
     internal static string RepositoryRoot()

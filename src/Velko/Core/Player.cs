@@ -24,6 +24,7 @@ public sealed class Player : IDisposable
     private bool _paused;
     private bool _quitHandled;
     private bool _disposed;
+    private Tweening.TweenManager? _tweens;
 
     public Player(PlayerOptions? options = null)
     {
@@ -41,6 +42,7 @@ public sealed class Player : IDisposable
         Scenes = new SceneRegistry(this);
         Tasks = new FrameTaskRunner(this);
         Invokes = new InvokeScheduler(this);
+        Physics = new PhysicsWorld();
         _current = this;
     }
 
@@ -71,6 +73,12 @@ public sealed class Player : IDisposable
     internal FrameTaskRunner Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    /// <summary>The tweens of this player, created on first use.</summary>
+    public Tweening.TweenManager Tweens => _tweens ??= new Tweening.TweenManager(this);
+
+    /// <summary>The contact system, stepped after the behaviours' FixedUpdate in every fixed step.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Frames per second the loop aims for; 0 or less runs as fast as the backend allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -277,17 +285,21 @@ public sealed class Player : IDisposable
             FixedTime += FixedDeltaTime;
             _inFixedStep = true;
             _fixedList.Run();
+            Physics.Step(FixedDeltaTime);
+            _tweens?.Run(Tweening.TweenUpdateType.Fixed);
             _inFixedStep = false;
             Tasks.RunAfterFixedPhase();
         }
 
         Enter(FramePhase.Update);
         _updateList.Run();
+        _tweens?.Run(Tweening.TweenUpdateType.Normal);
         Enter(FramePhase.Tasks);
         Invokes.Run();
         Tasks.RunFramePhase();
         Enter(FramePhase.LateUpdate);
         _lateList.Run();
+        _tweens?.Run(Tweening.TweenUpdateType.Late);
 
         Enter(FramePhase.Render);
         Render();
