@@ -146,6 +146,9 @@ public sealed class HotReload : Behaviour
         LuaLoader? loader = manager?.Loader;
         foreach (string relative in changed)
             AssetSystem.Default.Unload(Prefix + "/" + relative);
+        // A new file is not in the folder's listing yet: list the folder again.
+        if (changed.Any(r => !AssetSystem.Default.Contains(Prefix + "/" + r) && File.Exists(Path.Combine(Folder!, r))) && !Rescan())
+            return;
         if (manager is null || vm is null || loader is null || !GameManager.initialize)
         {
             EngineLog.Info("hot reload: the hall has not started yet; the next start reads " + string.Join(", ", changed));
@@ -174,7 +177,7 @@ public sealed class HotReload : Behaviour
         if (vm.GetFunction("OnReload", logMiss: false) is { } onReload)
         {
             using (onReload)
-                ReloadModules(manager, vm, modules, onReload);
+                ReloadModules(loader, vm, modules, onReload);
         }
         else
         {
@@ -183,12 +186,14 @@ public sealed class HotReload : Behaviour
     }
 
     /// <summary>Unloads each loaded module and requires it again; a module that fails keeps its old value.</summary>
-    private void ReloadModules(LuaManager manager, LuaState vm, string[] modules, LuaFunction onReload)
+    private void ReloadModules(LuaLoader loader, LuaState vm, string[] modules, LuaFunction onReload)
     {
         using LuaTable loaded = vm.GetTable("package.loaded")
             ?? throw new InvalidOperationException("the VM has no package.loaded table");
         var reloaded = new List<string>();
-        foreach (string module in modules)
+        // Only what was loaded before: a module first required during this reload already has the new text.
+        string[] wasLoaded = modules.Where(m => m == "Main" || IsLoaded(loaded, m)).ToArray();
+        foreach (string module in wasLoaded)
         {
             try
             {
@@ -199,9 +204,7 @@ public sealed class HotReload : Behaviour
                 else
                 {
                     object? old = loaded[module];
-                    if (old is null)
-                        continue; // never required: its first require reads the new text anyway
-                    manager.UnloadModule(module);
+                    loader.UnloadModule([module]);
                     try
                     {
                         vm.Require(module);
@@ -238,6 +241,13 @@ public sealed class HotReload : Behaviour
         Accept("hot reload: reloaded " + string.Join(", ", reloaded));
     }
 
+    private static bool IsLoaded(LuaTable loaded, string module)
+    {
+        object? v = loaded[module];
+        (v as IDisposable)?.Dispose();
+        return v is not null;
+    }
+
     /// <summary>The hall defines no OnReload: its objects go and a fresh VM runs Main again.</summary>
     private void Restart(LuaManager manager, string why)
     {
@@ -269,6 +279,18 @@ public sealed class HotReload : Behaviour
         }
         GameObject.Find("LaunchErrors")?.GetComponent<LaunchErrorScreen>()?.ClearFailure();
         Accept("hot reload: restarted Main in a fresh VM after " + why + " changed");
+    }
+
+    private bool Rescan()
+    {
+        InitializeOperation op = AssetSystem.Default.InitializeAsync();
+        // Listing a source folder takes milliseconds; a wait this long means the disk is stuck.
+        if (!op.Completion.Wait(TimeSpan.FromSeconds(10)) || op.Error is not null)
+        {
+            Refuse("the hall's folder could not be listed again: " + (op.Error ?? "it took over 10 s"));
+            return false;
+        }
+        return true;
     }
 
     private void Accept(string line)

@@ -114,6 +114,20 @@ public sealed class HotReloadTests : ScriptHostFixture
     }
 
     [Fact]
+    public void A_new_module_is_found_once_the_folder_is_listed_again()
+    {
+        Start(MainWithOnReload);
+
+        File.WriteAllText(HallFile("hall/extra.txt"), "return { v = 5 }\n");
+        _reload.FileChanged(HallFile("hall/extra.txt"));
+        Edit("Main.txt", MainWithOnReload + "\nExtra = require('hall.extra').v\n");
+        Settle();
+
+        Assert.Equal(5.0, Global("Extra"));
+        Assert.Equal("Main", Global("Reloaded"));
+    }
+
+    [Fact]
     public void A_changed_file_that_is_no_script_only_leaves_the_asset_cache()
     {
         Start(MainWithOnReload);
