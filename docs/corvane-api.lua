@@ -427,6 +427,7 @@ AppInfo.THIRD_PARTY_TYPE = {
 TouchTriggerUtility = {}
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.New() end
+---@overload fun(node: Velko.Transform): TouchTriggerUtility
 ---@param node Velko.GameObject
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.Get(node) end
