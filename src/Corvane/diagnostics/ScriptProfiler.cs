@@ -158,7 +158,18 @@ public sealed class ScriptProfiler : IDisposable
 
     private void Attach(LuaState vm)
     {
-        object?[] r = vm.DoString(SamplerSource.Replace("INTERVAL", IntervalMs.ToString(CultureInfo.InvariantCulture)), "=[profiler]");
+        object?[] r;
+        try
+        {
+            r = vm.DoString(SamplerSource.Replace("INTERVAL", IntervalMs.ToString(CultureInfo.InvariantCulture)), "=[profiler]");
+        }
+        catch (LuaException e)
+        {
+            // The hall runs on unprofiled; the engine phases are still timed.
+            EngineLog.Error("profiler: the script VM cannot be sampled: " + e.Message);
+            _attached = vm;
+            return;
+        }
         _attached = vm;
         _state = (LuaTable)r[0]!;
         _harvest = (LuaFunction)r[1]!;
@@ -167,7 +178,7 @@ public sealed class ScriptProfiler : IDisposable
 
     private void Detach()
     {
-        if (_attached is { IsDisposed: false })
+        if (_attached is { IsDisposed: false } && _stop is not null)
         {
             Harvest();
             _stop!.Call();
