@@ -1306,9 +1306,9 @@ function Velko.Transform:Show() end
 ---@param direction Vector3
 ---@return Vector3
 function Velko.Transform:TransformDirection(direction) end
----@param local Vector3
+---@param local_ Vector3
 ---@return Vector3
-function Velko.Transform:TransformPoint(local) end
+function Velko.Transform:TransformPoint(local_) end
 ---@param delta Vector3
 function Velko.Transform:Translate(delta) end
 

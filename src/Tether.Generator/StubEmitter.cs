@@ -90,7 +90,7 @@ internal sealed class StubEmitter
     {
         IMethodSymbol first = overloads.OrderByDescending(m => m.Parameters.Length).First();
         foreach (IMethodSymbol o in overloads.Where(o => !SymbolEqualityComparer.Default.Equals(o, first)))
-            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : p.Name + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
+            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : Param(p) + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
         // A Type argument and a component result: the result is the class passed (go:AddComponent(tether.typeof(UI.Image)) is a UI.Image).
         IParameterSymbol? typeArg = isCtor ? null : first.Parameters.FirstOrDefault(IsSystemType);
         string? generic = typeArg is null ? null : GenericResult(first);
@@ -99,11 +99,11 @@ internal sealed class StubEmitter
         foreach (IParameterSymbol p in first.Parameters)
         {
             if (generic is not null && SymbolEqualityComparer.Default.Equals(p, typeArg))
-                sb.AppendLine($"---@param {p.Name} T");
+                sb.AppendLine($"---@param {Param(p)} T");
             else if (p.IsParams)
                 sb.AppendLine($"---@param ... {LuaType(TypeShape.Of(ParamsElement(p), false))}");
             else
-                sb.AppendLine($"---@param {p.Name}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
+                sb.AppendLine($"---@param {Param(p)}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
         }
         string ret = isCtor ? e.FullLuaName : generic is null ? ReturnType(first) : first.ReturnType is IArrayTypeSymbol ? "T[]" : "T";
         if (ret != "nil")
@@ -111,8 +111,17 @@ internal sealed class StubEmitter
         bool instance = !isCtor && !first.IsStatic;
         if (first.MethodKind == MethodKind.ReducedExtension)
             sb.AppendLine($"--- Extension method from {first.ReducedFrom!.ContainingType.ToDisplayString()}.");
-        sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : p.Name))}) end");
+        sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : Param(p)))}) end");
     }
+
+    private static readonly HashSet<string> LuaKeywords = new()
+    {
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in",
+        "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
+    };
+
+    // A C# parameter named like a Lua keyword ("local") would make the stub unreadable to Lua tools.
+    private static string Param(IParameterSymbol p) => LuaKeywords.Contains(p.Name) ? p.Name + "_" : p.Name;
 
     private static bool IsSystemType(IParameterSymbol p) => p.Type.ToDisplayString() == "System.Type";
 
@@ -148,7 +157,7 @@ internal sealed class StubEmitter
         IMethodSymbol? inv = d.DelegateInvokeMethod;
         if (inv is null)
             return "function";
-        string ps = string.Join(", ", inv.Parameters.Select(p => p.Name + ": " + LuaType(TypeShape.Of(p.Type, false))));
+        string ps = string.Join(", ", inv.Parameters.Select(p => Param(p) + ": " + LuaType(TypeShape.Of(p.Type, false))));
         return inv.ReturnsVoid ? $"fun({ps})" : $"fun({ps}): {LuaType(TypeShape.Of(inv.ReturnType, false))}";
     }
 }

@@ -39,6 +39,13 @@ public sealed class TetherBaseScriptsTests : IDisposable
             $"{annotated}.{name} is defined by the base script but not annotated in {StubFile}"));
     }
 
+    [Fact]
+    public void The_annotations_are_valid_Lua()
+    {
+        _lua.SetGlobal("stub", File.ReadAllText(Path.Combine(RepositoryRoot(), StubFile)));
+        Assert.Equal([null], _lua.DoString("local f, err = loadstring(stub, '=stub'); return err"));
+    }
+
     [Theory]
     [InlineData("UpdateBeat")]
     [InlineData("LateUpdateBeat")]
