@@ -103,7 +103,9 @@ internal static partial class Program
             string hall = Velko.Assets.AssetSystem.Default.SimulationDirectory;
             if (!Directory.Exists(hall))
                 throw new ArgumentException($"test-scripts: the hall folder {hall} does not exist.");
-            string[] specs = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f)).ToArray();
+            // Paths as the developer would type them: relative below the working directory, else full.
+            string[] specs = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f))
+                .Select(r => r.StartsWith("..", StringComparison.Ordinal) ? Path.GetFullPath(r) : r).ToArray();
             var runner = new ScriptTestRunner { Assets = () => ClientSetup.ConfigureAssets(new Velko.Assets.AssetSystem(), settings) };
             (int passed, int failed) = runner.Run(specs);
             return failed > 0 || passed == 0 ? 1 : 0;
