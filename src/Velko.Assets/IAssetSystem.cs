@@ -27,6 +27,9 @@ public interface IAssetSystem
     /// <summary>Assets read straight from a source folder.</summary>
     bool SimulationMode { get; }
 
+    /// <summary>The source folder simulation mode reads.</summary>
+    string SimulationDirectory { get; }
+
     /// <summary>Cache and packaged bundles only.</summary>
     bool OfflineMode { get; }
 
@@ -44,6 +47,9 @@ public interface IAssetSystem
 
     /// <summary>The file on disk an asset was read from (simulation mode), else null.</summary>
     string? SourceFileOf(string path);
+
+    /// <summary>Whether a loaded asset is in the cache of loaded assets.</summary>
+    bool IsLoaded(string path);
 
     /// <summary>Forgets a loaded asset, so the next load reads it again.</summary>
     void Unload(string path);

@@ -42,6 +42,8 @@ public sealed class FakeAssetSystem : IAssetSystem
 
     public bool SimulationMode => false;
 
+    public string SimulationDirectory => _empty.SimulationDirectory;
+
     public bool OfflineMode => false;
 
     public bool EncryptionEnabled => false;
@@ -55,6 +57,8 @@ public sealed class FakeAssetSystem : IAssetSystem
     public bool Contains(string path) => _empty.Contains(path);
 
     public string? SourceFileOf(string path) => _empty.SourceFileOf(path);
+
+    public bool IsLoaded(string path) => _empty.IsLoaded(path);
 
     public void Unload(string path) => _empty.Unload(path);
 
