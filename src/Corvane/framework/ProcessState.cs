@@ -25,6 +25,13 @@ internal static class ProcessState
         AssetSystem.Default = new AssetSystem();
         AssetBundleDecryption.ClearKey();
         Permission.Reset();
+        SystemInfo.ResetOverrides();
+        Application.SetSystemLanguage(null);
+        JavaBridge.Install(null);
+        NotificationToLua.Clear();
+        NetworkMgr.StandIn = null;
+        XXTEAHerlper.key = null!; // back to the key of the settings in force
+        DatePickerGroup._selectTime = default;
         EngineLog.FilterLevel = LogType.Log;
     }
 }

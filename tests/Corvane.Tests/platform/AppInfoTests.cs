@@ -10,8 +10,7 @@ public sealed class AppInfoTests : IDisposable
 
     public void Dispose()
     {
-        Application.SetSystemLanguage(null);
-        SystemInfo.ResetOverrides();
+        ProcessState.Reset();
     }
 
     [Theory]

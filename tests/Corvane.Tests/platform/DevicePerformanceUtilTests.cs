@@ -8,7 +8,7 @@ public sealed class DevicePerformanceUtilTests : IDisposable
 
     public void Dispose()
     {
-        SystemInfo.ResetOverrides();
+        ProcessState.Reset();
         _player.Dispose();
     }
 

@@ -49,8 +49,6 @@ public sealed class ThirdPartyToolTests : ScriptHostFixture
 
     public override void Dispose()
     {
-        JavaBridge.Install(null);
-        SystemInfo.ResetOverrides();
         base.Dispose();
     }
 

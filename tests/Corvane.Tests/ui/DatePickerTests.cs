@@ -12,8 +12,8 @@ public sealed class DatePickerTests : IDisposable
 
     public DatePickerTests()
     {
+        ProcessState.Reset();
         Util.Clock = new ManualClock(new DateTimeOffset(new DateTime(2024, 3, 1, 15, 30, 0), TimeSpan.Zero)); // yesterday is a leap day
-        DatePickerGroup._selectTime = default;
         Screen.SetSize(800, 600);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         _group = new GameObject("Dates").AddComponent<DatePickerGroup>();
@@ -41,7 +41,6 @@ public sealed class DatePickerTests : IDisposable
     public void Dispose()
     {
         ProcessState.Reset();
-        DatePickerGroup._selectTime = default;
         _player.Dispose();
     }
 
