@@ -11,6 +11,7 @@ namespace Velko.Raylib;
 /// <summary>Drawing a frame: world sprites and canvases as textured quads, text glyphs, GUI labels, and the texture uploads they need.</summary>
 public sealed partial class RaylibWindowBackend
 {
+    /// <inheritdoc />
     public void RenderFrame(Player player)
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();

@@ -7,6 +7,7 @@ namespace Velko.Raylib;
 /// <summary>The window's input: mouse, keys and typed text handed to <see cref="Input"/> after each event poll.</summary>
 public sealed partial class RaylibWindowBackend
 {
+    /// <inheritdoc />
     public void PollInput(Player player)
     {
         if (_drawing)

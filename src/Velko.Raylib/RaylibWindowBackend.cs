@@ -72,6 +72,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     /// <summary>Where the screenshot went, once taken.</summary>
     public string? ScreenshotSaved { get; private set; }
 
+    /// <inheritdoc />
     public void PresentFrame(Player player)
     {
         // Even after a failed scene draw the frame is shown, so the window keeps taking its events.
@@ -108,6 +109,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
 
     private static void OnResolutionRequested(int width, int height, bool fullScreen) => Rl.SetWindowSize(width, height);
 
+    /// <inheritdoc />
     public void Dispose()
     {
         if (_disposed)
