@@ -134,16 +134,23 @@ internal sealed class WrapperEmitter
     private static string Signature(IMethodSymbol m, string name) =>
         name + "(" + string.Join(", ", m.Parameters.Select(p => (p.IsParams ? "params " : "") + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))) + ")";
 
+    // A parameter marked [LuaAllowDestroyed] takes a destroyed engine object as it is, for operations that
+    // must do nothing on one; everywhere else a destroyed object is refused with the usual message.
+    private static string ParameterCheck(IParameterSymbol p, int index)
+    {
+        TypeShape shape = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute"));
+        if (shape.Kind == ShapeKind.Class && HasAttr(p, "Tether.LuaAllowDestroyedAttribute"))
+            return $"global::Tether.LuaStack.CheckObjectAllowDestroyed<{shape.Fq}>(L, {index})";
+        return shape.Check(index.ToString());
+    }
+
     private static string CallBody(IMethodSymbol m, string fq, int offset, int required, int max, bool isCtor)
     {
         var sb = new StringBuilder();
         if (offset == 1)
             sb.AppendLine($"var self = global::Tether.LuaStack.CheckSelf<{fq}>(L);");
         for (int i = 0; i < required; i++)
-        {
-            IParameterSymbol p = m.Parameters[i];
-            sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString())};");
-        }
+            sb.AppendLine($"var a{i} = {ParameterCheck(m.Parameters[i], offset + i + 1)};");
         if (ParamsOf(m) is { } rest)
         {
             // No optional arguments beside a params array (see Supported): the rest go into it.
@@ -167,10 +174,7 @@ internal sealed class WrapperEmitter
                 sb.AppendLine($"if (k <= {count})");
             sb.AppendLine("{");
             for (int i = required; i < count; i++)
-            {
-                IParameterSymbol p = m.Parameters[i];
-                sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString())};");
-            }
+                sb.AppendLine($"var a{i} = {ParameterCheck(m.Parameters[i], offset + i + 1)};");
             sb.Append(Invoke(m, fq, isCtor, count));
             sb.AppendLine("}");
         }
