@@ -54,6 +54,8 @@ internal static partial class Program
         if (options.Headless && options.ScreenshotPath is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
 
+        // The version check is the launch's first request: its code compiles while the settings load.
+        WebWarmUp.Start();
         try
         {
             return Run(options);
