@@ -47,6 +47,21 @@ public sealed class GameServer : IDisposable
     /// <summary>Clients currently connected.</summary>
     public int ClientCount => _clients.Count;
 
+    /// <summary>The HTTP base URL that serves the head images ("/heads/N.png"); none: log-ins carry no head.</summary>
+    public string? HeadBaseUrl { get; set; }
+
+    /// <summary>The server's view of every connected, logged-in client: name, how it logged in, birthday, battles, coins.</summary>
+    public IReadOnlyList<GameSessionView> Sessions =>
+        [.. _clients.Keys.Select(c => c.Player).OfType<HallAccounts.Player>().Select(p =>
+            new GameSessionView(p.Name, p.How, p.Birthday, [.. p.Battles.Select(b => b.Score)], Interlocked.Read(ref p.Coins)))];
+
+    /// <summary>Closes every client connection, as a restarting server would; the accounts stay.</summary>
+    public void DropAll(string why)
+    {
+        foreach (GameClientConnection client in _clients.Keys)
+            client.Close(why);
+    }
+
     /// <summary>Starts listening on 127.0.0.1 and accepting clients.</summary>
     public void Start()
     {
