@@ -89,4 +89,6 @@ namespace Corvane;
 [LuaBind(typeof(PointerEventData), Namespace = "Velko.UI")]
 [LuaBind(typeof(ScrollRect), Namespace = "Velko.UI")]
 [LuaBind(typeof(InputField), Namespace = "Velko.UI")]
+[LuaBind(typeof(Slider), Namespace = "Velko.UI")]
+[LuaBind(typeof(CanvasGroup), Namespace = "Velko.UI")]
 internal static partial class CorvaneBindings;
