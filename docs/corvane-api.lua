@@ -160,6 +160,163 @@ function DataReporter.New() end
 ---@param json string
 function DataReporter:report(json) end
 
+---@class DoTweenEx
+DoTweenEx = {}
+---@overload fun(sequence: userdata): DoTweenEx
+---@param node Velko.Transform
+---@param tween userdata
+---@return DoTweenEx
+function DoTweenEx.New(node, tween) end
+---@param other DoTweenEx
+---@return DoTweenEx
+function DoTweenEx:Append(other) end
+---@param node Velko.Transform
+---@param color Color
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.ColorTo(node, color, d) end
+---@param node Velko.Transform
+---@param color Color
+---@param d number
+---@param ignoreTS boolean
+---@return DoTweenEx
+function DoTweenEx.ColorToAll(node, color, d, ignoreTS) end
+---@param seconds number
+---@return DoTweenEx
+function DoTweenEx:Delay(seconds) end
+---@param code integer
+---@return DoTweenEx
+function DoTweenEx:Ease(code) end
+---@param node Velko.Transform
+---@param alpha number
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.FadeTo(node, alpha, d) end
+---@param node Velko.Transform
+---@param alpha number
+---@param d number
+---@param ignoreTS boolean
+---@return DoTweenEx
+function DoTweenEx.FadeToAll(node, alpha, d, ignoreTS) end
+---@return DoTweenEx
+function DoTweenEx:From() end
+function DoTweenEx.Init() end
+---@param other DoTweenEx
+---@return DoTweenEx
+function DoTweenEx:Insert(other) end
+---@param complete boolean
+---@return DoTweenEx
+function DoTweenEx:Kill(complete) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalMoveBy(node, pos, d) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalMoveTo(node, pos, d) end
+---@param node Velko.Transform
+---@param angle Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalRotateBy(node, angle, d) end
+---@param node Velko.Transform
+---@param angle Quaternion
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.LocalRotateTo(node, angle, d) end
+---@param loops integer
+---@param type integer
+---@return DoTweenEx
+function DoTweenEx:Loop(loops, type) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.MoveBy(node, pos, d) end
+---@param node Velko.Transform
+---@param pos Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.MoveTo(node, pos, d) end
+---@param target Velko.Transform
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.NoneTo(target, d) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnComplete(func) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnKill(func) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnStepComplete(func) end
+---@param func function
+---@return DoTweenEx
+function DoTweenEx:OnUpdate(func) end
+---@return DoTweenEx
+function DoTweenEx:Pause() end
+---@return DoTweenEx
+function DoTweenEx:Play() end
+---@return DoTweenEx
+function DoTweenEx:Restart() end
+---@param node Velko.Transform
+---@param angle Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.RotateBy(node, angle, d) end
+---@param node Velko.Transform
+---@param angle Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.RotateTo(node, angle, d) end
+---@param node Velko.Transform
+---@param scale Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.ScaleBy(node, scale, d) end
+---@param node Velko.Transform
+---@param scale Vector3
+---@param d number
+---@return DoTweenEx
+function DoTweenEx.ScaleTo(node, scale, d) end
+---@return DoTweenEx
+function DoTweenEx.Sequence() end
+---@param speed number
+---@return DoTweenEx
+function DoTweenEx:SetPlaySpeed(speed) end
+---@param type integer
+---@param isAlone boolean
+---@return DoTweenEx
+function DoTweenEx:SetUpdate(type, isAlone) end
+---@overload fun(node: Velko.Transform, d: number, strength: Vector3, vibrato: integer, randomness: number, fadeOut: boolean): DoTweenEx
+---@param node Velko.Transform
+---@param d number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param fadeOut boolean
+---@return DoTweenEx
+function DoTweenEx.ShakePosition(node, d, strength, vibrato, randomness, fadeOut) end
+---@param node Velko.Transform
+---@param d number
+---@param strength number
+---@param vibrato integer
+---@param randomness number
+---@param fadeOut boolean
+---@return DoTweenEx
+function DoTweenEx.ShakeRotation(node, d, strength, vibrato, randomness, fadeOut) end
+---@param target Velko.Transform
+---@param startValue integer
+---@param endValue integer
+---@param d number
+---@param setter function
+---@return DoTweenEx
+function DoTweenEx.To(target, startValue, endValue, d, setter) end
+
 ---@class AppInfo
 AppInfo = {}
 ---@param type integer
@@ -269,6 +426,7 @@ AppInfo.THIRD_PARTY_TYPE = {
 TouchTriggerUtility = {}
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.New() end
+---@overload fun(node: Velko.Transform): TouchTriggerUtility
 ---@param node Velko.GameObject
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.Get(node) end
@@ -513,6 +671,27 @@ function DevicePerformanceUtil.GetDevicePerformanceLevel() end
 function DevicePerformanceUtil.ModifySettingsBasedOnPerformance(lowQuality, midQuality, highQuality) end
 ---@param qualityLevel integer
 function DevicePerformanceUtil.SetQualitySettings(qualityLevel) end
+
+---@class NumberRoller : Velko.Behaviour
+---@field _bindText Velko.UI.Text
+---@field _useSplit boolean
+---@field _useUnit boolean
+---@field text string
+NumberRoller = {}
+---@return NumberRoller
+function NumberRoller.New() end
+---@param deltaNum integer
+---@param time number
+function NumberRoller:RollBy(deltaNum, time) end
+---@param from integer
+---@param to integer
+---@param time number
+function NumberRoller:RollFromTo(from, to, time) end
+---@param to integer
+---@param time number
+function NumberRoller:RollTo(to, time) end
+---@param num integer
+function NumberRoller:SetBaseNum(num) end
 
 ---@class DatePickerGroup : Velko.Behaviour
 ---@field _OnDateUpdate OnDateUpdate
@@ -929,19 +1108,81 @@ function Velko.GameObject.New(name, ...) end
 ---@param type userdata
 ---@return Velko.Component
 function Velko.GameObject:AddComponent(type) end
+---@param className string
+---@return Velko.Component
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:AddComponentByString(className) end
+---@param status boolean
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:BtnInteractable(status) end
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:ClearSkeletonListener() end
+---@overload fun(path: string): Velko.Transform
 ---@param name string
 ---@return Velko.GameObject
 function Velko.GameObject.Find(name) end
+---@param path string
+---@return Velko.Transform
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:FindChild(path) end
 ---@overload fun(typeName: string): Velko.Component
 ---@param type userdata
 ---@return Velko.Component
 function Velko.GameObject:GetComponent(type) end
+---@return Color
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:GetMaterialColor() end
+---@return string
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:GetText() end
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:PlayParticleSystem() end
+---@param type integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:RemoveSkeletonListener(type) end
 ---@param methodName string
 ---@param value? any
 ---@param options? integer
 function Velko.GameObject:SendMessage(methodName, value, options) end
 ---@param value boolean
 function Velko.GameObject:SetActive(value) end
+---@param layer integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetGOLayer(layer) end
+---@param material userdata
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetMaterial(material) end
+---@param color Color
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetMaterialColor(color) end
+---@param layer integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetMeshLayer(layer) end
+---@param sortLayer string
+---@param sortOrder integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetParticleSystemRenderer(sortLayer, sortOrder) end
+---@param v number
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetPercent(v) end
+---@param startCall function
+---@param completeCall function
+---@param endCall function
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSkeletonListener(startCall, completeCall, endCall) end
+---@param layer integer
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSkinnedMeshLayer(layer) end
+---@param path string
+---@param isNative boolean
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSprite(path, isNative) end
+---@param path string
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetSpriteRenderer(path) end
+---@param text string
+--- Extension method from Corvane.GameObjectExtend.
+function Velko.GameObject:SetText(text) end
 
 ---@class Velko.Component : Velko.EngineObject
 ---@field GameObject Velko.GameObject # read-only
@@ -971,29 +1212,93 @@ function Velko.Component:SendMessage(methodName, value, options) end
 Velko.Transform = {}
 ---@return Velko.Transform
 function Velko.Transform.New() end
+---@param status boolean
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:BtnInteractable(status) end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:ClearSkeletonListener() end
 ---@param path string
 ---@return Velko.Transform
 function Velko.Transform:Find(path) end
+---@param path string
+---@return Velko.Transform
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:FindChild(path) end
 ---@param index integer
 ---@return Velko.Transform
 function Velko.Transform:GetChild(index) end
+---@return Color
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:GetMaterialColor() end
 ---@return integer
 function Velko.Transform:GetSiblingIndex() end
+---@return string
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:GetText() end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:Hide() end
 ---@param world Vector3
 ---@return Vector3
 function Velko.Transform:InverseTransformPoint(world) end
 ---@param parent Velko.Transform
 ---@return boolean
 function Velko.Transform:IsChildOf(parent) end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:PlayParticleSystem() end
+---@param type integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:RemoveSkeletonListener(type) end
 ---@param eulerDegrees Vector3
 function Velko.Transform:Rotate(eulerDegrees) end
+---@param active boolean
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetActive(active) end
 function Velko.Transform:SetAsFirstSibling() end
 function Velko.Transform:SetAsLastSibling() end
+---@param layer integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetGOLayer(layer) end
+---@param material userdata
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetMaterial(material) end
+---@param color Color
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetMaterialColor(color) end
+---@param layer integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetMeshLayer(layer) end
 ---@param parent Velko.Transform
 ---@param worldPositionStays? boolean
 function Velko.Transform:SetParent(parent, worldPositionStays) end
+---@param sortLayer string
+---@param sortOrder integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetParticleSystemRenderer(sortLayer, sortOrder) end
+---@param v number
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetPercent(v) end
 ---@param index integer
 function Velko.Transform:SetSiblingIndex(index) end
+---@param startCall function
+---@param completeCall function
+---@param endCall function
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSkeletonListener(startCall, completeCall, endCall) end
+---@param layer integer
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSkinnedMeshLayer(layer) end
+---@param path string
+---@param isNative boolean
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSprite(path, isNative) end
+---@param path string
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetSpriteRenderer(path) end
+---@param text string
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:SetText(text) end
+--- Extension method from Corvane.TransformExtend.
+function Velko.Transform:Show() end
 ---@param direction Vector3
 ---@return Vector3
 function Velko.Transform:TransformDirection(direction) end
@@ -1710,3 +2015,151 @@ function Velko.UI.InputField:DeactivateInputField() end
 ---@param eventData Velko.UI.PointerEventData
 function Velko.UI.InputField:OnPointerClick(eventData) end
 function Velko.UI.InputField:SelectAll() end
+
+---@class Velko.UI.Slider : Velko.Behaviour
+---@field Direction integer
+---@field FillRect Velko.UI.RectTransform
+---@field HandleRect Velko.UI.RectTransform
+---@field Interactable boolean
+---@field MaxValue number
+---@field MinValue number
+---@field NormalizedValue number
+---@field OnValueChanged userdata # read-only
+---@field Value number
+---@field WholeNumbers boolean
+Velko.UI.Slider = {}
+---@return Velko.UI.Slider
+function Velko.UI.Slider.New() end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.Slider:OnDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.Slider:OnInitializePotentialDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.Slider:OnPointerDown(eventData) end
+---@param value number
+function Velko.UI.Slider:SetValueWithoutNotify(value) end
+
+---@class Velko.UI.CanvasGroup : Velko.Behaviour
+---@field Alpha number
+---@field BlocksRaycasts boolean
+---@field Interactable boolean
+Velko.UI.CanvasGroup = {}
+---@return Velko.UI.CanvasGroup
+function Velko.UI.CanvasGroup.New() end
+---@param screenPoint Vector2
+---@return boolean
+function Velko.UI.CanvasGroup:IsRaycastLocationValid(screenPoint) end
+
+---@class Velko.Skeleton
+Velko.Skeleton = Velko.Skeleton or {}
+
+---@class Velko.Skeleton.SkeletonGraphic : Velko.Behaviour
+---@field AnimationState Velko.Skeleton.AnimationState # read-only
+---@field Color Color
+---@field Skeleton userdata # read-only
+---@field SkeletonData Velko.Skeleton.SkeletonData
+---@field StartingAnimation string
+---@field StartingLoop boolean
+---@field TimeScale number
+Velko.Skeleton.SkeletonGraphic = {}
+---@return Velko.Skeleton.SkeletonGraphic
+function Velko.Skeleton.SkeletonGraphic.New() end
+function Velko.Skeleton.SkeletonGraphic:Refresh() end
+
+---@class Velko.Skeleton.SkeletonData : Velko.EngineObject
+---@field Animations userdata # read-only
+---@field Bones userdata # read-only
+---@field Slots userdata # read-only
+---@field Suffix string # read-only
+Velko.Skeleton.SkeletonData = {}
+---@param name string
+---@return Velko.Skeleton.SkeletonAnimation
+function Velko.Skeleton.SkeletonData:FindAnimation(name) end
+---@param json string
+---@param loadImage fun(arg: string): Velko.Sprite
+---@param fileName? string
+---@return Velko.Skeleton.SkeletonData
+function Velko.Skeleton.SkeletonData.Parse(json, loadImage, fileName) end
+
+---@class Velko.Skeleton.SkeletonAnimation
+---@field BoneTimelines userdata # read-only
+---@field Duration number # read-only
+---@field Name string # read-only
+---@field SlotTimelines userdata # read-only
+Velko.Skeleton.SkeletonAnimation = {}
+---@param name string
+---@param bones userdata
+---@param slots userdata
+---@return Velko.Skeleton.SkeletonAnimation
+function Velko.Skeleton.SkeletonAnimation.New(name, bones, slots) end
+---@param skeleton userdata
+---@param time number
+---@param alpha number
+function Velko.Skeleton.SkeletonAnimation:Apply(skeleton, time, alpha) end
+
+---@class Velko.Skeleton.AnimationState
+---@field Data Velko.Skeleton.SkeletonData # read-only
+---@field DefaultMix number
+---@field TimeScale number
+---@field Tracks userdata # read-only
+Velko.Skeleton.AnimationState = {}
+---@param data Velko.Skeleton.SkeletonData
+---@return Velko.Skeleton.AnimationState
+function Velko.Skeleton.AnimationState.New(data) end
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@param delay number
+---@return Velko.Skeleton.TrackEntry
+function Velko.Skeleton.AnimationState:AddAnimation(track, animationName, loop, delay) end
+---@param skeleton userdata
+function Velko.Skeleton.AnimationState:Apply(skeleton) end
+---@param track integer
+function Velko.Skeleton.AnimationState:ClearTrack(track) end
+function Velko.Skeleton.AnimationState:ClearTracks() end
+---@param track integer
+---@return Velko.Skeleton.TrackEntry
+function Velko.Skeleton.AnimationState:GetCurrent(track) end
+---@param from Velko.Skeleton.SkeletonAnimation
+---@param to Velko.Skeleton.SkeletonAnimation
+---@return number
+function Velko.Skeleton.AnimationState:GetMix(from, to) end
+---@param track integer
+---@param animationName string
+---@param loop boolean
+---@return Velko.Skeleton.TrackEntry
+function Velko.Skeleton.AnimationState:SetAnimation(track, animationName, loop) end
+---@param from string
+---@param to string
+---@param duration number
+function Velko.Skeleton.AnimationState:SetMix(from, to, duration) end
+---@param delta number
+function Velko.Skeleton.AnimationState:Update(delta) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:add_Complete(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:remove_Complete(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:add_End(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:remove_End(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:add_Start(handler) end
+---@param handler fun(obj: Velko.Skeleton.TrackEntry)
+function Velko.Skeleton.AnimationState:remove_Start(handler) end
+
+---@class Velko.Skeleton.TrackEntry
+---@field Animation Velko.Skeleton.SkeletonAnimation # read-only
+---@field AnimationTime number # read-only
+---@field Delay number # read-only
+---@field Ended boolean # read-only
+---@field IsComplete boolean # read-only
+---@field Loop boolean
+---@field MixDuration number # read-only
+---@field MixTime number # read-only
+---@field MixingFrom Velko.Skeleton.TrackEntry # read-only
+---@field Next Velko.Skeleton.TrackEntry # read-only
+---@field TimeScale number
+---@field TrackIndex integer # read-only
+---@field TrackTime number # read-only
+Velko.Skeleton.TrackEntry = {}

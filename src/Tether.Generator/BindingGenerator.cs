@@ -57,14 +57,15 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 continue;
             }
             string? ns = null, name = null;
-            bool optIn = false;
+            bool optIn = false, asExtensions = false;
             foreach (KeyValuePair<string, TypedConstant> n in a.NamedArguments)
             {
                 if (n.Key == "Namespace") ns = n.Value.Value as string;
                 else if (n.Key == "Name") name = n.Value.Value as string;
                 else if (n.Key == "OptIn") optIn = n.Value.Value is true;
+                else if (n.Key == "AsExtensions") asExtensions = n.Value.Value is true;
             }
-            entries.Add(new BindEntry(type, ns ?? "", name ?? LuaNames.Simple(type), optIn));
+            entries.Add(new BindEntry(type, ns ?? "", name ?? LuaNames.Simple(type), optIn, asExtensions));
         }
 
         var emitter = new Emitter(listClass, entries, compilation, diagnostics);

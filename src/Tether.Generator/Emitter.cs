@@ -30,6 +30,8 @@ internal sealed class Emitter
         _diagnostics = diagnostics;
         foreach (BindEntry e in entries)
         {
+            if (e.AsExtensions)
+                continue;
             string fq = LuaNames.Fq(e.Type);
             _bound.Add(fq);
             _byType[fq] = e;
@@ -39,11 +41,61 @@ internal sealed class Emitter
         _stub = new StubEmitter(list.Name, _byType);
     }
 
+    // Extension methods of AsExtensions entries, by the bound type they extend.
+    private readonly Dictionary<string, List<IMethodSymbol>> _extensions = new();
+
+    private void CollectExtensions(BindEntry e)
+    {
+        if (!e.Type.IsStatic)
+        {
+            _diagnostics.Add(BindingDiagnostic.Entry($"{e.Type.ToDisplayString()} is bound AsExtensions but is not a static class of extension methods."));
+            return;
+        }
+        foreach (IMethodSymbol m in e.Type.GetMembers().OfType<IMethodSymbol>())
+        {
+            if (!m.IsExtensionMethod || m.DeclaredAccessibility != Accessibility.Public || m.IsGenericMethod || !Visible(m, e) || !Supported(m))
+                continue;
+            string target = LuaNames.Fq(m.Parameters[0].Type);
+            if (!_bound.Contains(target))
+            {
+                _diagnostics.Add(BindingDiagnostic.Entry($"{e.Type.ToDisplayString()}.{m.Name} extends {m.Parameters[0].Type.ToDisplayString()}, which is not in the binding list."));
+                continue;
+            }
+            if (!_extensions.TryGetValue(target, out List<IMethodSymbol>? list))
+                _extensions[target] = list = new List<IMethodSymbol>();
+            list.Add(m);
+        }
+    }
+
+    // The extensions of a type as instance methods (reduced: no 'this' parameter), minus those the type has itself.
+    private IEnumerable<IMethodSymbol> ExtensionsOf(INamedTypeSymbol t, List<ISymbol> own)
+    {
+        if (!_extensions.TryGetValue(LuaNames.Fq(t), out List<IMethodSymbol>? list))
+            yield break;
+        foreach (IMethodSymbol ext in list)
+        {
+            IMethodSymbol? reduced = ext.ReduceExtensionMethod(t);
+            if (reduced is null)
+                continue;
+            bool shadowed = own.OfType<IMethodSymbol>().Any(m => m.Name == reduced.Name && !m.IsStatic
+                && m.Parameters.Select(p => LuaNames.Fq(p.Type)).SequenceEqual(reduced.Parameters.Select(p => LuaNames.Fq(p.Type))));
+            if (!shadowed)
+                yield return reduced;
+        }
+    }
+
     public string Emit()
     {
         string module = "\0";
         foreach (BindEntry e in _entries)
         {
+            if (e.AsExtensions)
+                CollectExtensions(e);
+        }
+        foreach (BindEntry e in _entries)
+        {
+            if (e.AsExtensions)
+                continue;
             if (!_compilation.IsSymbolAccessibleWithin(e.Type, _list))
             {
                 _diagnostics.Add(BindingDiagnostic.Entry($"{e.Type.ToDisplayString()} is not accessible from {_list.Name}."));
@@ -92,6 +144,7 @@ internal sealed class Emitter
         _stub.BeginClass(e, NearestBoundBase(t));
         _wrappers.BeginType();
         List<ISymbol> members = CollectMembers(e);
+        members.AddRange(ExtensionsOf(t, members).ToList());
 
         // Constructors.
         if (t.TypeKind == TypeKind.Class && !t.IsAbstract && !isStatic)

@@ -101,6 +101,8 @@ internal sealed class StubEmitter
         if (ret != "nil")
             sb.AppendLine($"---@return {ret}");
         bool instance = !isCtor && !first.IsStatic;
+        if (first.MethodKind == MethodKind.ReducedExtension)
+            sb.AppendLine($"--- Extension method from {first.ReducedFrom!.ContainingType.ToDisplayString()}.");
         sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : p.Name))}) end");
     }
 

@@ -180,6 +180,8 @@ internal sealed class WrapperEmitter
             return $"global::Tether.LuaStack.PushObject(L, new {fq}({args})); return 1;\n";
         string target = m.IsStatic ? LuaNames.Fq(m.ContainingType) : "self";
         string call = $"{target}.{Escape(m.Name)}({args})";
+        if (m.MethodKind == MethodKind.ReducedExtension)
+            call = $"{LuaNames.Fq(m.ReducedFrom!.ContainingType)}.{Escape(m.Name)}(self{(args.Length > 0 ? ", " + args : "")})";
         if (m.ReturnsVoid)
             return $"{call}; return 0;\n";
         TypeShape r = TypeShape.Of(m.ReturnType, m.GetReturnTypeAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Tether.LuaByteStringAttribute"));

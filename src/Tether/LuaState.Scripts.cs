@@ -283,7 +283,7 @@ public sealed unsafe partial class LuaState
         return CallOpen(fn, export, loadedName);
     }
 
-    /// <summary>Opens a C# module function (layer convention) now, like <see cref="OpenLibrary"/>.</summary>
+    /// <summary>Opens a C# module function (layer convention) now, like <see cref="OpenLibrary(string, string, string)"/>.</summary>
     public int OpenLibrary(delegate* unmanaged[Cdecl]<IntPtr, int> open, string name, string? loadedName = null)
     {
         CheckThread("OpenLibrary");

@@ -19,7 +19,7 @@ public sealed class AssetCustomLoader : Behaviour, ICustomLoader
     /// <summary>Folder of the packaged bundles.</summary>
     public string packagedDirectory = "";
 
-    /// <summary>Whether <see cref="Initialize"/> has run.</summary>
+    /// <summary>Whether <see cref="Initialize(AssetSystem)"/> has run.</summary>
     public bool IsInitialized { get; private set; }
 
     /// <summary>Applies the settings to <see cref="AssetSystem.Default"/>.</summary>

@@ -149,6 +149,28 @@ public sealed class HallLaunchTests : IDisposable
     }
 
     [Fact]
+    public void The_hall_slides_its_bonus_panel_in_rolls_its_coins_and_the_mascot_waves_on_a_click()
+    {
+        Launch();
+        PumpUntil(() => GameManager.initialize, "the start sequence");
+        Transform panel = GameObject.Find("HallCanvas/Lobby/BonusPanel")!.Transform;
+        float startX = panel.LocalPosition.X;
+        Text coins = GameObject.Find("HallCanvas/Lobby/BonusPanel/BonusCoins")!.GetComponent<Text>()!;
+        string landed = 1_234_567L.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+
+        PumpUntil(() => coins.Value == landed, "the coin roll");
+
+        Assert.Equal(startX + 370f, panel.LocalPosition.X, 2);
+        var hero = GameObject.Find("HallCanvas/Lobby/Hero")!.GetComponent<Velko.Skeleton.SkeletonGraphic>()!;
+        Assert.Equal(6, hero.GetComponentsInChildren<Image>().Length);
+        Click("HallCanvas/Lobby/StartButton");
+        Assert.Equal("wave", hero.AnimationState.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(1_235_567L.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), coins.Value);
+        PumpUntil(() => hero.AnimationState.GetCurrent(0)!.Animation.Name == "idle", "the wave back to idling");
+        Assert.Contains(Lines, l => l == "hall: hero starts wave");
+    }
+
+    [Fact]
     public void With_the_desktop_plugin_the_hall_logs_in_by_the_SDK_code_and_shows_the_picked_photo_as_the_avatar()
     {
         var photo = new Texture2D(96, 80);

@@ -38,6 +38,12 @@ public sealed class BindingTests : IDisposable
     [InlineData("Calc.Mode", 0d)]
     [InlineData("Zoo.Dog().Secret", null)]
     [InlineData("Secretive.NotShown", null)]
+    [InlineData("Zoo.Animal('Ann'):Greet('Bo')", "Ann greets Bo x1")]
+    [InlineData("Zoo.Dog('Rex'):Greet('Bo', 2)", "Rex greets Bo x2")] // through the base's metatable
+    [InlineData("Zoo.Dog('Rex'):Bark()", "Rex barks")]
+    [InlineData("Zoo.Dog():Speak()", "woof")]
+    [InlineData("Zoo.Dog().Hidden", null)]
+    [InlineData("AnimalExtensions", null)] // published onto the types only
     public void Bound_members_answer_by_overload_default_and_inheritance(string expr, object? expected) =>
         Assert.Equal(expected, Eval(expr));
 

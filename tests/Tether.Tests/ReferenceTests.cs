@@ -119,6 +119,8 @@ public sealed class ReferenceTests
             "---@alias IntTransform fun(x: integer): integer",
             "function Zoo.Animal:add_Said(handler) end",
             "---@field Shown integer # read-only",
+            "--- Extension method from Tether.Tests.Bound.AnimalExtensions.\nfunction Zoo.Dog:Bark() end",
+            "function Zoo.Animal:Greet(who, times) end",
         })
             Assert.Contains(line, stub);
         Assert.DoesNotContain("Secret", stub.Replace("Secretive", ""));

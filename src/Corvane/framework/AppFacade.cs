@@ -3,10 +3,22 @@ namespace Corvane;
 /// <summary>The application facade singleton; it registers the start-up command.</summary>
 public class AppFacade : Facade
 {
-    private static AppFacade? _instance;
+    private static volatile AppFacade? _instance;
+    private static readonly object InstanceLock = new();
 
-    /// <summary>The singleton, created on first use (main thread).</summary>
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    /// <summary>The singleton, created on first use; one instance even when threads race to it (as <see cref="Controller.Instance"/>).</summary>
+    public static AppFacade Instance
+    {
+        get
+        {
+            if (_instance is null)
+            {
+                lock (InstanceLock)
+                    _instance ??= new AppFacade();
+            }
+            return _instance;
+        }
+    }
 
     /// <summary>Takes the controller, then registers "StartUp" to <see cref="StartUpCommand"/>.</summary>
     protected override void InitFramework()
@@ -34,7 +46,8 @@ public class AppFacade : Facade
     /// <summary>Drops the facade, its registry, the controller and the finished start, so the next use starts afresh (tests).</summary>
     internal static void ResetForTests()
     {
-        _instance = null;
+        lock (InstanceLock)
+            _instance = null;
         ResetRegistry();
         Controller.ResetForTests();
         GameManager.initialize = false;

@@ -17,16 +17,24 @@ public class ThreadManager : Manager
     private static readonly Queue<ThreadEvent> events = new();
 
     private Thread? thread;
+    // One callback for the whole queue, not one per item: a newer AddEvent redirects the reports of
+    // items queued before it. Read and written under m_lockObject.
     private Action<NotiData>? func;
+    // The stopwatch and the current file are shared by every download: they describe the download
+    // started last. The worker sets them (under m_lockObject); the download tasks read them from the
+    // thread pool without the lock, so with two downloads in flight the speed and the finished file
+    // name of a report may be the later one's. Scripts start one download at a time.
     private ClockStopwatch sw = null!;
     private string currDownFile = string.Empty;
     private Action<NotiData>? m_SyncEvent;
     private MainThreadDispatcher _mainThread = null!;
     private readonly CancellationTokenSource _stop = new();
+    private CancellationToken _stopToken;
 
     protected override void Awake()
     {
         m_SyncEvent = OnSyncEvent;
+        _stopToken = _stop.Token;
         sw = new ClockStopwatch(Player.Current.Clock);
         _mainThread = Player.Current.Dispatcher;
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
@@ -63,9 +71,13 @@ public class ThreadManager : Manager
 
     private void OnUpdate()
     {
-        CancellationToken stop = _stop.Token;
+        CancellationToken stop = _stopToken;
         while (!stop.IsCancellationRequested)
         {
+            // The item runs with the lock held, so AddEvent waits for it. That is short: extraction
+            // only reports, and a download only checks its arguments and starts its task. Reports
+            // made here go through OnSyncEvent, which takes the same lock again (re-entrant on this
+            // thread) and hands the script callback to the main thread, so no script runs under it.
             lock (m_lockObject)
             {
                 if (events.Count > 0)
@@ -113,7 +125,7 @@ public class ThreadManager : Manager
         sw.Start();
         string target = currDownFile;
         // The download goes on in the background; the worker takes the next item meanwhile.
-        _ = DownloadAsync(uri, target, _stop.Token);
+        _ = DownloadAsync(uri, target, _stopToken);
     }
 
     private async Task DownloadAsync(Uri uri, string target, CancellationToken stop)
@@ -173,14 +185,7 @@ public class ThreadManager : Manager
     protected override void OnDestroy()
     {
         _stop.Cancel();
-    }
-
-    internal static int PendingCount
-    {
-        get
-        {
-            lock (m_lockObject)
-                return events.Count;
-        }
+        // The worker and the downloads hold the token taken in Awake: it still reads as cancelled.
+        _stop.Dispose();
     }
 }

@@ -114,8 +114,12 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     /// <summary>Drains the transport's events. Main thread, once per frame.</summary>
     protected override void Update() => Pump();
 
-    /// <summary>Disconnects when the component goes away. Main thread.</summary>
-    protected override void OnDestroy() => Destroy();
+    /// <summary>Disconnects when the component goes away, and releases the transport. Main thread.</summary>
+    protected override void OnDestroy()
+    {
+        Destroy();
+        (client as IDisposable)?.Dispose();
+    }
 
     /// <summary>Disconnects when the app quits. Main thread.</summary>
     protected override void OnApplicationQuit() => Destroy();

@@ -9,7 +9,7 @@ namespace Corvane;
 /// one batch per wake-up. Neither thread touches the manager or the codec: the main thread takes
 /// events with <see cref="GetNextEvent"/>. One transport serves one connection.
 /// </summary>
-public sealed class TcpMessageTransport : IMessageTransport
+public sealed class TcpMessageTransport : IMessageTransport, IDisposable
 {
     /// <summary>Largest whole frame, length field included, in both directions.</summary>
     public const int MaxMessageSize = 16384;
@@ -39,6 +39,7 @@ public sealed class TcpMessageTransport : IMessageTransport
     private Thread? _receiveThread;
     private Thread? _sendThread;
     private TransportEventQueue _events = new();
+    private volatile bool _disposed;
 
     /// <inheritdoc/>
     public Action<string> LogInfo { get; set; } = Console.WriteLine;
@@ -54,9 +55,6 @@ public sealed class TcpMessageTransport : IMessageTransport
 
     /// <inheritdoc/>
     public bool Connected => _socket is { Connected: true };
-
-    /// <summary>Events waiting to be taken.</summary>
-    public int QueuedEvents => _events.Count;
 
     /// <inheritdoc/>
     public void Connect(string host, int port)
@@ -92,6 +90,16 @@ public sealed class TcpMessageTransport : IMessageTransport
         ClearSendQueue();
         _socket = null;
         _events.Release();
+    }
+
+    /// <summary>Disconnects and releases the send thread's wake-up event; the transport is not used again.</summary>
+    public void Dispose()
+    {
+        Disconnect();
+        _disposed = true;
+        // A send thread still on its way out releases the event itself (SendLoop's finally).
+        if (_sendThread is not { IsAlive: true })
+            _sendPending.Dispose();
     }
 
     // The send side is shut down first so the peer reads a normal end of stream after every byte
@@ -323,6 +331,8 @@ public sealed class TcpMessageTransport : IMessageTransport
         {
             stream?.Close();
             socket.Close();
+            if (_disposed)
+                _sendPending.Dispose();
         }
     }
 }

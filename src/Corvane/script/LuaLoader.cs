@@ -16,7 +16,6 @@ public class LuaLoader : ILuaFileProvider
     private LuaManager? m_luaMgr;
     private readonly List<string> m_luaPathList;
     private readonly Dictionary<string, List<string>> abPathModules;
-    private readonly Dictionary<string, AssetBundle> _searchBundles = new(StringComparer.Ordinal);
 
     /// <summary>Bundle mode of the base reader: scripts from registered script bundles. Always off here.</summary>
     public bool beZip;
@@ -129,23 +128,23 @@ public class LuaLoader : ILuaFileProvider
         }
     }
 
-    /// <summary>Registers a script bundle from the data directory (bundle mode only; missing files are skipped).</summary>
+    /// <summary>
+    /// Checks that a script bundle of the data directory loads (bundle mode only; missing or broken
+    /// files are skipped). Nothing reads scripts from it: with <see cref="beZip"/> off, every script
+    /// comes through <see cref="ResMgr"/>.
+    /// </summary>
     public void AddBundle(string bundleName)
     {
         string file = Util.DataPath + bundleName.ToLowerInvariant();
         if (!File.Exists(file))
             return;
-        AssetBundle? bundle;
         try
         {
-            bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(file), bundleName);
+            _ = AssetBundle.LoadFromMemory(File.ReadAllBytes(file), bundleName);
         }
         catch (Exception)
         {
-            return;
         }
-        string key = bundleName.Replace("lua/", "").Replace(AppConst.ExtName, "").ToLowerInvariant();
-        _searchBundles[key] = bundle;
     }
 
     internal IReadOnlyDictionary<string, List<string>> ModulesByRoot => abPathModules;

@@ -177,8 +177,6 @@ public class AppStartup : Behaviour
     /// <summary>The asset-bundle decryption key goes to the engine here, before any bundle loads.</summary>
     private static void InstallAssetBundleKey()
     {
-#if HAS_ASSET_BUNDLE_KEY
         AssetBundleEncrypt.SetAssetBundleDecryptKey();
-#endif
     }
 }

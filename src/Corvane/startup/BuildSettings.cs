@@ -159,17 +159,6 @@ public sealed class BuildSettings
         return settings;
     }
 
-    /// <summary>The value after "--settings" in the player's arguments, or null.</summary>
-    public static string? SettingsFileFromArgs(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i + 1 < args.Count; i++)
-        {
-            if (args[i] == "--settings")
-                return args[i + 1];
-        }
-        return null;
-    }
-
     /// <summary>The settings as a settings file (secrets included: for writing a file, never a log).</summary>
     public string ToJson() => JsonSerializer.Serialize(this, FileOptions);
 

@@ -20,6 +20,9 @@ public class TouchTriggerUtility : Behaviour, IPointerClickHandler, IPointerDown
     /// <summary>The forwarder on the object, or null; never adds one.</summary>
     public static TouchTriggerUtility? Get(GameObject? node) => node?.GetComponent<TouchTriggerUtility>();
 
+    /// <summary>The forwarder on the node's scene object, or null; never adds one.</summary>
+    public static TouchTriggerUtility? Get(Transform? node) => node?.GameObject.GetComponent<TouchTriggerUtility>();
+
     public void OnPointerClick(PointerEventData eventData) => Raise(onClick, eventData);
 
     public void OnPointerDown(PointerEventData eventData) => Raise(onDown, eventData);

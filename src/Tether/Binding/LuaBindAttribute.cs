@@ -20,4 +20,11 @@ public sealed class LuaBindAttribute(Type type) : Attribute
 
     /// <summary>Only members marked <see cref="LuaVisibleAttribute"/> are bound.</summary>
     public bool OptIn { get; set; }
+
+    /// <summary>
+    /// For a static class of extension methods: instead of a class of its own, each extension method becomes a
+    /// method of the bound type it extends (the type of its <c>this</c> parameter, which must itself be in the
+    /// list), called as <c>obj:Method(...)</c>. A member the type has itself with the same parameters wins.
+    /// </summary>
+    public bool AsExtensions { get; set; }
 }

@@ -7,7 +7,7 @@ using size_t = System.UIntPtr;
 namespace Tether.Interop;
 
 /// <summary>
-/// The LuaJIT C API with its C names. The library is loaded by <see cref="LuaLibraryLoader"/>
+/// The LuaJIT C API with its C names. The library is loaded by <see cref="TetherLibraries"/>
 /// (RTLD_NOW | RTLD_GLOBAL) before the first call; nothing else in the repository declares these.
 /// Calls marked <c>SuppressGCTransition</c> neither allocate in the VM nor run metamethods, so no
 /// finalizer (and no managed callback) can run inside them.

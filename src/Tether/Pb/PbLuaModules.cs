@@ -11,7 +11,7 @@ namespace Tether.Pb;
 /// Each leaves the module table on the stack and returns 1; they never throw. They follow the
 /// binding layer's C function convention (on failure: <see cref="LuaStack.RaiseError"/>'s marker
 /// and message), so register them with <see cref="LuaState.AddPreload"/> or open them with
-/// <see cref="LuaState.OpenLibrary(delegate* unmanaged[Cdecl]&lt;IntPtr, int&gt;, string, string?)"/>.
+/// the function-pointer overload of <c>LuaState.OpenLibrary(open, name, loadedName)</c>.
 /// The module functions follow the same convention behind Lua wrappers of the module's own, so no
 /// Lua error ever unwinds managed frames.
 /// </summary>

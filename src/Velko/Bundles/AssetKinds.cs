@@ -17,6 +17,7 @@ public static class AssetKinds
         Importers[BundleDependencyManifest.Suffix] = (_, bytes, _) => new ImportedAsset(BundleDependencyManifest.Parse(bytes));
         Importers[".prefab.json"] = ImportTemplate;
         Importers[".scene.json"] = ImportScene;
+        Importers[Skeleton.SkeletonData.Suffix] = Skeleton.SkeletonData.Import;
         RenderingKinds.Register();
     }
 
@@ -24,7 +25,7 @@ public static class AssetKinds
     public static readonly string[] TextSuffixes = [".txt", ".lua", ".json", ".bytes"];
 
     /// <summary>Suffixes of more than one part: a file kind is named by these, not by ".json".</summary>
-    public static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".sprites.json"];
+    public static readonly string[] CompoundSuffixes = [".prefab.json", ".scene.json", ".mat.json", ".sprites.json", ".skel.json"];
 
     /// <summary>Adds or replaces the importer for a suffix (with its leading dot).</summary>
     public static void Register(string suffix, AssetImporter importer)

@@ -24,6 +24,7 @@ public sealed class Player : IDisposable
     private bool _paused;
     private bool _quitHandled;
     private bool _disposed;
+    private Tweening.TweenManager? _tweens;
 
     public Player(PlayerOptions? options = null)
     {
@@ -72,6 +73,9 @@ public sealed class Player : IDisposable
     internal FrameTaskRunner Tasks { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    /// <summary>The tweens of this player, created on first use.</summary>
+    public Tweening.TweenManager Tweens => _tweens ??= new Tweening.TweenManager(this);
 
     /// <summary>The contact system, stepped after the behaviours' FixedUpdate in every fixed step.</summary>
     public PhysicsWorld Physics { get; }
@@ -268,14 +272,17 @@ public sealed class Player : IDisposable
             _inFixedStep = true;
             _fixedList.Run();
             Physics.Step(FixedDeltaTime);
+            _tweens?.Run(Tweening.TweenUpdateType.Fixed);
             _inFixedStep = false;
             Tasks.RunAfterFixedPhase();
         }
 
         _updateList.Run();
+        _tweens?.Run(Tweening.TweenUpdateType.Normal);
         Invokes.Run();
         Tasks.RunFramePhase();
         _lateList.Run();
+        _tweens?.Run(Tweening.TweenUpdateType.Late);
 
         Render();
         UI.Gui.BeginPhase();

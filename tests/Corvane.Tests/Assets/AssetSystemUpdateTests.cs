@@ -5,8 +5,8 @@ using Velko.Assets.Building;
 
 namespace Corvane.Tests.Assets;
 
-[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 /// <summary>A hostile or broken update server, and a damaged cache: the last verified version stays in use.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class AssetSystemUpdateTests : IDisposable
 {
     private readonly BundleWorkspace _ws = new();

@@ -77,12 +77,5 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.Contains("LanVersionUrl=\"http://127.0.0.1:8193/api/Version/index\"", text);
     }
 
-    [Fact]
-    public void The_settings_file_argument_is_found_among_the_player_arguments()
-    {
-        Assert.Equal("x.json", BuildSettings.SettingsFileFromArgs(["--headless", "--settings", "x.json"]));
-        Assert.Null(BuildSettings.SettingsFileFromArgs(["--settings"]));
-    }
-
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 }

@@ -89,6 +89,10 @@ public sealed class SoundMgrTests : ScriptHostFixture
         Assert.Empty(_sound.usedSoundAudioSourceList);
 
         Lua("S:StopSound(nil, Mark('never'))");
+        // A destroyed source (scripts cannot pass one through the binding; client code can).
+        var gone = _sound.GameObject.AddComponent<AudioSource>();
+        EngineObject.DestroyImmediate(gone);
+        _sound.StopLoopSound(gone, (LuaFunction)Lua("return Mark('never')")!);
         Assert.DoesNotContain("never", Seen());
     }
 

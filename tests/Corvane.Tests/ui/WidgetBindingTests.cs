@@ -33,6 +33,20 @@ public sealed class WidgetBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_script_finds_the_touch_forwarder_by_its_scene_object_or_its_node()
+    {
+        var go = new GameObject("Target");
+        var trigger = go.AddComponent<TouchTriggerUtility>();
+        _lua.SetGlobal("go", go);
+        _lua.SetGlobal("plain", new GameObject("Plain"));
+        object?[] found = _lua.DoString(
+            "return TouchTriggerUtility.Get(go), TouchTriggerUtility.Get(go.Transform), TouchTriggerUtility.Get(plain.Transform) == nil");
+        Assert.Same(trigger, found[0]);
+        Assert.Same(trigger, found[1]);
+        Assert.Equal(true, found[2]);
+    }
+
+    [Fact]
     public void A_script_sets_up_a_grid_and_hears_its_items()
     {
         var go = new GameObject("List");

@@ -10,4 +10,5 @@ namespace Tether.Tests.Bound;
 [LuaBind(typeof(Holder))]
 [LuaBind(typeof(Shapes))]
 [LuaBind(typeof(Secretive), OptIn = true)]
+[LuaBind(typeof(AnimalExtensions), AsExtensions = true)]
 internal static partial class TestBindings;

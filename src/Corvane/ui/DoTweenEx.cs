@@ -1,0 +1,307 @@
+using Tether;
+using Velko;
+using Velko.Tweening;
+using Velko.UI;
+
+namespace Corvane;
+
+/// <summary>
+/// The scripts' door to tweening: wraps one tween or one sequence. The static builders make a tween on a
+/// node or UI element (linear, and 0.001 s longer than asked except the shakes); the instance operations
+/// chain, each returning this object. Script callbacks receive this object. Main thread only.
+/// </summary>
+public sealed class DoTweenEx
+{
+    // A zero-length tween would finish before its callbacks are set; the extra millisecond keeps it a real tween.
+    private const float ExtraSeconds = 0.001f;
+    private const int EndlessLoops = 99999;
+
+    private static readonly Func<int> NoneGetter = static () => 0;
+    private static readonly Action<int> NoneSetter = static _ => { };
+
+    /// <summary>The wrapped single tween, if this object wraps one.</summary>
+    [LuaHidden]
+    public Tween? tweener;
+
+    /// <summary>The wrapped sequence, if this object wraps one.</summary>
+    [LuaHidden]
+    public Sequence? sequence;
+
+    /// <summary>The wrapped tween, whichever kind.</summary>
+    [LuaHidden]
+    public Tween current;
+
+    /// <summary>Wraps a sequence.</summary>
+    public DoTweenEx(Sequence sequence)
+    {
+        this.sequence = sequence ?? throw new ArgumentNullException(nameof(sequence));
+        current = sequence;
+        current.SetEase(Velko.Tweening.Ease.Linear);
+    }
+
+    /// <summary>Wraps a single tween; the node is not kept.</summary>
+    public DoTweenEx(Transform? node, Tween tween)
+    {
+        _ = node;
+        tweener = tween ?? throw new ArgumentNullException(nameof(tween));
+        current = tween;
+        current.SetEase(Velko.Tweening.Ease.Linear);
+    }
+
+    /// <summary>Initialises the tweening library with its default settings.</summary>
+    public static void Init() => Tweens.Manager.RestoreDefaults();
+
+    public static DoTweenEx Sequence() => new(Tweens.Sequence());
+
+    /// <summary>An empty timer of <paramref name="d"/> seconds: an integer tween from 0 to 0.</summary>
+    public static DoTweenEx NoneTo(Transform? target, float d) =>
+        new(target, Tweens.To(NoneGetter, NoneSetter, 0, d + ExtraSeconds));
+
+    public static DoTweenEx LocalMoveTo(Transform node, Vector3 pos, float d) =>
+        Wrap(node, Tweens.To(() => node.LocalPosition, v => node.LocalPosition = v, pos, d + ExtraSeconds));
+
+    public static DoTweenEx LocalMoveBy(Transform node, Vector3 pos, float d) =>
+        Wrap(node, Tweens.To(() => node.LocalPosition, v => node.LocalPosition = v, pos, d + ExtraSeconds).SetAdditive());
+
+    public static DoTweenEx MoveTo(Transform node, Vector3 pos, float d) =>
+        Wrap(node, Tweens.To(() => node.Position, v => node.Position = v, pos, d + ExtraSeconds));
+
+    public static DoTweenEx MoveBy(Transform node, Vector3 pos, float d) =>
+        Wrap(node, Tweens.To(() => node.Position, v => node.Position = v, pos, d + ExtraSeconds).SetAdditive());
+
+    /// <summary>World rotation to Euler angles taken literally: a turn beyond 360 degrees is made in full.</summary>
+    public static DoTweenEx RotateTo(Transform node, Vector3 angle, float d) =>
+        Wrap(node, Tweens.RotateEuler(() => node.Rotation, q => node.Rotation = q, angle, d + ExtraSeconds));
+
+    public static DoTweenEx RotateBy(Transform node, Vector3 angle, float d) =>
+        Wrap(node, Tweens.RotateEulerBy(() => node.Rotation, q => node.Rotation = q, angle, d + ExtraSeconds, world: true));
+
+    public static DoTweenEx LocalRotateTo(Transform node, Quaternion angle, float d) =>
+        Wrap(node, Tweens.To(() => node.LocalRotation, q => node.LocalRotation = q, angle, d + ExtraSeconds));
+
+    public static DoTweenEx LocalRotateBy(Transform node, Vector3 angle, float d) =>
+        Wrap(node, Tweens.RotateEulerBy(() => node.LocalRotation, q => node.LocalRotation = q, angle, d + ExtraSeconds, world: false));
+
+    public static DoTweenEx ScaleTo(Transform node, Vector3 scale, float d) =>
+        Wrap(node, Tweens.To(() => node.LocalScale, v => node.LocalScale = v, scale, d + ExtraSeconds));
+
+    public static DoTweenEx ScaleBy(Transform node, Vector3 scale, float d) =>
+        Wrap(node, Tweens.To(() => node.LocalScale, v => node.LocalScale = v, scale, d + ExtraSeconds).SetAdditive());
+
+    /// <summary>
+    /// An integer tween from <paramref name="startValue"/> to <paramref name="endValue"/>; the script setter hears
+    /// each new integer once (never the start value at the beginning).
+    /// </summary>
+    public static DoTweenEx To(Transform? target, int startValue, int endValue, float d, LuaFunction setter)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        int last = startValue;
+        Tween t = Tweens.To(() => startValue, v =>
+        {
+            if (v == last)
+                return;
+            last = v;
+            if (setter.IsAlive)
+                setter.Call(v);
+        }, endValue, d + ExtraSeconds);
+        return new DoTweenEx(target, t);
+    }
+
+    /// <summary>The alpha of the node's UI graphic to min(alpha, 1); without a graphic an empty timer.</summary>
+    public static DoTweenEx FadeTo(Transform node, float alpha, float d)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        alpha = Math.Min(alpha, 1f);
+        Graphic? g = node.GetComponent<Graphic>();
+        if (g is null)
+            return NoneTo(node, d);
+        return Wrap(g, Tweens.To(() => g.Color.A, a =>
+        {
+            Color c = g.Color;
+            c.A = a;
+            g.Color = c;
+        }, alpha, d + ExtraSeconds));
+    }
+
+    /// <summary><see cref="FadeTo"/>, and when it starts an alpha cross-fade of every graphic on the node and its active descendants.</summary>
+    public static DoTweenEx FadeToAll(Transform node, float alpha, float d, bool ignoreTS)
+    {
+        alpha = Math.Min(alpha, 1f);
+        DoTweenEx wrapper = FadeTo(node, alpha, d);
+        wrapper.current.OnStart = () =>
+        {
+            if (!node.IsAlive)
+                return;
+            foreach (Graphic g in node.GetComponentsInChildren<Graphic>())
+                g.CrossFadeAlpha(alpha, d, ignoreTS);
+        };
+        return wrapper;
+    }
+
+    /// <summary>The colour of the node's UI graphic (not clamped); without a graphic an empty timer.</summary>
+    public static DoTweenEx ColorTo(Transform node, Color color, float d)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        Graphic? g = node.GetComponent<Graphic>();
+        if (g is null)
+            return NoneTo(node, d);
+        return Wrap(g, Tweens.To(() => g.Color, c => g.Color = c, color, d + ExtraSeconds));
+    }
+
+    /// <summary><see cref="ColorTo"/>, and when it starts a colour cross-fade (alpha included) of every graphic below.</summary>
+    public static DoTweenEx ColorToAll(Transform node, Color color, float d, bool ignoreTS)
+    {
+        DoTweenEx wrapper = ColorTo(node, color, d);
+        wrapper.current.OnStart = () =>
+        {
+            if (!node.IsAlive)
+                return;
+            foreach (Graphic g in node.GetComponentsInChildren<Graphic>())
+                g.CrossFadeColor(color, d, ignoreTS, useAlpha: true);
+        };
+        return wrapper;
+    }
+
+    public static DoTweenEx ShakeRotation(Transform node, float d, float strength, int vibrato, float randomness, bool fadeOut) =>
+        Wrap(node, Tweens.ShakeRotation(node, d, new Vector3(strength, strength, strength), vibrato, randomness, fadeOut));
+
+    public static DoTweenEx ShakePosition(Transform node, float d, float strength, int vibrato, float randomness, bool fadeOut) =>
+        ShakePosition(node, d, new Vector3(strength, strength, strength), vibrato, randomness, fadeOut);
+
+    public static DoTweenEx ShakePosition(Transform node, float d, Vector3 strength, int vibrato, float randomness, bool fadeOut) =>
+        Wrap(node, Tweens.ShakePosition(node, d, strength, vibrato, randomness, snapping: false, fadeOut));
+
+    /// <summary>Appends other's tween at the end of this object's sequence.</summary>
+    public DoTweenEx Append(DoTweenEx other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        RequireSequence(nameof(Append)).Append(other.current);
+        return this;
+    }
+
+    /// <summary>Inserts other's tween at time 0 of this object's sequence.</summary>
+    public DoTweenEx Insert(DoTweenEx other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        RequireSequence(nameof(Insert)).Insert(0f, other.current);
+        return this;
+    }
+
+    public DoTweenEx Play()
+    {
+        current.Play();
+        return this;
+    }
+
+    public DoTweenEx Pause()
+    {
+        current.Pause();
+        return this;
+    }
+
+    public DoTweenEx Kill(bool complete)
+    {
+        current.Kill(complete);
+        return this;
+    }
+
+    public DoTweenEx Ease(uint code)
+    {
+        if (code > (uint)Velko.Tweening.Ease.InOutFlash)
+            throw new ArgumentOutOfRangeException(nameof(code), code, "Easing codes run from 0 to 35.");
+        current.SetEase((Velko.Tweening.Ease)code);
+        return this;
+    }
+
+    /// <summary>loops -1 is 99999; a sequence takes the count only, a single tween the count and the type.</summary>
+    public DoTweenEx Loop(int loops, uint type)
+    {
+        if (type > (uint)LoopType.Incremental)
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Loop types are 0 restart, 1 yoyo, 2 incremental.");
+        if (loops == -1)
+            loops = EndlessLoops;
+        if (sequence is not null)
+            current.SetLoops(loops, current.LoopType);
+        else
+            current.SetLoops(loops, (LoopType)type);
+        return this;
+    }
+
+    public DoTweenEx Delay(float seconds)
+    {
+        current.SetDelay(seconds);
+        return this;
+    }
+
+    /// <summary>A single tween becomes a from-tween; a sequence is left alone.</summary>
+    public DoTweenEx From()
+    {
+        tweener?.MakeFrom();
+        return this;
+    }
+
+    public DoTweenEx Restart()
+    {
+        current.Restart();
+        return this;
+    }
+
+    public DoTweenEx OnComplete(LuaFunction? func)
+    {
+        current.OnComplete = Callback(func);
+        return this;
+    }
+
+    public DoTweenEx OnUpdate(LuaFunction? func)
+    {
+        current.OnUpdate = Callback(func);
+        return this;
+    }
+
+    public DoTweenEx OnKill(LuaFunction? func)
+    {
+        current.OnKill = Callback(func);
+        return this;
+    }
+
+    public DoTweenEx OnStepComplete(LuaFunction? func)
+    {
+        current.OnStepComplete = Callback(func);
+        return this;
+    }
+
+    /// <summary>Update type 0 every frame, 1 after the frame's updates, 2 every fixed step; isAlone ignores the time scale.</summary>
+    public DoTweenEx SetUpdate(uint type, bool isAlone)
+    {
+        if (type > (uint)TweenUpdateType.Fixed)
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Update types are 0 every frame, 1 late, 2 fixed step.");
+        current.SetUpdate((TweenUpdateType)type, isAlone);
+        return this;
+    }
+
+    public DoTweenEx SetPlaySpeed(float speed)
+    {
+        current.TimeScale = speed;
+        return this;
+    }
+
+    private Action? Callback(LuaFunction? func)
+    {
+        if (func is null)
+            return null;
+        return () =>
+        {
+            if (func.IsAlive)
+                func.Call(this);
+        };
+    }
+
+    private Sequence RequireSequence(string operation) => sequence ?? throw new InvalidOperationException(
+        $"{operation} works on a sequence, and this DoTweenEx wraps a single tween: start the chain with DoTweenEx.Sequence().");
+
+    private static DoTweenEx Wrap(Component target, Tween tween)
+    {
+        tween.SetTarget(target);
+        return new DoTweenEx(target as Transform ?? target.Transform, tween);
+    }
+}
