@@ -109,6 +109,7 @@ internal sealed partial class GameClientConnection
 
     private void Handle(int mainID, int subID, byte[] payload)
     {
+        _server.OnMessage(mainID, subID, payload);
         if (mainID == (int)Hall.Channel.Game)
         {
             HandleGame(subID, payload);

@@ -55,6 +55,14 @@ public sealed class GameServer : IDisposable
         [.. _clients.Keys.Select(c => c.Player).OfType<HallAccounts.Player>().Select(p =>
             new GameSessionView(p.Name, p.How, p.Birthday, [.. p.Battles.Select(b => b.Score)], Interlocked.Read(ref p.Coins)))];
 
+    /// <summary>
+    /// Raised on a client's reader thread with every session message as it arrived, unmasked: mainID,
+    /// subID, payload. Lets a test see exactly what travelled inside the masked frames.
+    /// </summary>
+    public event Action<int, int, byte[]>? MessageReceived;
+
+    internal void OnMessage(int mainID, int subID, byte[] payload) => MessageReceived?.Invoke(mainID, subID, payload);
+
     /// <summary>Closes every client connection, as a restarting server would; the accounts stay.</summary>
     public void DropAll(string why)
     {
