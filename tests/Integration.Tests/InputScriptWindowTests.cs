@@ -31,11 +31,11 @@ public sealed class InputScriptWindowTests : IDisposable
         File.WriteAllText(settingsFile, settings.ToJsonString());
         // The guest button's centre (canvas units of the 1280x720 layout), once the log-in screen has faded in.
         string script = Path.Combine(_dir, "clicks.txt");
-        File.WriteAllLines(script, ["+0 wait hall: login shown", "+1 click 525 170"]);
+        File.WriteAllLines(script, ["+0 wait hall: login shown", "+0.5 click 525 170"]);
 
         string output = PlayerProcess.RunUntil(new Dictionary<string, string>(),
             () => File.Exists(server.ReportsFile!) && File.ReadAllText(server.ReportsFile!).Contains("\"button\":\"GuestButton\""),
-            "--settings", settingsFile, "--input", script, "--frames", "1800");
+            "--settings", settingsFile, "--input", script, "--width", "1280", "--height", "720");
 
         Assert.Contains("hall: guest log-in", output);
     }

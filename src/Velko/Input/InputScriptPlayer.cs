@@ -15,6 +15,7 @@ public sealed class InputScriptPlayer : IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly List<string> _log = new();
     private int _next;
+    private int _lastStepFrame = -1;
     private double _lastStart;
     private int _mark;
     private string? _waitingFor;
@@ -84,8 +85,12 @@ public sealed class InputScriptPlayer : IDisposable
             Schedule(e, frame);
         }
         while (_steps.Count > 0 && _steps.Peek().Frame <= frame)
+        {
             _steps.Dequeue().Step();
-        if (Finished && Input.Injecting)
+            _lastStepFrame = frame;
+        }
+        // The last step's state must reach the frame after it before the real devices take over again.
+        if (Finished && Input.Injecting && frame > _lastStepFrame)
         {
             Input.Injecting = false;
             EngineLog.Info($"Input script finished at frame {frame}.");
