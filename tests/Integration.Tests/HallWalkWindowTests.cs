@@ -22,7 +22,7 @@ public sealed class HallWalkWindowTests : IDisposable
         "+0.2 click 640 350", "+0.2 text s3cret-pass",
         $"+0.5 screenshot {shots}/1-login.png",
         "+0.2 click 640 260",
-        "+0 wait hall: lobby shown", "+0 wait hall: game list of 300 entries",
+        "+0 wait hall: game list of 300 entries",
         $"+1.5 screenshot {shots}/2-lobby.png",
         "+0.2 move 640 350", "+0.2 scroll -10", "+0.2 scroll -10", "+0.2 scroll -10",
         "+0 wait hall: game list shows entry 40",

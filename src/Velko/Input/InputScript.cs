@@ -13,7 +13,7 @@ namespace Velko;
 /// WHEN scroll DY             wheel notches (positive away from the user)
 /// WHEN key NAME [down|up]    a key (a KeyCode name); without a state, press and release the next frame
 /// WHEN text ...              type the rest of the line
-/// WHEN wait TEXT             hold the script until a log line containing TEXT is written (after the event before)
+/// WHEN wait TEXT             hold the script until a log line containing TEXT is written (after the line the wait before matched)
 /// WHEN screenshot FILE       save a PNG of the next frame (in a window)
 /// </code>
 /// WHEN is seconds since the player started (1.5), seconds after the event before began (+0.5) or a frame

@@ -38,9 +38,15 @@ public sealed class InputScriptPlayer : IDisposable
     // Any thread may log; the lines are matched on the main thread.
     private void OnLog(string condition, string stackTrace, LogType type)
     {
+        if (_noting)
+            return; // the script's own note names the text it waits for
         lock (_log) _log.Add(condition);
     }
 
+    [ThreadStatic]
+    private static bool _noting;
+
+    // Whether a line since the last match holds the text; a match moves the mark past that line.
     private bool Seen(string text)
     {
         lock (_log)
@@ -48,7 +54,10 @@ public sealed class InputScriptPlayer : IDisposable
             for (int i = _mark; i < _log.Count; i++)
             {
                 if (_log[i].Contains(text, StringComparison.Ordinal))
+                {
+                    _mark = i + 1;
                     return true;
+                }
             }
             return false;
         }
@@ -77,11 +86,12 @@ public sealed class InputScriptPlayer : IDisposable
                 if (!Seen(e.Text))
                 {
                     _waitingFor = e.Text;
-                    EngineLog.Info($"Input script waits for \"{e.Text}\".");
+                    _noting = true;
+                    try { EngineLog.Info($"Input script waits for \"{e.Text}\"."); }
+                    finally { _noting = false; }
                 }
                 continue;
             }
-            lock (_log) _mark = _log.Count;
             Schedule(e, frame);
         }
         while (_steps.Count > 0 && _steps.Peek().Frame <= frame)
