@@ -1,6 +1,7 @@
 ---@meta
 -- Generated from the binding list CorvaneBindings: every class, member and argument scripts can use.
 ---@class tether.ByteArray : userdata  # bytes; t[i] (1-based), #t, tostring(t)
+---@class tether.Type : userdata  # a class's type: tether.typeof(Class)
 -- Other arrays (T[]) arrive as a fresh Lua table copy: t[1]..t[#t], so #t and ipairs work, and
 -- writing to it changes only the copy. An array argument takes a sequence table {a, b, ...}.
 
@@ -1102,11 +1103,12 @@ function Velko.EngineObject.DontDestroyOnLoad(obj) end
 Velko.GameObject = {}
 ---@overload fun(name?: string): Velko.GameObject
 ---@param name string
----@param ... userdata
+---@param ... tether.Type
 ---@return Velko.GameObject
 function Velko.GameObject.New(name, ...) end
----@param type userdata
----@return Velko.Component
+---@generic T : Velko.Component
+---@param type T
+---@return T
 function Velko.GameObject:AddComponent(type) end
 ---@param className string
 ---@return Velko.Component
@@ -1126,8 +1128,9 @@ function Velko.GameObject.Find(name) end
 --- Extension method from Corvane.GameObjectExtend.
 function Velko.GameObject:FindChild(path) end
 ---@overload fun(typeName: string): Velko.Component
----@param type userdata
----@return Velko.Component
+---@generic T : Velko.Component
+---@param type T
+---@return T
 function Velko.GameObject:GetComponent(type) end
 ---@return Color
 --- Extension method from Corvane.GameObjectExtend.
@@ -1189,8 +1192,9 @@ function Velko.GameObject:SetText(text) end
 ---@field Name string
 ---@field Transform Velko.Transform # read-only
 Velko.Component = {}
----@param type userdata
----@return Velko.Component
+---@generic T : Velko.Component
+---@param type T
+---@return T
 function Velko.Component:GetComponent(type) end
 ---@param methodName string
 ---@param value? any
@@ -1302,9 +1306,9 @@ function Velko.Transform:Show() end
 ---@param direction Vector3
 ---@return Vector3
 function Velko.Transform:TransformDirection(direction) end
----@param local Vector3
+---@param local_ Vector3
 ---@return Vector3
-function Velko.Transform:TransformPoint(local) end
+function Velko.Transform:TransformPoint(local_) end
 ---@param delta Vector3
 function Velko.Transform:Translate(delta) end
 

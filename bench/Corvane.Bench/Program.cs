@@ -15,7 +15,7 @@ internal static class Program
     {
         // Whole-process start times are measured from the outside, not by the benchmark harness.
         if (args.Length > 0 && args[0] == "launch")
-            return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release");
+            return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release", args.Length > 2 ? args[2] : null);
         IConfig config = DefaultConfig.Instance
             .AddJob(Job.ShortRun)
             .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);

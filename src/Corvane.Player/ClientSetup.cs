@@ -16,6 +16,10 @@ internal static class ClientSetup
         BuildSettings settings = BuildSettings.Load(options.SettingsPath);
         if (options.Simulation)
             settings.AssetMode = "simulation";
+        if (options.HallFolder is not null)
+            settings.SimulationDirectory = options.HallFolder;
+        if (options.NoReload || options.Headless)
+            settings.HotReload = false;
         TetherLibraries.Configure(new TetherLibraryPaths
         {
             LuaJit = settings.LuaJitLibrary,
@@ -25,17 +29,25 @@ internal static class ClientSetup
         });
         Font.DefaultPath = settings.FontPath;
 
-        AssetSystem assets = AssetSystemSetup.Apply(AssetSystem.Default, settings);
+        AssetSystem assets = ConfigureAssets(AssetSystem.Default, settings);
+        if (assets.SimulationMode)
+            EngineLog.Info("simulation: the hall is read from " + assets.SimulationDirectory);
+        WriteApiStub();
+        return settings;
+    }
+
+    /// <summary>Points an asset system at the settings; in simulation mode at the hall's source folder.</summary>
+    public static AssetSystem ConfigureAssets(AssetSystem assets, BuildSettings settings)
+    {
+        AssetSystemSetup.Apply(assets, settings);
         if (assets.SimulationMode)
         {
             assets.SimulationDirectory = FindSourceFolder(settings.SimulationDirectory);
             assets.SimulationProtoCompiler = (file, root) => new ProtoCompiler(ProtoCompiler.FindProtoc()
                 ?? throw new FileNotFoundException("simulation: compiling a .proto needs protoc from the Google.Protobuf.Tools NuGet package; run ./corvane setup"))
                 .CompileDescriptorSet([file], [root]);
-            EngineLog.Info("simulation: the hall is read from " + assets.SimulationDirectory);
         }
-        WriteApiStub();
-        return settings;
+        return assets;
     }
 
     /// <summary>A relative folder: from the working directory, else from the repository above the player.</summary>

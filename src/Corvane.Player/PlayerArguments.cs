@@ -20,6 +20,11 @@ internal sealed class PlayerArguments
         new("--screenshot", "FILE", "save a PNG of the last frame (or frame 5)", (a, v) => a.ScreenshotPath = v),
         new("--settings", "FILE", "a settings file over the one beside the player", (a, v) => a.SettingsPath = v),
         new("--simulation", null, "read the hall from its source folder, no bundles", (a, _) => a.Simulation = true),
+        new("--hall", "FOLDER", "simulation from this hall source folder (samples/hall)", (a, v) => (a.Simulation, a.HallFolder) = (true, v)),
+        new("--no-reload", null, "in simulation, do not reload the scripts that change on disk", (a, _) => a.NoReload = true),
+        new("--test-scripts", "FOLDER", "run the *_spec scripts of this hall folder headless, then quit (1 when one fails)", (a, v) => (a.Simulation, a.HallFolder, a.TestScripts, a.Headless) = (true, v, true, true)),
+        new("--lint-config", "FILE", "write the luacheck configuration of the script surface to FILE, then quit", (a, v) => (a.LintConfigPath, a.Headless) = (v, true)),
+        new("--profile", "FILE", "sample the Lua stacks and time the engine phases; folded stacks to FILE, top functions at exit", (a, v) => a.ProfilePath = v),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--input", "FILE", "replay a script of timed input events", (a, v) => a.InputPath = v),
         new("--screenshot-at", "FRAME:FILE", "save a PNG of that frame (repeatable)", (a, v) => a.Screenshots.Add(FrameAndFile(v))),
@@ -43,6 +48,21 @@ internal sealed class PlayerArguments
 
     /// <summary>Read the hall straight from its source folder (no bundles): the script developer's edit-and-run loop.</summary>
     public bool Simulation { get; private set; }
+
+    /// <summary>The hall source folder simulation reads and watches; null for the settings' folder.</summary>
+    public string? HallFolder { get; private set; }
+
+    /// <summary>Run the hall folder's spec scripts instead of the hall.</summary>
+    public bool TestScripts { get; private set; }
+
+    /// <summary>Where to write the luacheck configuration instead of running the hall.</summary>
+    public string? LintConfigPath { get; private set; }
+
+    /// <summary>Where the profiler writes its folded stacks; null for no profiling.</summary>
+    public string? ProfilePath { get; private set; }
+
+    /// <summary>Simulation without hot reload.</summary>
+    public bool NoReload { get; private set; }
 
     /// <summary>A script of timed input events to replay (see <c>Velko.InputScript</c>).</summary>
     public string? InputPath { get; private set; }

@@ -42,6 +42,15 @@ internal static partial class Program
         }
         if (options.CheckOnly)
             return 0;
+        if (options.TestScripts)
+            return TestScripts(options);
+        if (options.LintConfigPath is string lintConfig)
+        {
+            EngineLog.ConsoleEnabled = false;
+            ClientSetup.Apply(options);
+            File.WriteAllText(lintConfig, LintConfig.ForScriptSurface());
+            return 0;
+        }
         if (options.Headless && options.ScreenshotPath is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
 
@@ -80,6 +89,34 @@ internal static partial class Program
         return 1;
     }
 
+    /// <summary>The hall's spec scripts, each in a fresh headless host on a virtual clock; 1 when one fails.</summary>
+    private static int TestScripts(PlayerArguments options)
+    {
+        // The engine log belongs to the specs (host.log); the console shows only their results.
+        EngineLog.ConsoleEnabled = false;
+        try
+        {
+            BuildSettings settings = ClientSetup.Apply(options);
+            BuildSettings.Current = settings;
+            AppStaticConfig.Apply(settings);
+            AssetBundleEncrypt.SetAssetBundleDecryptKey(); // the packaged base scripts are encrypted
+            string hall = Velko.Assets.AssetSystem.Default.SimulationDirectory;
+            if (!Directory.Exists(hall))
+                throw new ArgumentException($"test-scripts: the hall folder {hall} does not exist.");
+            // Paths as the developer would type them: relative below the working directory, else full.
+            string[] specs = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f))
+                .Select(r => r.StartsWith("..", StringComparison.Ordinal) ? Path.GetFullPath(r) : r).ToArray();
+            var runner = new ScriptTestRunner { Assets = () => ClientSetup.ConfigureAssets(new Velko.Assets.AssetSystem(), settings) };
+            (int passed, int failed) = runner.Run(specs);
+            return failed > 0 || passed == 0 ? 1 : 0;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"corvane: {e.Message}");
+            return 1;
+        }
+    }
+
     private static int Run(PlayerArguments options)
     {
         IRenderBackend renderer;
@@ -115,7 +152,15 @@ internal static partial class Program
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
 
+        using ScriptProfiler? profiler = options.ProfilePath is null ? null
+            : new ScriptProfiler(player, () => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State);
         player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
+        if (profiler is not null)
+        {
+            profiler.Stop();
+            profiler.WriteFolded(options.ProfilePath!);
+            Console.WriteLine(profiler.Report() + "folded stacks: " + options.ProfilePath);
+        }
         EngineLog.Info($"Player stopped after {player.FrameCount} frames.");
         return ExitCode(options);
     }

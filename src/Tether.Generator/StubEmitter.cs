@@ -20,6 +20,7 @@ internal sealed class StubEmitter
         _stub.AppendLine("---@meta");
         _stub.AppendLine("-- Generated from the binding list " + listName + ": every class, member and argument scripts can use.");
         _stub.AppendLine("---@class tether.ByteArray : userdata  # bytes; t[i] (1-based), #t, tostring(t)");
+        _stub.AppendLine("---@class tether.Type : userdata  # a class's type: tether.typeof(Class)");
         _stub.AppendLine("-- Other arrays (T[]) arrive as a fresh Lua table copy: t[1]..t[#t], so #t and ipairs work, and");
         _stub.AppendLine("-- writing to it changes only the copy. An array argument takes a sequence table {a, b, ...}.");
     }
@@ -89,21 +90,46 @@ internal sealed class StubEmitter
     {
         IMethodSymbol first = overloads.OrderByDescending(m => m.Parameters.Length).First();
         foreach (IMethodSymbol o in overloads.Where(o => !SymbolEqualityComparer.Default.Equals(o, first)))
-            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : p.Name + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
+            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : Param(p) + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
+        // A Type argument and a component result: the result is the class passed (go:AddComponent(tether.typeof(UI.Image)) is a UI.Image).
+        IParameterSymbol? typeArg = isCtor ? null : first.Parameters.FirstOrDefault(IsSystemType);
+        string? generic = typeArg is null ? null : GenericResult(first);
+        if (generic is not null)
+            sb.AppendLine($"---@generic T : {generic}");
         foreach (IParameterSymbol p in first.Parameters)
         {
-            if (p.IsParams)
+            if (generic is not null && SymbolEqualityComparer.Default.Equals(p, typeArg))
+                sb.AppendLine($"---@param {Param(p)} T");
+            else if (p.IsParams)
                 sb.AppendLine($"---@param ... {LuaType(TypeShape.Of(ParamsElement(p), false))}");
             else
-                sb.AppendLine($"---@param {p.Name}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
+                sb.AppendLine($"---@param {Param(p)}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
         }
-        string ret = isCtor ? e.FullLuaName : ReturnType(first);
+        string ret = isCtor ? e.FullLuaName : generic is null ? ReturnType(first) : first.ReturnType is IArrayTypeSymbol ? "T[]" : "T";
         if (ret != "nil")
             sb.AppendLine($"---@return {ret}");
         bool instance = !isCtor && !first.IsStatic;
         if (first.MethodKind == MethodKind.ReducedExtension)
             sb.AppendLine($"--- Extension method from {first.ReducedFrom!.ContainingType.ToDisplayString()}.");
-        sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : p.Name))}) end");
+        sb.AppendLine($"function {e.FullLuaName}{(instance ? ":" : ".")}{name}({string.Join(", ", first.Parameters.Select(p => p.IsParams ? "..." : Param(p)))}) end");
+    }
+
+    private static readonly HashSet<string> LuaKeywords = new()
+    {
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "goto", "if", "in",
+        "local", "nil", "not", "or", "repeat", "return", "then", "true", "until", "while",
+    };
+
+    // A C# parameter named like a Lua keyword ("local") would make the stub unreadable to Lua tools.
+    private static string Param(IParameterSymbol p) => LuaKeywords.Contains(p.Name) ? p.Name + "_" : p.Name;
+
+    private static bool IsSystemType(IParameterSymbol p) => p.Type.ToDisplayString() == "System.Type";
+
+    // The bound class a Type-taking method returns (or returns an array of), for its generic form; null when there is none.
+    private string? GenericResult(IMethodSymbol m)
+    {
+        ITypeSymbol r = m.ReturnType is IArrayTypeSymbol a ? a.ElementType : m.ReturnType;
+        return !m.ReturnsVoid && r.SpecialType != SpecialType.System_Object && _byType.TryGetValue(LuaNames.Fq(r), out BindEntry? b) ? b.FullLuaName : null;
     }
 
     private string ReturnType(IMethodSymbol m) => m.ReturnsVoid ? "nil" : LuaType(TypeShape.Of(m.ReturnType, false));
@@ -119,7 +145,7 @@ internal sealed class StubEmitter
         ShapeKind.Table => "table",
         ShapeKind.Object => "any",
         ShapeKind.Delegate => _byType.TryGetValue(s.Fq, out BindEntry? de) ? de.FullLuaName : DelegateSignature((INamedTypeSymbol)s.Type!),
-        ShapeKind.Class => _byType.TryGetValue(s.Fq, out BindEntry? ce) ? ce.FullLuaName : "userdata",
+        ShapeKind.Class => _byType.TryGetValue(s.Fq, out BindEntry? ce) ? ce.FullLuaName : s.Type?.ToDisplayString() == "System.Type" ? "tether.Type" : "userdata",
         ShapeKind.Struct => s.Type!.Name is "Vector2" or "Vector3" or "Quaternion" or "Color" ? s.Type.Name : "table",
         ShapeKind.Nullable => LuaType(s.Inner!) + "?",
         ShapeKind.Array => LuaType(s.Inner!) + "[]",
@@ -131,7 +157,7 @@ internal sealed class StubEmitter
         IMethodSymbol? inv = d.DelegateInvokeMethod;
         if (inv is null)
             return "function";
-        string ps = string.Join(", ", inv.Parameters.Select(p => p.Name + ": " + LuaType(TypeShape.Of(p.Type, false))));
+        string ps = string.Join(", ", inv.Parameters.Select(p => Param(p) + ": " + LuaType(TypeShape.Of(p.Type, false))));
         return inv.ReturnsVoid ? $"fun({ps})" : $"fun({ps}): {LuaType(TypeShape.Of(inv.ReturnType, false))}";
     }
 }

@@ -43,7 +43,8 @@ internal sealed class WrapperEmitter
         string fq = LuaNames.Fq(e.Type);
         string name = e.FullLuaName + "." + (isCtor ? "New" : overloads[0].Name);
         var code = new StringBuilder();
-        code.AppendLine("int n = global::Tether.LuaStack.GetTop(L);");
+        const string top = "int n = global::Tether.LuaStack.GetTop(L);";
+        code.AppendLine(top);
         // Fewer parameters first: on an equal score the overload needing no defaults wins.
         List<IMethodSymbol> ordered = overloads.OrderBy(m => m.Parameters.Length).ToList();
         bool single = ordered.Count == 1;
@@ -89,7 +90,11 @@ internal sealed class WrapperEmitter
             code.AppendLine("}");
             code.AppendLine("return 0;");
         }
-        Wrapper(_body, id, name, code.ToString());
+        string text = code.ToString();
+        // A single overload without optional arguments never looks at the argument count.
+        if (!System.Text.RegularExpressions.Regex.IsMatch(text.Substring(top.Length), @"\bn\b"))
+            text = text.Substring(top.Length).TrimStart('\r', '\n');
+        Wrapper(_body, id, name, text);
     }
 
     // Sets s to the overload's score for the arguments (-1 when it does not take them) and keeps the best.
@@ -129,16 +134,23 @@ internal sealed class WrapperEmitter
     private static string Signature(IMethodSymbol m, string name) =>
         name + "(" + string.Join(", ", m.Parameters.Select(p => (p.IsParams ? "params " : "") + p.Type.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))) + ")";
 
+    // A parameter marked [LuaAllowDestroyed] takes a destroyed engine object as it is, for operations that
+    // must do nothing on one; everywhere else a destroyed object is refused with the usual message.
+    private static string ParameterCheck(IParameterSymbol p, int index)
+    {
+        TypeShape shape = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute"));
+        if (shape.Kind == ShapeKind.Class && HasAttr(p, "Tether.LuaAllowDestroyedAttribute"))
+            return $"global::Tether.LuaStack.CheckObjectAllowDestroyed<{shape.Fq}>(L, {index})";
+        return shape.Check(index.ToString());
+    }
+
     private static string CallBody(IMethodSymbol m, string fq, int offset, int required, int max, bool isCtor)
     {
         var sb = new StringBuilder();
         if (offset == 1)
             sb.AppendLine($"var self = global::Tether.LuaStack.CheckSelf<{fq}>(L);");
         for (int i = 0; i < required; i++)
-        {
-            IParameterSymbol p = m.Parameters[i];
-            sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString())};");
-        }
+            sb.AppendLine($"var a{i} = {ParameterCheck(m.Parameters[i], offset + i + 1)};");
         if (ParamsOf(m) is { } rest)
         {
             // No optional arguments beside a params array (see Supported): the rest go into it.
@@ -162,10 +174,7 @@ internal sealed class WrapperEmitter
                 sb.AppendLine($"if (k <= {count})");
             sb.AppendLine("{");
             for (int i = required; i < count; i++)
-            {
-                IParameterSymbol p = m.Parameters[i];
-                sb.AppendLine($"var a{i} = {TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Check((offset + i + 1).ToString())};");
-            }
+                sb.AppendLine($"var a{i} = {ParameterCheck(m.Parameters[i], offset + i + 1)};");
             sb.Append(Invoke(m, fq, isCtor, count));
             sb.AppendLine("}");
         }
@@ -190,21 +199,29 @@ internal sealed class WrapperEmitter
 
     private static void Wrapper(StringBuilder body, string id, string where, string code)
     {
+        // The body is its own method, outside the try: the JIT inlines no native call that sits in a
+        // try region, so the stack calls there would each go through a stub.
         body.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
         body.AppendLine($"        public static int {id}(global::System.IntPtr L)");
         body.AppendLine("        {");
         body.AppendLine("            try");
         body.AppendLine("            {");
-        foreach (string line in code.Split('\n'))
-        {
-            if (line.Trim().Length > 0)
-                body.AppendLine("                " + line.TrimEnd('\r'));
-        }
+        body.AppendLine($"                return B_{id}(L);");
         body.AppendLine("            }");
         body.AppendLine("            catch (global::System.Exception e)");
         body.AppendLine("            {");
         body.AppendLine($"                return global::Tether.LuaStack.RaiseError(L, e, {Lit(where)});");
         body.AppendLine("            }");
+        body.AppendLine("        }");
+        body.AppendLine();
+        body.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        body.AppendLine($"        private static int B_{id}(global::System.IntPtr L)");
+        body.AppendLine("        {");
+        foreach (string line in code.Split('\n'))
+        {
+            if (line.Trim().Length > 0)
+                body.AppendLine("            " + line.TrimEnd('\r'));
+        }
         body.AppendLine("        }");
     }
 }

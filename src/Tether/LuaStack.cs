@@ -131,6 +131,22 @@ public static unsafe partial class LuaStack
         return null;
     }
 
+    /// <summary>
+    /// A bound object of type <typeparamref name="T"/> (or nil, which gives null), handed over even when it
+    /// was destroyed: for parameters marked <see cref="LuaAllowDestroyedAttribute"/>.
+    /// </summary>
+    public static T? CheckObjectAllowDestroyed<T>(IntPtr L, int index) where T : class
+    {
+        ObjectUserdata* ud = (ObjectUserdata*)lua_touserdata(L, index);
+        object? o = ud == null || ud->Tag != ObjectUserdata.ObjectTag ? null : LuaState.FromPointer(L).Translator.Peek(ud->Handle);
+        if (o is T t)
+            return t;
+        if (o is null && lua_type(L, index) <= LUA_TNIL)
+            return null;
+        ThrowArg(L, index, typeof(T).Name);
+        return null;
+    }
+
     /// <summary>The instance a member is called on (argument 1); never null, never destroyed.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T CheckSelf<T>(IntPtr L) where T : class

@@ -5,9 +5,10 @@ using Velko;
 namespace Corvane.Bench.Diagnostics;
 
 /// <summary>
-/// Log lines per second through the log file handler (one open, append and close per message),
-/// against a bare File.AppendAllText of the same entry (the same strategy without the handler's
-/// checks), and against one open writer flushed per line (what buffering would buy).
+/// Log lines per second through the log file handler (one file kept open, one write per entry,
+/// and a check on the open handle that the file was not deleted), against a bare
+/// File.AppendAllText of the same entry, one open writer flushed per line (goal: the handler at
+/// most 2x), and that writer plus the handler's deletion check (the floor the check sets).
 /// </summary>
 public class LogFileBench
 {
@@ -47,6 +48,20 @@ public class LogFileBench
         for (int i = 0; i < Lines; i++)
         {
             _open!.Write("Log：a typical info line of the hall, about sixty characters\n");
+            _open.WriteLine();
+            _open.Flush();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Lines)]
+    public void OpenWriterFlushedPerLineWithDeletionCheck()
+    {
+        var handle = ((FileStream)_open!.BaseStream).SafeFileHandle;
+        for (int i = 0; i < Lines; i++)
+        {
+            if (LibC.LinkCount(handle) == 0)
+                return;
+            _open.Write("Log：a typical info line of the hall, about sixty characters\n");
             _open.WriteLine();
             _open.Flush();
         }

@@ -1,21 +1,37 @@
 using System.Diagnostics;
+using System.Text.Json;
 using DevServer;
 
 namespace Corvane.Bench.Launch;
 
 /// <summary>
 /// Launch to Main: wall time from starting the player process (headless, warm bundle cache, dev
-/// server running) until the scripts' Main has returned, against starting and ending a hello-world
-/// console built the same way. Processes are timed from the outside, the same way for both.
+/// server running on free ports) until the scripts' Main has returned, against starting and ending
+/// a hello-world console built the same way. Processes are timed from the outside, the same way for
+/// all. The player is timed as built (JIT) and, when given, as published ReadyToRun; the phase table
+/// times the player's own start lines as they arrive.
 /// </summary>
 internal static class LaunchTimes
 {
     private const int Runs = 10;
 
-    public static int Run(string configuration)
+    // The start phases, each ending when the player prints the line that begins with its marker.
+    private static readonly (string Name, string Marker)[] Phases =
+    [
+        ("runtime, settings, log file, device", "[Log] subGameMode:"),
+        ("launch arguments, build settings", "[Log] version:"),
+        ("version check (local service)", "[Log] {"),
+        ("asset system, manifests, cache", "[Log] Initialize:"),
+        ("start-up managers", "[Log] LuaState start"),
+        ("Lua VM, bindings, hall scripts", "[Log] hall: Main"),
+        ("Main", "main returned"),
+    ];
+
+    public static int Run(string configuration, string? readyToRunDir)
     {
         string root = RepositoryRoot();
         string player = Path.Combine(root, $"src/Corvane.Player/bin/{configuration}/net10.0/Corvane.Player.dll");
+        string? r2r = readyToRunDir is null ? null : Path.Combine(Path.GetFullPath(readyToRunDir, root), "Corvane.Player.dll");
         string hello = Path.Combine(root, $"bench/HelloWorld/bin/{configuration}/net10.0/HelloWorld.dll");
         string bundles = Path.Combine(root, "out/bundles");
         if (!File.Exists(Path.Combine(bundles, "manifest.json")))
@@ -23,24 +39,41 @@ internal static class LaunchTimes
             Console.Error.WriteLine("launch: no bundles in out/bundles; run ./corvane bundle first");
             return 1;
         }
+        if (r2r is not null && !File.Exists(r2r))
+        {
+            Console.Error.WriteLine($"launch: no published player at {r2r}");
+            return 1;
+        }
         string data = Directory.CreateTempSubdirectory("corvane-launch-bench-").FullName;
+        // Free ports, so the measurement never meets a dev server someone else runs.
         using var server = new DevServerHost(new DevServerOptions
         {
-            Port = 8193, GamePort = 8194, BundlesDir = bundles, ReportsFile = Path.Combine(data, "reports.jsonl"),
+            Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(data, "reports.jsonl"),
         }, TextWriter.Null);
         server.Start();
+        string settings = Path.Combine(data, "launch-bench.settings.json");
+        string versionUrl = server.Url + "/api/Version/index";
+        File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["LanVersionUrl"] = versionUrl, ["ReleaseVersionUrl"] = versionUrl,
+        }));
         try
         {
-            Time(player, data, "main returned"); // fills the bundle cache: the runs below start warm
-            double[] launch = Enumerable.Range(0, Runs).Select(_ => Time(player, data, "main returned")).Order().ToArray();
-            double[] baseline = Enumerable.Range(0, Runs).Select(_ => Time(hello, data, null)).Order().ToArray();
-            double l = launch[Runs / 2], b = baseline[Runs / 2];
+            Time(player, data, settings); // fills the bundle cache: the runs below start warm
+            var jit = Enumerable.Range(0, Runs).Select(_ => Time(player, data, settings)).ToArray();
+            var ready = r2r is null ? null : Enumerable.Range(0, Runs).Select(_ => Time(r2r, data, settings)).ToArray();
+            double[] baseline = Enumerable.Range(0, Runs).Select(_ => Time(hello, data, null)[^1]).Order().ToArray();
+            double b = baseline[Runs / 2];
             Console.WriteLine();
-            Console.WriteLine("| Method                       | Median ms | Min ms | Max ms | Ratio |");
-            Console.WriteLine("|----------------------------- |----------:|-------:|-------:|------:|");
-            Console.WriteLine($"| hello-world console (base)   | {b,9:F0} | {baseline[0],6:F0} | {baseline[^1],6:F0} |  1.00 |");
-            Console.WriteLine($"| player start to end of Main  | {l,9:F0} | {launch[0],6:F0} | {launch[^1],6:F0} | {l / b,5:F2} |");
-            Console.WriteLine($"goal: Main returns within 600 ms of process start: {(l <= 600 ? "met" : "not met")} ({l:F0} ms median over {Runs} runs)");
+            Console.WriteLine("| Method                           | Median ms | Min ms | Max ms | Ratio |");
+            Console.WriteLine("|--------------------------------- |----------:|-------:|-------:|------:|");
+            Console.WriteLine($"| hello-world console (base)       | {b,9:F0} | {baseline[0],6:F0} | {baseline[^1],6:F0} |  1.00 |");
+            Row("player start to end of Main, JIT", jit, b);
+            if (ready is not null) Row("same, ReadyToRun publish", ready, b);
+            Console.WriteLine();
+            PhaseTable(jit, ready);
+            double goal = Median(ready ?? jit, Phases.Length - 1);
+            Console.WriteLine($"goal: Main returns within 150 ms of process start: {(goal <= 150 ? "met" : "not met")} ({goal:F0} ms median over {Runs} runs, {(ready is null ? "JIT" : "ReadyToRun")})");
             return 0;
         }
         finally
@@ -49,34 +82,76 @@ internal static class LaunchTimes
         }
     }
 
-    /// <summary>Milliseconds from starting the process to <paramref name="marker"/> on its output (or to its exit).</summary>
-    private static double Time(string dll, string data, string? marker)
+    private static void Row(string name, double[][] runs, double baseline)
+    {
+        double[] ends = runs.Select(r => r[^1]).Order().ToArray();
+        double m = ends[Runs / 2];
+        Console.WriteLine($"| {name,-32} | {m,9:F0} | {ends[0],6:F0} | {ends[^1],6:F0} | {m / baseline,5:F2} |");
+    }
+
+    private static void PhaseTable(double[][] jit, double[][]? ready)
+    {
+        Console.WriteLine("| Start phase (median ms)              | JIT ends at | JIT takes | R2R ends at | R2R takes |");
+        Console.WriteLine("|------------------------------------- |------------:|----------:|------------:|----------:|");
+        for (int i = 0; i < Phases.Length; i++)
+        {
+            string r2r = ready is null ? $"{"-",11} | {"-",9}" : $"{Median(ready, i),11:F0} | {Median(ready, i) - (i == 0 ? 0 : Median(ready, i - 1)),9:F0}";
+            Console.WriteLine($"| {Phases[i].Name,-36} | {Median(jit, i),11:F0} | {Median(jit, i) - (i == 0 ? 0 : Median(jit, i - 1)),9:F0} | {r2r} |");
+        }
+    }
+
+    private static double Median(double[][] runs, int phase)
+    {
+        double[] at = runs.Select(r => r[phase]).Order().ToArray();
+        return at[at.Length / 2];
+    }
+
+    /// <summary>
+    /// Milliseconds from starting the process to each phase's line on its output (the player), or
+    /// to its exit (the baseline, <paramref name="settings"/> null).
+    /// </summary>
+    private static double[] Time(string dll, string data, string? settings)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(dll);
-        if (marker is not null)
+        if (settings is not null)
         {
             info.ArgumentList.Add("--headless");
             info.ArgumentList.Add("--quit-after-main");
+            info.ArgumentList.Add("--settings");
+            info.ArgumentList.Add(settings);
         }
         info.Environment["XDG_DATA_HOME"] = data;
         info.Environment["XDG_CACHE_HOME"] = data;
         var clock = Stopwatch.StartNew();
-        using Process p = Process.Start(info)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        double at = -1;
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null)
+        var at = new double[Phases.Length];
+        Array.Fill(at, -1);
+        // The engine log goes to stderr, the Main line to stdout: both are watched.
+        void Seen(string? line)
         {
-            if (marker is not null && at < 0 && line.StartsWith(marker, StringComparison.Ordinal))
-                at = clock.Elapsed.TotalMilliseconds;
+            if (line is null)
+                return;
+            double now = clock.Elapsed.TotalMilliseconds;
+            lock (at)
+            {
+                for (int i = 0; i < Phases.Length; i++)
+                {
+                    if (at[i] < 0 && line.StartsWith(Phases[i].Marker, StringComparison.Ordinal))
+                        at[i] = now;
+                }
+            }
         }
+        using Process p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => Seen(e.Data);
+        p.ErrorDataReceived += (_, e) => Seen(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         p.WaitForExit();
-        if (marker is null)
-            return clock.Elapsed.TotalMilliseconds;
-        if (at < 0)
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} never printed '{marker}' (exit code {p.ExitCode})");
+        if (settings is null)
+            return [clock.Elapsed.TotalMilliseconds];
+        int missing = Array.FindIndex(at, t => t < 0);
+        if (missing >= 0)
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} never printed '{Phases[missing].Marker}' (exit code {p.ExitCode})");
         return at;
     }
 

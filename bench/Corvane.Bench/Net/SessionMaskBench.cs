@@ -3,8 +3,8 @@ using BenchmarkDotNet.Attributes;
 namespace Corvane.Bench.Net;
 
 /// <summary>
-/// Key mask plus checksum over one full 16 KB session frame, against Buffer.BlockCopy of the
-/// same bytes. Ratio = mask time / copy time; bandwidth ratio is its inverse (goal at least 0.5).
+/// Key mask plus checksum (one pass) over one full 16 KB session frame, against Buffer.BlockCopy of the
+/// same bytes. Ratio = mask time / copy time; bandwidth ratio is its inverse (goal at least 0.7).
 /// </summary>
 public class SessionMaskBench
 {
@@ -22,7 +22,6 @@ public class SessionMaskBench
     public byte MaskAndChecksum16K()
     {
         Span<byte> covered = _frame.AsSpan(2, _frame.Length - 3);
-        SessionCipher.Mask(covered, _key++);
-        return SessionCipher.Checksum(covered, covered.Length);
+        return SessionCipher.MaskThenChecksum(covered, _key++, covered.Length);
     }
 }

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Velko;
 
 namespace Corvane;
 
 /// <summary>
 /// Owns the log file of this launch: creates it, writes the header, and appends every engine log
-/// message to it, opening and closing the file for each one so every entry is on disk at once.
+/// message to it. The file stays open for the launch and each entry is written to it at once, so
+/// every entry has reached the file when the handler returns, without an open and close per message.
 /// </summary>
 public class LoggerWriter
 {
@@ -20,6 +22,11 @@ public class LoggerWriter
     private static bool t_inHandler;
 
     private string? m_logPath;
+
+    // Kept open for the launch, written at our own end offset; all three guarded by _fileGate.
+    private SafeFileHandle? _file;
+    private long _fileEnd;
+    private readonly byte[] _entryBytes = new byte[16 * 1024];
 
     /// <summary>The writer, created on first use.</summary>
     public static LoggerWriter instance => s_instance ??= new LoggerWriter();
@@ -60,6 +67,7 @@ public class LoggerWriter
             if (Application.Platform == RuntimePlatform.LinuxPlayer)
                 Directory.CreateDirectory(Path.GetDirectoryName(m_logPath!)!);
             File.Create(m_logPath!).Dispose();
+            OpenForAppend();
             if (File.Exists(m_logPath))
                 EngineLog.Info(string.Format("Create file = {0}", m_logPath));
             EngineLog.MessageReceived += OnLogCallBack;
@@ -80,7 +88,7 @@ public class LoggerWriter
         t_inHandler = true;
         try
         {
-            if (!File.Exists(m_logPath))
+            if (!LogFileExists())
             {
                 EngineLog.Error(string.Format("not Exists File = {0} ！", m_logPath));
                 return;
@@ -88,19 +96,70 @@ public class LoggerWriter
             string entry = FormatEntry(condition, stackTrace, type);
             lock (_fileGate)
             {
-                using var writer = new StreamWriter(m_logPath!, append: true, Utf8NoBom);
-                writer.Write(entry);
-                writer.WriteLine();
+                SafeFileHandle file = _file ?? OpenForAppend();
+                ReadOnlySpan<byte> bytes = EncodeEntry(entry);
+                // One write straight to the file per entry: nothing is held back in a buffer, so a
+                // crash right after this line loses nothing already logged.
+                RandomAccess.Write(file, bytes, _fileEnd);
+                _fileEnd += bytes.Length;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Disk full or access denied: this entry is lost, the app goes on.
+            // Disk full or access denied: this entry is lost, the app goes on; the next entry
+            // reopens at the file's real end.
+            lock (_fileGate)
+            {
+                _file?.Dispose();
+                _file = null;
+            }
         }
         finally
         {
             t_inHandler = false;
         }
+    }
+
+    // The open handle answers whether the file was deleted without a path lookup per message; a
+    // file deleted and made anew under the same name is picked up by reopening.
+    private bool LogFileExists()
+    {
+        lock (_fileGate)
+        {
+            if (_file is not null && LibC.LinkCount(_file) is uint links)
+            {
+                if (links > 0)
+                    return true;
+                if (!File.Exists(m_logPath))
+                    return false;
+                OpenForAppend();
+                return true;
+            }
+        }
+        return File.Exists(m_logPath);
+    }
+
+    private SafeFileHandle OpenForAppend()
+    {
+        lock (_fileGate)
+        {
+            _file?.Dispose();
+            // Others may read, or delete, the file while it is open; a deletion is still noticed above.
+            _file = File.OpenHandle(m_logPath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _fileEnd = RandomAccess.GetLength(_file);
+            return _file;
+        }
+    }
+
+    // The entry and the line end as UTF-8 without a byte-order mark, in the reused buffer; a rare
+    // huge entry (a long stack trace) gets an array of its own so the kept buffer stays small.
+    private ReadOnlySpan<byte> EncodeEntry(string entry)
+    {
+        int needed = Utf8NoBom.GetMaxByteCount(entry.Length + Environment.NewLine.Length);
+        byte[] target = needed <= _entryBytes.Length ? _entryBytes : new byte[needed];
+        int length = Utf8NoBom.GetBytes(entry, target);
+        length += Utf8NoBom.GetBytes(Environment.NewLine, target.AsSpan(length));
+        return target.AsSpan(0, length);
     }
 
     /// <summary>The entry text of one message, without the line end.</summary>
@@ -131,7 +190,14 @@ public class LoggerWriter
     internal static void ResetForTests()
     {
         if (s_instance is not null)
+        {
             EngineLog.MessageReceived -= s_instance.OnLogCallBack;
+            lock (s_instance._fileGate)
+            {
+                s_instance._file?.Dispose();
+                s_instance._file = null;
+            }
+        }
         s_instance = null;
     }
 }

@@ -97,16 +97,19 @@ public sealed partial class Type1NetMessage : INetMessage
         {
             case Status.HandsFinish:
                 goNextCsno();
-                key1Key2CsnoEncrypt(frame, 2, 4 + n);
+                // Mask and checksum in one pass over the bytes: the hot path of every session message.
+                frame[total - 1] = SessionCipher.MaskThenChecksum(frame.AsSpan(2, total - 3),
+                    getType1NetEncryptKey([m_key1, m_key2, m_csno]), total - 3);
                 break;
             case Status.GetKey2AndPK:
                 publicKeyEncrypt(frame, 2, 4 + n);
+                frame[total - 1] = SessionCipher.Checksum(frame.AsSpan(2, total - 3), total - 3);
                 break;
             default:
                 tableEncrypt(frame, 2, 4 + n);
+                frame[total - 1] = SessionCipher.Checksum(frame.AsSpan(2, total - 3), total - 3);
                 break;
         }
-        frame[total - 1] = SessionCipher.Checksum(frame.AsSpan(2, total - 3), total - 3);
         frame[0] = (byte)((total - 2) >> 8);
         frame[1] = (byte)(total - 2);
         data = frame;
@@ -119,10 +122,23 @@ public sealed partial class Type1NetMessage : INetMessage
         int m = data.Length;
         if (m == 0)
             throw new SessionProtocolException("Session: an empty frame has no checksum.");
+        if (m_status == Status.HandsFinish)
+        {
+            // Checksum and unmask in one pass; the sequence only moves on for a frame that checks.
+            uint previous = m_scno;
+            goNextScno();
+            byte got = SessionCipher.ChecksumThenMask(data.AsSpan(0, m - 1), getType1NetEncryptKey([m_key1, m_key2, m_scno]), m - 1);
+            if (got != data[m - 1])
+            {
+                m_scno = previous;
+                throw ChecksumMismatch(data[m - 1], got);
+            }
+            return ReadContent(data, m, out mainID, out subID, out msg);
+        }
+
         byte expected = SessionCipher.Checksum(data.AsSpan(0, m - 1), m - 1);
         if (expected != data[m - 1])
-            throw new SessionProtocolException(
-                $"Session: checksum mismatch in state {m_status} (frame says 0x{data[m - 1]:X2}, content gives 0x{expected:X2}).");
+            throw ChecksumMismatch(data[m - 1], expected);
 
         switch (m_status)
         {
@@ -137,14 +153,18 @@ public sealed partial class Type1NetMessage : INetMessage
             case Status.WaitScno:
                 key1Key2CsnoDecrypt(data, 0, m - 1);
                 break;
-            case Status.HandsFinish:
-                goNextScno();
-                key1Key2ScnoDecrypt(data, 0, m - 1);
-                break;
             default:
                 throw new SessionProtocolException($"Session: no frame is accepted in state {m_status}.");
         }
+        return ReadContent(data, m, out mainID, out subID, out msg);
+    }
 
+    private SessionProtocolException ChecksumMismatch(byte says, byte gives) =>
+        new($"Session: checksum mismatch in state {m_status} (frame says 0x{says:X2}, content gives 0x{gives:X2}).");
+
+    // The unmasked content: ids, payload, and the handshake steps that arrive on MDM_KN_COMMAND.
+    private bool ReadContent(byte[] data, int m, out int mainID, out int subID, out byte[]? msg)
+    {
         if (m < 5)
             throw new SessionProtocolException($"Session: a frame of {m} content bytes is shorter than the 5-byte minimum.");
         NormalNetMessage.Byte2ToIntTo(data, 0, out mainID);
@@ -241,14 +261,8 @@ public sealed partial class Type1NetMessage : INetMessage
 
     private void key1Decrypt(byte[] data, int start, int len) => type1NetEncryptKeyMaskData(data, start, len, [m_key1]);
 
-    private void key1Key2CsnoEncrypt(byte[] data, int start, int len) =>
-        type1NetEncryptKeyMaskData(data, start, len, [m_key1, m_key2, m_csno]);
-
     private void key1Key2CsnoDecrypt(byte[] data, int start, int len) =>
         type1NetEncryptKeyMaskData(data, start, len, [m_key1, m_key2, m_csno]);
-
-    private void key1Key2ScnoDecrypt(byte[] data, int start, int len) =>
-        type1NetEncryptKeyMaskData(data, start, len, [m_key1, m_key2, m_scno]);
 
     private void publicKeyEncrypt(byte[] data, int start, int len)
     {

@@ -32,7 +32,9 @@ public unsafe class LuaManager : Manager
     [LuaHidden]
     public static string LuaApiStub => CorvaneBindings.LuaApiStub;
 
-    protected override void Awake()
+    protected override void Awake() => Open();
+
+    private void Open()
     {
         loader = new LuaLoader();
         lua = new LuaState(loader);
@@ -122,6 +124,27 @@ public unsafe class LuaManager : Manager
         if (!EngineObject.Alive(loop))
             loop = GameObject.AddComponent<LuaUpdatePump>();
         loop!.Lua = lua;
+    }
+
+    /// <summary>The start without the hall's Main: search paths, base script, update pump (script tests).</summary>
+    internal void StartWithoutMain()
+    {
+        InitLuaPath();
+        InitLuaBundle();
+        Vm("StartWithoutMain").Start();
+        StartLooper();
+    }
+
+    /// <summary>
+    /// Hot reload's restart (simulation mode only): closes the VM, opens a fresh one as the creation
+    /// step does and runs <see cref="InitStart"/> again. A script error in Main goes to the caller.
+    /// </summary>
+    internal void Restart()
+    {
+        StopAllCoroutines(); // the old VM's script waits
+        Close();
+        Open();
+        InitStart();
     }
 
     /// <summary>Runs a script file read through the loader.</summary>

@@ -86,7 +86,7 @@ public class SoundMgr : Behaviour
     }
 
     /// <summary>Lets the music end its current pass, then calls <paramref name="func"/>.</summary>
-    public void StopBackMusic(AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopBackMusic([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>
     /// Plays <paramref name="path"/> once on a pool source at <paramref name="volum"/> (-1: the sound
@@ -141,7 +141,7 @@ public class SoundMgr : Behaviour
     }
 
     /// <summary>Lets a one-shot sound finish, then calls <paramref name="func"/>.</summary>
-    public void StopSound(AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopSound([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>
     /// Loops <paramref name="path"/> on a pool source; <paramref name="func"/> is called once a stop
@@ -167,7 +167,7 @@ public class SoundMgr : Behaviour
     }
 
     /// <summary>Switches looping off: the current pass ends, the source is given back, <paramref name="func"/> is called.</summary>
-    public void StopLoopSound(AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopLoopSound([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>Plays <paramref name="path"/> once at a world position on a temporary source (volume 1, no pool, no callback).</summary>
     public void Play3dSound(string path, Vector3 position)

@@ -84,6 +84,9 @@ public sealed class BuildSettings
     /// <summary>The source folder simulation mode reads (relative: to the working directory, else the repository).</summary>
     public string SimulationDirectory { get; set; } = "samples/hall";
 
+    /// <summary>In simulation mode, whether changed scripts of the source folder are reloaded while the hall runs.</summary>
+    public bool HotReload { get; set; } = true;
+
     /// <summary>Seconds an asset download may go without a byte before it is abandoned.</summary>
     public int DownloadStallSeconds { get; set; } = 20;
 

@@ -1,4 +1,5 @@
 using Velko;
+using Velko.Assets;
 using Velko.UI;
 
 namespace Corvane;
@@ -20,9 +21,9 @@ public static class LaunchScene
         BuildSettings.Current = settings;
         AppStaticConfig.Apply(settings);
         AppStartup.LaunchArguments = launchArguments;
-        var logger = new GameObject("Logger").AddComponent<LoggerMono>();
-        if (settings.ShowLogOnScreen)
-            logger.logText = LogLabel();
+        new GameObject("Logger").AddComponent<LoggerMono>();
+        // The on-screen log is the console: closed unless the build asks for it, F1 or ` toggles it.
+        new GameObject("DevConsole").AddComponent<DevConsole>().Visible = settings.ShowLogOnScreen;
         new GameObject("EventSystem").AddComponent<EventSystem>();
         new GameObject("ResMgr").AddComponent<ResMgr>();
         new GameObject("SoundMgr").AddComponent<SoundMgr>();
@@ -30,25 +31,9 @@ public static class LaunchScene
         new GameObject("GameManager").AddComponent<ThirdPartyTool>();
         var startup = new GameObject("Launch").AddComponent<AppStartup>();
         new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>().Startup = startup;
+        // Last, so every launch object is there when it notes which objects survive a restart.
+        if (settings.HotReload && AssetSystem.Default is { SimulationMode: true } assets)
+            new GameObject("HotReload").AddComponent<HotReload>().Watch(assets.SimulationDirectory, assets.SimulationPrefix);
         return startup;
-    }
-
-    /// <summary>A small label over the left half of the screen, on its own canvas above everything.</summary>
-    private static Text LogLabel()
-    {
-        var canvas = new GameObject("LogCanvas").AddComponent<Canvas>();
-        canvas.SortingOrder = 1000;
-        var go = new GameObject("LogText");
-        var rt = go.AddComponent<RectTransform>();
-        go.Transform.SetParent(canvas.Transform, false);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = new Vector2(0.5f, 1f);
-        rt.SizeDelta = Vector2.Zero;
-        var text = go.AddComponent<Text>();
-        text.FontSize = 12;
-        text.Color = new Color(0.8f, 1f, 0.8f);
-        text.Alignment = TextAnchor.LowerLeft;
-        text.RaycastTarget = false;
-        return text;
     }
 }

@@ -216,14 +216,17 @@ public sealed class DoTweenEx
     /// <summary>loops -1 is 99999; a sequence takes the count only, a single tween the count and the type.</summary>
     public DoTweenEx Loop(int loops, uint type)
     {
-        if (type > (uint)LoopType.Incremental)
-            throw new ArgumentOutOfRangeException(nameof(type), type, "Loop types are 0 restart, 1 yoyo, 2 incremental.");
         if (loops == -1)
             loops = EndlessLoops;
         if (sequence is not null)
+        {
+            // A sequence ignores the type, so any number is fine here.
             current.SetLoops(loops, current.LoopType);
-        else
-            current.SetLoops(loops, (LoopType)type);
+            return this;
+        }
+        if (type > (uint)LoopType.Incremental)
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Loop types are 0 restart, 1 yoyo, 2 incremental.");
+        current.SetLoops(loops, (LoopType)type);
         return this;
     }
 
@@ -301,6 +304,12 @@ public sealed class DoTweenEx
 
     private static DoTweenEx Wrap(Component target, Tween tween)
     {
+        // A nil node from a script: say so now, and leave no tween behind to fail on the next frame.
+        if (target is null)
+        {
+            tween.Kill();
+            throw new ArgumentNullException("node", "There is no node to tween (nil was passed).");
+        }
         tween.SetTarget(target);
         return new DoTweenEx(target as Transform ?? target.Transform, tween);
     }

@@ -88,6 +88,13 @@ public class LaunchErrorScreen : Behaviour
 
     protected override void OnDestroy() => EngineLog.MessageReceived -= OnLog;
 
+    /// <summary>Forgets the failure shown: hot reload restarted the hall after it.</summary>
+    internal void ClearFailure()
+    {
+        lock (_gate)
+            _failure = null;
+    }
+
     private void OnLog(string condition, string stackTrace, LogType type)
     {
         // Beat errors come from the pump and show on the banner, not as the end of the hall.

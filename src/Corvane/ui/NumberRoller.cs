@@ -94,10 +94,18 @@ public sealed class NumberRoller : Behaviour
             $"NumberRoller on '{GameObject.Name}' has no text label: set _bindText or add a Text to the same object.");
     }
 
-    // Made at start; a roll asked for before the first frame makes it early rather than failing.
+    /// <summary>How many rolls the roller's sequence holds (tests).</summary>
+    internal int QueuedRolls => mScoreSequence?.Count ?? 0;
+
+    // Made at start; a roll asked for before the first frame makes it early rather than failing. One killed
+    // from outside (or by a failing roll) is made again, else every later roll would vanish without a word.
+    // One whose rolls have all finished is made anew too: appending for ever would keep every roll ever made
+    // (a coin label follows each server push for hours) and stretch one float timeline without end.
     private Sequence RollSequence()
     {
-        if (mScoreSequence is null)
+        if (mScoreSequence is { IsActive: true, IsComplete: true })
+            mScoreSequence.Kill();
+        if (mScoreSequence is null || !mScoreSequence.IsActive)
         {
             mScoreSequence = Tweens.Sequence();
             mScoreSequence.SetAutoKill(false).SetTarget(this);

@@ -79,6 +79,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial int lua_toboolean(lua_State L, int idx);
     // Not SuppressGCTransition: converts a number to a string in place, which allocates.
     [LibraryImport(LibraryName)] public static partial byte* lua_tolstring(lua_State L, int idx, size_t* len);
+    // The same call for a value lua_type reports as a string: then it only reads the string's data.
+    [LibraryImport(LibraryName, EntryPoint = "lua_tolstring"), SuppressGCTransition] public static partial byte* lua_tolstring_string(lua_State L, int idx, size_t* len);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial size_t lua_objlen(lua_State L, int idx);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial void* lua_touserdata(lua_State L, int idx);
     [LibraryImport(LibraryName), SuppressGCTransition] public static partial lua_State lua_tothread(lua_State L, int idx);
@@ -106,9 +108,12 @@ internal static unsafe partial class LuaNative
     // Set
     [LibraryImport(LibraryName)] public static partial void lua_settable(lua_State L, int idx);
     [LibraryImport(LibraryName)] public static partial void lua_setfield(lua_State L, int idx, byte* k);
-    // rawset may grow the table (allocates), so it keeps the GC transition.
-    [LibraryImport(LibraryName)] public static partial void lua_rawset(lua_State L, int idx);
-    [LibraryImport(LibraryName)] public static partial void lua_rawseti(lua_State L, int idx, int n);
+    // The raw sets may grow the table through the VM's own allocator, but run no GC step (no
+    // lj_gc_check, so no __gc finalizer and no managed callback) and no metamethod. They raise
+    // only for a nil or NaN key, which no caller passes (that error would unwind through managed
+    // frames with or without the transition), or when memory runs out, as any push can.
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_rawset(lua_State L, int idx);
+    [LibraryImport(LibraryName), SuppressGCTransition] public static partial void lua_rawseti(lua_State L, int idx, int n);
     [LibraryImport(LibraryName)] public static partial int lua_setmetatable(lua_State L, int objindex);
 
     // Calls

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Tether.Pb;
@@ -18,7 +19,7 @@ public static class PbDecoder
     /// <summary>Stores the defaults of <paramref name="type"/> into the table on top (the table <c>pb.defaults</c> returns).</summary>
     public static void FillDefaults(IPbValueStack stack, PbMessageType type, PbOptions options)
     {
-        foreach (PbField f in type.Fields)
+        foreach (PbField f in type.FieldArray)
         {
             if (!HasDefault(f)) continue;
             PushDefault(stack, f, options);
@@ -43,34 +44,18 @@ public static class PbDecoder
         if (o.DefaultsMode == PbDefaultsMode.Metatable) s.SetDefaultsMetatable(type);
         // Singular fields seen on the wire (the first 64), so defaults go only where nothing came.
         ulong seen = 0;
-
-        int pos = 0;
-        while (pos < data.Length)
+        // The try stays out of the field loop: the JIT does not inline native calls inside a try
+        // region, so each stack call there would go through a stub.
+        var at = new FieldAt();
+        try
         {
-            int tagPos = pos;
-            ulong tag;
-            try { tag = PbRead.Varint(data, ref pos); }
-            catch (PbWireError e) { throw PbException.Type(type, e.Message); }
-            int number = (int)(tag >> 3);
-            int wt = (int)(tag & 7);
-            if (tag >> 3 == 0 || tag >> 3 > PbWire.MaxFieldNumber) throw PbException.Type(type, $"invalid field number {tag >> 3} at byte {tagPos + 1}");
-            PbField? f = type.Find(number);
-            try
-            {
-                if (f == null || f.Type == PbFieldType.Group) PbRead.Skip(data, ref pos, wt, number, o.MaxDepth - depth);
-                else if (f.IsMap) DecodeMapEntry(s, f, data, ref pos, wt, o, depth);
-                else if (f.IsRepeated) DecodeRepeated(s, f, data, ref pos, wt, o, depth);
-                else
-                {
-                    DecodeSingle(s, f, data, ref pos, wt, o, depth);
-                    if (f.Index < 64) seen |= 1UL << f.Index;
-                }
-            }
-            catch (PbWireError e)
-            {
-                if (f == null) throw PbException.Type(type, $"field {number}: {e.Message}");
-                throw PbException.Field(f, e.Message);
-            }
+            DecodeFields(s, type, data, o, depth, ref seen, ref at);
+        }
+        catch (PbWireError e)
+        {
+            if (!at.InField) throw PbException.Type(type, e.Message);
+            if (at.Field == null) throw PbException.Type(type, $"field {at.Number}: {e.Message}");
+            throw PbException.Field(at.Field, e.Message);
         }
 
         if (UsesDefaults(type, o)) FillDefaults(s, type, o, seen, fresh);
@@ -78,9 +63,44 @@ public static class PbDecoder
         if (o.DecodeHooks) s.RunDecodeHook(type);
     }
 
+    // Where a wire error happened: in a tag (InField false) or in the value of a field.
+    private struct FieldAt
+    {
+        public bool InField;
+        public int Number;
+        public PbField? Field;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DecodeFields(IPbValueStack s, PbMessageType type, ReadOnlySpan<byte> data, PbOptions o, int depth, ref ulong seen, ref FieldAt at)
+    {
+        int pos = 0;
+        while (pos < data.Length)
+        {
+            int tagPos = pos;
+            at.InField = false;
+            ulong tag = PbRead.Varint(data, ref pos);
+            int number = (int)(tag >> 3);
+            int wt = (int)(tag & 7);
+            if (tag >> 3 == 0 || tag >> 3 > PbWire.MaxFieldNumber) throw PbException.Type(type, $"invalid field number {tag >> 3} at byte {tagPos + 1}");
+            PbField? f = type.Find(number);
+            at.InField = true;
+            at.Number = number;
+            at.Field = f;
+            if (f == null || f.Type == PbFieldType.Group) PbRead.Skip(data, ref pos, wt, number, o.MaxDepth - depth);
+            else if (f.IsMap) DecodeMapEntry(s, f, data, ref pos, wt, o, depth);
+            else if (f.IsRepeated) DecodeRepeated(s, f, data, ref pos, wt, o, depth);
+            else
+            {
+                DecodeSingle(s, f, data, ref pos, wt, o, depth);
+                if (f.Index < 64) seen |= 1UL << f.Index;
+            }
+        }
+    }
+
     private static void FillDefaults(IPbValueStack s, PbMessageType type, PbOptions o, ulong seen, bool fresh)
     {
-        foreach (PbField f in type.Fields)
+        foreach (PbField f in type.FieldArray)
         {
             if (!HasDefault(f)) continue;
             bool known = f.Index < 64;
@@ -98,7 +118,7 @@ public static class PbDecoder
 
     private static void FillEmptyTables(IPbValueStack s, PbMessageType type, PbOptions o)
     {
-        foreach (PbField f in type.Fields)
+        foreach (PbField f in type.FieldArray)
         {
             bool wanted = f.IsRepeated ? o.DecodeDefaultArray : o.DecodeDefaultMessage && f.Type == PbFieldType.Message && f.Oneof == null;
             if (!wanted) continue;
@@ -118,6 +138,11 @@ public static class PbDecoder
 
     private static void DecodeSingle(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
     {
+        if (f.Oneof == null)
+        {
+            DecodeSingleKeyFirst(s, f, data, ref pos, wt, o, depth);
+            return;
+        }
         if (f.Type == PbFieldType.Message)
         {
             CheckWireType(f, wt, PbWire.LengthDelimited);
@@ -135,6 +160,28 @@ public static class PbDecoder
         }
         if (f.Oneof is { } oneof) ClearOtherMembers(s, f, oneof);
         s.SetField(-2, f.Name);
+    }
+
+    // The key goes below the value before the value is built, so the store needs no reordering.
+    private static void DecodeSingleKeyFirst(IPbValueStack s, PbField f, ReadOnlySpan<byte> data, ref int pos, int wt, PbOptions o, int depth)
+    {
+        s.PushName(f.Name);
+        if (f.Type == PbFieldType.Message)
+        {
+            CheckWireType(f, wt, PbWire.LengthDelimited);
+            PbMessageType mt = f.MessageType ?? throw PbException.Field(f, $"type '{f.TypeName}' is not loaded");
+            ReadOnlySpan<byte> body = PbRead.LengthDelimited(data, ref pos);
+            // A message that arrives twice merges into the first, as the format wants.
+            bool existing = s.GetField(-2, f.Name) == PbValueKind.Table;
+            if (!existing) { s.Pop(1); s.NewTable(0, mt.Fields.Count); }
+            DecodeMessage(s, mt, body, o, depth + 1, !existing);
+        }
+        else
+        {
+            CheckWireType(f, wt, f.WireType);
+            PushScalar(s, f, data, ref pos, o);
+        }
+        s.SetTable(-3);
     }
 
     // The value of f is on top, its message below it.
@@ -155,14 +202,16 @@ public static class PbDecoder
     {
         bool packed = f.IsPackable && wt == PbWire.LengthDelimited;
         ReadOnlySpan<byte> body = packed ? PbRead.LengthDelimited(data, ref pos) : default;
+        int n = 0;
         if (s.GetField(-1, f.Name) != PbValueKind.Table)
         {
             s.Pop(1);
             s.NewTable(packed ? PackedCount(f, body) : 4, 0);
-            s.PushValue(-1);
-            s.SetField(-3, f.Name);
+            s.PushName(f.Name);
+            s.PushValue(-2);
+            s.SetTable(-4);
         }
-        int n = s.Length(-1);
+        else n = s.Length(-1);
         if (packed)
         {
             int p = 0;

@@ -30,8 +30,8 @@ public static class PbEncoder
     {
         if (depth >= o.MaxDepth) throw PbException.Type(type, $"message nesting deeper than {o.MaxDepth} (a table that contains itself?)");
         s.Reserve(6);
-        IReadOnlyList<PbField> fields = type.Fields;
-        for (int i = 0; i < fields.Count; i++)
+        PbField[] fields = type.FieldArray;
+        for (int i = 0; i < fields.Length; i++)
         {
             PbField f = fields[i];
             PbValueKind kind = s.GetField(-1, f.Name);

@@ -27,7 +27,17 @@ public sealed class PbField
     public int Number { get; }
 
     /// <summary>The field's type (message or enum once its type name is resolved).</summary>
-    public PbFieldType Type { get; internal set; }
+    public PbFieldType Type
+    {
+        get => _type;
+        internal set
+        {
+            _type = value;
+            WireType = PbWire.WireTypeOf(value);
+        }
+    }
+
+    private PbFieldType _type;
 
     internal PbFieldType? DeclaredType { get; }
 
@@ -81,7 +91,7 @@ public sealed class PbField
     };
 
     /// <summary>The wire type of one unpacked value of this field.</summary>
-    public int WireType => PbWire.WireTypeOf(Type);
+    public int WireType { get; private set; }
 
     /// <inheritdoc />
     public override string ToString() => $"{Owner.FullName}.{Name}";

@@ -24,6 +24,12 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
     /// </summary>
     public int NamesIndex;
 
+    // One bit per name id already in the cache table, so a cached key is fetched without a type check.
+    private ulong[] _cached = [];
+
+    /// <summary>Forgets which names the cache holds (the cache table was replaced).</summary>
+    public void ForgetNames() => Array.Clear(_cached);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void PushKey(PbName key)
     {
@@ -32,27 +38,40 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
             lua_pushstring(L, key.Utf8);
             return;
         }
-        lua_rawgeti(L, NamesIndex, key.Id);
-        if (lua_type(L, -1) == LUA_TSTRING) return;
-        lua_settop(L, -2);
+        int id = key.Id;
+        ulong[] cached = _cached;
+        if ((uint)(id >> 6) < (uint)cached.Length && (cached[id >> 6] & 1UL << id) != 0)
+        {
+            lua_rawgeti(L, NamesIndex, id);
+            return;
+        }
+        CacheKey(key);
+    }
+
+    private void CacheKey(PbName key)
+    {
         lua_pushstring(L, key.Utf8);
         lua_pushvalue(L, -1);
         lua_rawseti(L, NamesIndex, key.Id);
+        int word = key.Id >> 6;
+        if (word >= _cached.Length) Array.Resize(ref _cached, Math.Max(word + 1, _cached.Length * 2));
+        _cached[word] |= 1UL << key.Id;
     }
 
     // Pushing a key shifts relative indices by one.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Below(int index) => index < 0 && index > LUA_REGISTRYINDEX ? index - 1 : index;
 
-    private static PbValueKind Kind(int t) => t switch
-    {
-        LUA_TNIL or LUA_TNONE => PbValueKind.Nil,
-        LUA_TBOOLEAN => PbValueKind.Boolean,
-        LUA_TNUMBER => PbValueKind.Number,
-        LUA_TSTRING => PbValueKind.String,
-        LUA_TTABLE => PbValueKind.Table,
-        _ => PbValueKind.Other,
-    };
+    // Lua type (LUA_TNONE .. LUA_TTHREAD) + 1 -> kind; a lookup, not a branch chain, on every value read.
+    private static ReadOnlySpan<byte> Kinds =>
+    [
+        (byte)PbValueKind.Nil, (byte)PbValueKind.Nil, (byte)PbValueKind.Boolean, (byte)PbValueKind.Other,
+        (byte)PbValueKind.Number, (byte)PbValueKind.String, (byte)PbValueKind.Table, (byte)PbValueKind.Other,
+        (byte)PbValueKind.Other, (byte)PbValueKind.Other,
+    ];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static PbValueKind Kind(int t) => (uint)(t + 1) < (uint)Kinds.Length ? (PbValueKind)Kinds[t + 1] : PbValueKind.Other;
 
     public void Reserve(int slots)
     {
@@ -85,7 +104,7 @@ internal sealed unsafe class PbLuaStack : IPbValueStack
     public ReadOnlySpan<byte> ToBytes(int index)
     {
         nuint len;
-        byte* p = lua_tolstring(L, index, &len);
+        byte* p = lua_type(L, index) == LUA_TSTRING ? lua_tolstring_string(L, index, &len) : lua_tolstring(L, index, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
     }
 

@@ -103,6 +103,7 @@ internal sealed unsafe class PbLuaState
             _namesVersion = Schema.Version;
             lua_newtable(L);
             lua_rawseti(L, LUA_REGISTRYINDEX, _namesRef);
+            Stack.ForgetNames();
         }
         lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
         Stack.NamesIndex = lua_gettop(L);

@@ -30,6 +30,9 @@ public sealed class PbMessageType
     /// <summary>The fields, by ascending number (the order they are written in).</summary>
     public IReadOnlyList<PbField> Fields { get; private set; } = [];
 
+    // The same fields as an array, so the codec's loops neither dispatch nor allocate an enumerator.
+    internal PbField[] FieldArray { get; private set; } = [];
+
     /// <summary>The oneofs in declaration order.</summary>
     public IReadOnlyList<PbOneof> Oneofs { get; internal set; } = [];
 
@@ -47,6 +50,7 @@ public sealed class PbMessageType
     {
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         Fields = fields;
+        FieldArray = fields.ToArray();
         int max = fields.Count == 0 ? 0 : fields[^1].Number;
         // A direct table while numbers are dense; huge sparse numbers go to a dictionary.
         int limit = Math.Min(max, 2 * fields.Count + 64);

@@ -142,6 +142,9 @@ public static partial class BundleBuilder
     /// <summary>One file to pack: its asset path and bytes.</summary>
     public sealed record SourceFile(string AssetPath, byte[] Bytes);
 
+    private static bool IsSpecScript(string name) =>
+        name.EndsWith("_spec.txt", StringComparison.Ordinal) || name.EndsWith("_spec.lua", StringComparison.Ordinal);
+
     private static SortedDictionary<string, List<SourceFile>> Group(string sourceDirectory, string prefix,
         Func<string, string, byte[]>? compileProto = null)
     {
@@ -154,7 +157,8 @@ public static partial class BundleBuilder
         {
             string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
             string[] segments = relative.Split('/');
-            if (segments.Any(s => s.StartsWith('.')))
+            // Hidden files, and the scripts' specs: test code is not shipped to devices.
+            if (segments.Any(s => s.StartsWith('.')) || IsSpecScript(segments[^1]))
                 continue;
             string bundle = segments.Length == 1 ? "root" : BundleNameOf(segments[0]);
             string assetPath = prefix.Length == 0 ? relative : prefix + "/" + relative;

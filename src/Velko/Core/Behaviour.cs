@@ -154,6 +154,8 @@ public abstract class Behaviour : Component
         }
     }
 
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
     internal void RunAwake() => Awake();
     internal void RunOnEnable() => OnEnable();
     internal void RunStart() => Start();

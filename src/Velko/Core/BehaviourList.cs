@@ -47,12 +47,22 @@ internal sealed class BehaviourList
         {
             try
             {
-                Behaviour?[] items = _items;
-                for (; i < end; i++)
+                // One loop per hook, so the walk is a plain virtual call per member; the array is
+                // read again after every call because a hook may add members and grow it.
+                switch (_hook)
                 {
-                    Behaviour? b = items[i];
-                    if (b is not null)
-                        b.RunHook(_hook);
+                    case BehaviourHooks.Update:
+                        for (; i < end; i++)
+                            _items[i]?.RunUpdate();
+                        break;
+                    case BehaviourHooks.LateUpdate:
+                        for (; i < end; i++)
+                            _items[i]?.RunLateUpdate();
+                        break;
+                    default:
+                        for (; i < end; i++)
+                            _items[i]?.RunHook(_hook);
+                        break;
                 }
             }
             catch (Exception e)

@@ -242,6 +242,18 @@ public sealed class Player : IDisposable
 
     public bool IsMainThread => Thread.CurrentThread == _mainThread;
 
+    /// <summary>The phase the frame loop is in (<see cref="FramePhase.Idle"/> between frames).</summary>
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>Raised as each phase of a frame begins, on the main thread (profilers time the phases with it).</summary>
+    public event Action<FramePhase>? PhaseStarted;
+
+    private void Enter(FramePhase phase)
+    {
+        Phase = phase;
+        PhaseStarted?.Invoke(phase);
+    }
+
     /// <summary>One frame. The order of the phases is fixed: see the comments.</summary>
     private void Tick()
     {
@@ -259,12 +271,14 @@ public sealed class Player : IDisposable
         GameTime += DeltaTime;
 
         // Work handed over by other threads (HTTP completions, transport events) comes first.
+        Enter(FramePhase.Dispatch);
         Dispatcher.Drain();
         Scenes.ProcessPending();
         RunPendingStarts();
 
         // Whole fixed steps for the scaled time that passed; the remainder carries over.
         _fixedAccumulator += DeltaTime;
+        Enter(FramePhase.FixedUpdate);
         while (_fixedAccumulator >= FixedDeltaTime && FixedDeltaTime > 0f)
         {
             _fixedAccumulator -= FixedDeltaTime;
@@ -277,21 +291,28 @@ public sealed class Player : IDisposable
             Tasks.RunAfterFixedPhase();
         }
 
+        Enter(FramePhase.Update);
         _updateList.Run();
         _tweens?.Run(Tweening.TweenUpdateType.Normal);
+        Enter(FramePhase.Tasks);
         Invokes.Run();
         Tasks.RunFramePhase();
+        Enter(FramePhase.LateUpdate);
         _lateList.Run();
         _tweens?.Run(Tweening.TweenUpdateType.Late);
 
+        Enter(FramePhase.Render);
         Render();
+        Enter(FramePhase.Gui);
         UI.Gui.BeginPhase();
         _guiList.Run();
         UI.Gui.EndPhase();
+        Enter(FramePhase.EndOfFrame);
         Present();
         Tasks.RunEndOfFramePhase();
 
         RunDestroys();
+        Enter(FramePhase.Idle);
         FrameEnded?.Invoke();
     }
 

@@ -60,11 +60,11 @@ public static class EaseCurves
                     return 0.5f * (MathF.Sqrt(1f - u * u) + 1f);
                 }
             case Ease.InElastic: return InElastic(t, amplitude, period > 0f ? period : 0.3f);
-            case Ease.OutElastic: return 1f - InElastic(1f - t, amplitude, period > 0f ? period : 0.3f);
+            case Ease.OutElastic: return OutElastic(t, amplitude, period > 0f ? period : 0.3f);
             case Ease.InOutElastic:
                 {
                     float p = period > 0f ? period : 0.45f;
-                    return t < 0.5f ? 0.5f * InElastic(2f * t, amplitude, p) : 1f - 0.5f * InElastic(2f - 2f * t, amplitude, p);
+                    return t < 0.5f ? 0.5f * InElastic(2f * t, amplitude, p) : 0.5f + 0.5f * OutElastic(2f * t - 1f, amplitude, p);
                 }
             case Ease.InBack: return t * t * ((overshoot + 1f) * t - overshoot);
             case Ease.OutBack: { float u = t - 1f; return u * u * ((overshoot + 1f) * u + overshoot) + 1f; }
@@ -91,19 +91,28 @@ public static class EaseCurves
     {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
-        float a = amplitude;
-        float s;
-        if (a < 1f)
-        {
-            a = 1f;
-            s = period / 4f;
-        }
-        else
-        {
-            s = period / (2f * MathF.PI) * MathF.Asin(1f / a);
-        }
+        float s = ElasticShift(ref amplitude, period);
         float u = t - 1f;
-        return -(a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / period));
+        return -(amplitude * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / period));
+    }
+
+    // Not the mirror of InElastic: with an amplitude above 1 the two differ, and the textbook has this one.
+    private static float OutElastic(float t, float amplitude, float period)
+    {
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        float s = ElasticShift(ref amplitude, period);
+        return amplitude * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * (2f * MathF.PI) / period) + 1f;
+    }
+
+    private static float ElasticShift(ref float amplitude, float period)
+    {
+        if (amplitude < 1f)
+        {
+            amplitude = 1f;
+            return period / 4f;
+        }
+        return period / (2f * MathF.PI) * MathF.Asin(1f / amplitude);
     }
 
     private static float OutBounce(float t)

@@ -191,7 +191,8 @@ public abstract class Tween
             // An endless tween completes at the end of the cycle it is in.
             if (Loops < 0)
                 Loops = CompletedLoops + 1;
-            MoveTo(FullDuration, fire: true, killOnComplete: false);
+            // Cycles still ahead were never played: they report no step each (99999 loops would be 99999 calls).
+            MoveTo(FullDuration, fire: true, killOnComplete: false, skipCrossed: true);
         }
         IsActive = false;
         IsPlaying = false;
@@ -275,7 +276,7 @@ public abstract class Tween
             Invoke(OnStart);
     }
 
-    private void MoveTo(float fullPosition, bool fire, bool killOnComplete = true)
+    private void MoveTo(float fullPosition, bool fire, bool killOnComplete = true, bool skipCrossed = false)
     {
         float total = FullDuration;
         if (fullPosition < 0f)
@@ -298,7 +299,7 @@ public abstract class Tween
         if (Loops < 0)
             previousLoop = Duration <= 0f ? 0 : (int)(_position / Duration);
         // Each cycle crossed on the way ends at its own end, so its callbacks and the sequence's children fire in order.
-        for (int l = previousLoop; l < loop; l++)
+        for (int l = skipCrossed ? loop : previousLoop; l < loop; l++)
         {
             ApplyCycle(l, Duration, fire);
             if (fire)

@@ -64,12 +64,20 @@ public sealed class Tweener<T, TMath> : Tween where TMath : ITweenMath<T>
         return this;
     }
 
-    /// <summary>Runs from the given value to the current one, jumping to the given value now.</summary>
+    /// <summary>
+    /// Runs from the given value to the current one, jumping to the given value now. An additive tween
+    /// jumps by its amount and comes back by it, still as changes.
+    /// </summary>
     public Tweener<T, TMath> From()
     {
-        if (IsStarted || _from || _additive)
+        if (IsStarted || _from)
             return this;
         _from = true;
+        if (_additive)
+        {
+            Write(TMath.Add(_getter(), _endArgument));
+            return this;
+        }
         T current = _getter();
         T from = _relative ? TMath.Add(current, _endArgument) : _endArgument;
         _fixedStart = from;
@@ -86,7 +94,7 @@ public sealed class Tweener<T, TMath> : Tween where TMath : ITweenMath<T>
         if (_additive)
         {
             _start = default!;
-            _end = _endArgument;
+            _end = _from ? TMath.Subtract(default!, _endArgument) : _endArgument;
             _lastApplied = default!;
         }
         else if (_from)

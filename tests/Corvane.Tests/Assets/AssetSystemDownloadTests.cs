@@ -14,7 +14,9 @@ public sealed class AssetSystemDownloadTests : IDisposable
         _ws.Write("HallLua/Main.txt", "-- v1")
            .Write("HallLua/util.lua", "return {}")
            .Write("ui/hall.prefab.json", """{"name":"hall","uses":"Assets/Bundles/Hall/HallLua/util.lua"}""")
-           .Write("readme.txt", "root file");
+           .Write("readme.txt", "root file")
+           .Write("HallLua/hall/util_spec.txt", "describe('util', function() end)")
+           .Write("spec/lobby_spec.lua", "describe('lobby', function() end)");
         _ws.Build();
     }
 
@@ -33,7 +35,8 @@ public sealed class AssetSystemDownloadTests : IDisposable
         InitializeOperation op = BundleWorkspace.Start(first);
 
         Assert.Equal(OperationStatus.Succeed, op.Status);
-        Assert.Equal(["halllua", "root", "ui"], op.DownloadedBundles.Order().ToArray());
+        Assert.Equal(["halllua", "root", "ui"], op.DownloadedBundles.Order().ToArray()); // the specs are not shipped
+        Assert.DoesNotContain(_ws.Last!.Manifest.Bundles.SelectMany(b => b.Assets), a => a.Contains("_spec."));
         Assert.Equal(op.TotalBytes, op.DownloadedBytes);
         Assert.Equal(_ws.Last!.Manifest.Bundles.Sum(b => b.Size), op.TotalBytes);
         Assert.Equal("-- v1", Text(first, "Assets/Bundles/Hall/HallLua/Main.txt"));

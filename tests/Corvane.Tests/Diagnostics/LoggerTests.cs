@@ -91,6 +91,16 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_deleted_and_made_anew_under_its_name_receives_the_later_entries()
+    {
+        StartLogger();
+        File.Delete(LogFile);
+        File.WriteAllText(LogFile, "");
+        EngineLog.Info("after");
+        Assert.Equal("Log：after\n" + Environment.NewLine, File.ReadAllText(LogFile));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_created_is_one_error_line_and_no_capture()
     {
         File.WriteAllText(Path.Combine(_dir, "blocker"), "");

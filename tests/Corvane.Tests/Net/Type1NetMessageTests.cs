@@ -68,6 +68,32 @@ public class Type1NetMessageTests
     }
 
     [Fact]
+    public void The_one_pass_mask_and_checksum_equal_the_byte_loops_in_both_directions()
+    {
+        var random = new Random(11);
+        uint key = 0x9E3779B9;
+        byte[] period = [(byte)key, (byte)(key >> 1), (byte)(key >> 2), (byte)(key >> 3)];
+        // Lengths around every vector width (16, 32, 64 bytes) and the two-vector step, odd tails included.
+        foreach (int length in new[] { 0, 1, 3, 31, 63, 64, 65, 127, 128, 129, 200, 16381 })
+        {
+            byte[] plain = new byte[length];
+            random.NextBytes(plain);
+            byte[] wire = plain.Select((b, j) => (byte)(b ^ period[j % 4])).ToArray();
+            byte wireSum = (byte)(length + 2);
+            foreach (byte b in wire)
+                wireSum ^= b;
+
+            byte[] sent = (byte[])plain.Clone();
+            Assert.Equal(wireSum, SessionCipher.MaskThenChecksum(sent, key, length + 2));
+            Assert.Equal(wire, sent);
+
+            byte[] received = (byte[])wire.Clone();
+            Assert.Equal(wireSum, SessionCipher.ChecksumThenMask(received, key, length + 2));
+            Assert.Equal(plain, received);
+        }
+    }
+
+    [Fact]
     public void Sequence_steps_wrap_modulo_2_to_the_32()
     {
         Codec.m_key1 = 5;

@@ -31,6 +31,13 @@ public sealed class CorvaneBindingsTests : IDisposable
             + "and commit the file with the change.");
     }
 
+    [Fact]
+    public void The_API_stub_is_valid_Lua_so_editors_and_linters_can_read_it()
+    {
+        _lua.SetGlobal("stub", CorvaneBindings.LuaApiStub);
+        Assert.Equal([null], _lua.DoString("local f, err = loadstring(stub, '=stub'); return err"));
+    }
+
     [Theory]
     [InlineData("Corvane.AppConst.DebugMode")]
     [InlineData("Corvane.AppConst.LuaByteMode")]

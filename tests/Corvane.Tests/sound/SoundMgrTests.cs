@@ -89,10 +89,12 @@ public sealed class SoundMgrTests : ScriptHostFixture
         Assert.Empty(_sound.usedSoundAudioSourceList);
 
         Lua("S:StopSound(nil, Mark('never'))");
-        // A destroyed source (scripts cannot pass one through the binding; client code can).
+        // A source the script kept after the pool destroyed it: every stop does nothing.
         var gone = _sound.GameObject.AddComponent<AudioSource>();
+        _lua.SetGlobal("Gone", gone);
         EngineObject.DestroyImmediate(gone);
-        _sound.StopLoopSound(gone, (LuaFunction)Lua("return Mark('never')")!);
+        Lua("S:StopSound(Gone, Mark('never')) S:StopLoopSound(Gone, Mark('never')) S:StopBackMusic(Gone, Mark('never'))");
+        Seconds(0.1);
         Assert.DoesNotContain("never", Seen());
     }
 

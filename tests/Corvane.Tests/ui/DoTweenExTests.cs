@@ -86,8 +86,12 @@ public sealed class DoTweenExTests : ScriptHostFixture
             local t = DoTweenEx.Sequence():Loop(-1, 1)
             Seen[1] = tostring(t ~= nil)
             """);
+        var calls = new List<string>();
+        t.current.OnStepComplete = () => calls.Add("step");
+        t.current.OnComplete = () => calls.Add("complete");
         t.Kill(true);
         Assert.Equal(10f, _panel.LocalPosition.X, 3);
+        Assert.Equal(["step", "complete"], calls); // not one step per cycle never played
     }
 
     [Fact]
@@ -188,11 +192,36 @@ public sealed class DoTweenExTests : ScriptHostFixture
     }
 
     [Fact]
-    public void Bad_codes_fail_with_the_allowed_range()
+    public void From_on_a_by_tween_starts_offset_by_the_amount_and_comes_back_to_where_the_node_was()
+    {
+        _panel.LocalPosition = new Vector3(5f, 0f, 0f);
+        Lua("""
+            local panel = Velko.GameObject.Find("Panel").Transform
+            DoTweenEx.LocalMoveBy(panel, Vector3.New(0, -300, 0), 0.5):From()
+            DoTweenEx.ScaleBy(panel, Vector3.New(1, 1, 1), 0.5):From()
+            """);
+        Assert.Equal(new Vector3(5f, -300f, 0f), _panel.LocalPosition);
+        Assert.Equal(new Vector3(2f, 2f, 2f), _panel.LocalScale);
+
+        Player.RunFrames(30, 0.02);
+
+        Assert.Equal(0f, _panel.LocalPosition.Y, 3);
+        Assert.Equal(1f, _panel.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void Bad_codes_fail_with_the_allowed_range_but_a_sequence_ignores_the_loop_type()
     {
         DoTweenEx t = DoTweenEx.NoneTo(_panel, 1f);
         Assert.Contains("0 to 35", Assert.Throws<ArgumentOutOfRangeException>(() => t.Ease(36)).Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.SetUpdate(3, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Loop(2, 3));
+        Assert.Equal(2, DoTweenEx.Sequence().Loop(2, 3).current.Loops);
+
+        int before = Player.Tweens.ActiveCount;
+        Lua("Seen[1] = select(2, pcall(DoTweenEx.LocalMoveTo, nil, Vector3.New(1, 1, 1), 1))");
+        Assert.Contains("no node to tween", Seen());
+        Assert.Equal(before, Player.Tweens.ActiveCount);
         var e = Assert.Throws<InvalidOperationException>(() => t.Append(DoTweenEx.NoneTo(_panel, 1f)));
         Assert.Contains("DoTweenEx.Sequence()", e.Message);
     }

@@ -90,6 +90,28 @@ public sealed class NumberRollerTests : IDisposable
     }
 
     [Fact]
+    public void Finished_rolls_are_not_kept_so_a_label_that_follows_every_push_stays_small()
+    {
+        for (int push = 1; push <= 50; push++)
+        {
+            _roller.RollTo(push * 100, 0.2f);
+            Shown(3);
+        }
+
+        Assert.Equal("5,000", _label.Value);
+        Assert.Equal(1, _roller.QueuedRolls);
+    }
+
+    [Fact]
+    public void A_roll_after_the_sequence_was_killed_still_runs()
+    {
+        _player.Tweens.KillAll();
+        _roller.RollTo(300, 0.5f);
+
+        Assert.Equal("300", Shown(6)[^1]);
+    }
+
+    [Fact]
     public void RollBy_jumps_at_once_and_negative_numbers_keep_their_sign()
     {
         _roller.SetBaseNum(1000);

@@ -350,4 +350,32 @@ public sealed class PbLuaTests : IDisposable
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Decode_and_encode_stay_right_while_the_collector_finalises_userdata_owned_by_csharp()
+    {
+        // The codec's stack calls skip the GC transition; a finalizer (a call back into C#) may run only
+        // inside the calls that can step the collector. A collector this eager runs one in nearly every such call.
+        _vm.Run(GameTable + """
+            local buffer = require "pb.buffer"
+            local bytes = pb.encode("corvane.test.Table", t)
+            local alive = setmetatable({}, { __mode = "k" })
+            collectgarbage("setpause", 10)
+            collectgarbage("setstepmul", 1000)
+            for i = 1, 2000 do
+              for _ = 1, 8 do alive[buffer.new()] = true end
+              local d = pb.decode("corvane.test.Table", bytes)
+              assert(d.seats[1].shown.suit == "HEARTS" and d.history[2].nick == "二" and d.scores.bob == -3, i)
+              local again = pb.decode("corvane.test.Table", pb.encode("corvane.test.Table", d))
+              assert(again.seats[1].player_id == 1234567890123 and again.scores.ann == 10, i)
+            end
+            collectgarbage("setpause", 200)
+            collectgarbage("setstepmul", 200)
+            collectgarbage()
+            collectgarbage()
+            local left = 0
+            for _ in pairs(alive) do left = left + 1 end
+            assert(left == 0, left .. " buffers were never collected")
+            """);
+    }
 }

@@ -17,6 +17,19 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal((1, 1), (_renderer.Unloads, _audio.Unloads));
     }
 
+    [Fact]
+    public void A_frame_reports_its_phases_in_order_and_ends_idle()
+    {
+        var seen = new List<FramePhase>();
+        _player.PhaseStarted += seen.Add;
+
+        _player.Step(0.05);
+
+        Assert.Equal([FramePhase.Dispatch, FramePhase.FixedUpdate, FramePhase.Update, FramePhase.Tasks, FramePhase.LateUpdate,
+            FramePhase.Render, FramePhase.Gui, FramePhase.EndOfFrame, FramePhase.Idle], seen);
+        Assert.Equal(FramePhase.Idle, _player.Phase);
+    }
+
     private sealed class RecordingRenderer : IRenderBackend
     {
         public int Unloads;

@@ -46,6 +46,20 @@ public sealed class EaseCurvesTests
         Assert.Equal(1f, EaseCurves.Evaluate(ease, 1f), 5);
     }
 
+    // Amplitude 2: the out curve is not the mirror of the in curve here.
+    [Theory]
+    [InlineData(Ease.InElastic, 0.1f, 0.001953f, 0.63f, 0.140588f)]
+    [InlineData(Ease.OutElastic, 0.1f, 2.000000f, 0.25f, 0.646447f)]
+    [InlineData(Ease.OutElastic, 0.63f, 1.002653f, 0.9f, 0.998047f)]
+    [InlineData(Ease.InOutElastic, 0.1f, -0.002992f, 0.63f, 1.005756f)]
+    [InlineData(Ease.InOutElastic, 0.5f, 0.5f, 0.8f, 1.015625f)]
+    public void Elastic_with_a_larger_amplitude_follows_the_textbook(Ease ease, float t1, float v1, float t2, float v2)
+    {
+        Assert.Equal(v1, EaseCurves.Evaluate(ease, t1, overshoot: 2f), 4);
+        Assert.Equal(v2, EaseCurves.Evaluate(ease, t2, overshoot: 2f), 4);
+        Assert.Equal(1f, EaseCurves.Evaluate(ease, 1f, overshoot: 2f), 5);
+    }
+
     [Theory]
     // Three blinks are five half-swings: up, down, up, down, up.
     [InlineData(Ease.Flash, 0.1f, 0.5f)]

@@ -1,0 +1,340 @@
+using System.Collections.Concurrent;
+using Tether;
+using Velko;
+using Velko.Assets;
+using Velko.UI;
+
+namespace Corvane;
+
+/// <summary>
+/// Simulation mode's edit-and-run loop: watches the hall's source folder and, once the edits have
+/// settled, brings the changed scripts into the running hall. A changed module that is loaded is
+/// unloaded by name and required again through the loader, then the hall's global <c>OnReload</c>
+/// hears the module names; a hall without <c>OnReload</c> restarts instead: its objects go, the VM
+/// is closed and a fresh one runs <c>Main</c> again in the same window. A script that does not
+/// compile changes nothing: the running version stays and a banner names the error. Changed files
+/// of other kinds are dropped from the asset cache, so their next load reads them again.
+/// File events arrive on any thread; everything else runs on the main thread.
+/// </summary>
+public sealed class HotReload : Behaviour
+{
+    /// <summary>Seconds without a further change before a reload: editors save in several writes.</summary>
+    public const float QuietSeconds = 0.25f;
+
+    private readonly ConcurrentQueue<string> _events = new();
+    private readonly SortedSet<string> _pending = new(StringComparer.Ordinal);
+    private readonly object _bannerGate = new();
+    private float _lastEvent;
+    private FileSystemWatcher? _watcher;
+    private HashSet<GameObject> _launchRoots = [];
+    private Dictionary<GameObject, HashSet<Component>> _launchComponents = new();
+    private string? _banner;
+    private Image? _backdrop;
+
+    /// <summary>The folder watched (the simulation source folder), once <see cref="Watch"/> ran.</summary>
+    public string? Folder { get; private set; }
+
+    /// <summary>The asset path prefix the folder's files have ("Assets/Bundles/Hall").</summary>
+    public string Prefix { get; private set; } = "Assets/Bundles/Hall";
+
+    /// <summary>How many reloads went through (module reloads and restarts).</summary>
+    public int Reloads { get; private set; }
+
+    /// <summary>The error of the last reload that was refused, shown as a banner; null after a good one.</summary>
+    public string? Banner
+    {
+        get { lock (_bannerGate) return _banner; }
+        private set { lock (_bannerGate) _banner = value; }
+    }
+
+    /// <summary>
+    /// Starts watching <paramref name="folder"/>, whose files are assets below <paramref name="prefix"/>.
+    /// The objects that exist now are the launch's and survive a restart. With <paramref name="useFileSystem"/>
+    /// false nothing is watched on disk: changes arrive only through <see cref="FileChanged"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The asset system is not in simulation mode.</exception>
+    public void Watch(string folder, string prefix, bool useFileSystem = true)
+    {
+        if (!AssetSystem.Default.SimulationMode)
+            throw new InvalidOperationException(
+                "Hot reload works only in simulation mode, where the hall is read from its source folder; bundles are signed and fixed. Run with --simulation.");
+        Folder = Path.GetFullPath(folder);
+        Prefix = prefix.TrimEnd('/');
+        _launchRoots = Velko.Player.Current.AllRoots().ToHashSet();
+        _launchComponents = _launchRoots.ToDictionary(r => r, r => r.Components.ToHashSet());
+        if (!useFileSystem)
+            return;
+        _watcher?.Dispose();
+        _watcher = new FileSystemWatcher(Folder) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size };
+        _watcher.Changed += (_, e) => FileChanged(e.FullPath);
+        _watcher.Created += (_, e) => FileChanged(e.FullPath);
+        _watcher.Renamed += (_, e) => FileChanged(e.FullPath);
+        _watcher.EnableRaisingEvents = true;
+        EngineLog.Info("hot reload: watching " + Folder);
+    }
+
+    /// <summary>Reports a changed file (a full path inside the folder). Any thread.</summary>
+    public void FileChanged(string fullPath) => _events.Enqueue(fullPath);
+
+    protected override void Awake()
+    {
+        var canvas = new GameObject("HotReloadBackdrop").AddComponent<Canvas>();
+        canvas.SortingOrder = 2100;
+        var go = new GameObject("Backdrop");
+        go.AddComponent<RectTransform>();
+        go.Transform.SetParent(canvas.Transform, false);
+        _backdrop = go.AddComponent<Image>();
+        _backdrop.Color = new Color(0.35f, 0.05f, 0.05f, 0.9f);
+        _backdrop.RaycastTarget = false;
+        _backdrop.Enabled = false;
+        RectTransform rt = _backdrop.RectTransform;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+    }
+
+    protected override void OnDestroy()
+    {
+        _watcher?.Dispose();
+        _watcher = null;
+    }
+
+    protected override void Update()
+    {
+        while (_events.TryDequeue(out string? path))
+        {
+            if (Folder is null || !path.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+                continue;
+            string relative = Path.GetRelativePath(Folder, path).Replace('\\', '/');
+            // Editors' swap and backup files (".x.swp", "x~") are not the hall's.
+            if (relative.Split('/').Any(s => s.StartsWith('.')) || relative.EndsWith('~'))
+                continue;
+            _pending.Add(relative);
+            _lastEvent = Time.UnscaledTime;
+        }
+        if (_pending.Count > 0 && Time.UnscaledTime - _lastEvent >= QuietSeconds)
+        {
+            string[] changed = _pending.ToArray();
+            _pending.Clear();
+            Apply(changed);
+        }
+    }
+
+    protected override void OnGUI()
+    {
+        string? banner = Banner;
+        if (_backdrop is not null)
+            _backdrop.Enabled = banner is not null;
+        if (banner is null)
+            return;
+        string[] lines = banner.Split('\n').Take(4).ToArray();
+        float height = 12 + 24 + lines.Length * 22;
+        _backdrop!.RectTransform.SizeDelta = new Vector2(0, height / (_backdrop.Canvas?.ScaleFactor ?? 1f));
+        Gui.FontSize = 16;
+        Gui.Color = new Color(1f, 0.75f, 0.7f);
+        Gui.Label(new Rect(20, 6, Screen.Width - 40, 24), "Reload refused: the running version stays. Fix the script and save again.");
+        Gui.Color = Color.White;
+        for (int i = 0; i < lines.Length; i++)
+            Gui.Label(new Rect(20, 32 + i * 22, Screen.Width - 40, 22), lines[i].Replace("\t", "    "));
+    }
+
+    /// <summary>Brings the changed files (paths relative to the folder) into the running hall.</summary>
+    private void Apply(string[] changed)
+    {
+        LuaManager? manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        LuaState? vm = manager?.State;
+        LuaLoader? loader = manager?.Loader;
+        foreach (string relative in changed)
+            AssetSystem.Default.Unload(Prefix + "/" + relative);
+        // A new file is not in the folder's listing yet: list the folder again.
+        if (changed.Any(r => !AssetSystem.Default.Contains(Prefix + "/" + r) && File.Exists(Path.Combine(Folder!, r))) && !Rescan())
+            return;
+        if (manager is null || vm is null || loader is null || !GameManager.initialize)
+        {
+            EngineLog.Info("hot reload: the hall has not started yet; the next start reads " + string.Join(", ", changed));
+            return;
+        }
+
+        var scripts = new List<(string AssetPath, string Module)>();
+        foreach (string relative in changed)
+        {
+            string assetPath = Prefix + "/" + relative;
+            if (ModuleOf(loader, assetPath) is string module)
+                scripts.Add((assetPath, module));
+        }
+        if (scripts.Count == 0)
+        {
+            EngineLog.Info("hot reload: assets changed (" + string.Join(", ", changed) + "); their next load reads them again");
+            return;
+        }
+        if (SyntaxError(vm, scripts) is string error)
+        {
+            Refuse(error);
+            return;
+        }
+
+        string[] modules = scripts.Select(s => s.Module).ToArray();
+        if (vm.GetFunction("OnReload", logMiss: false) is { } onReload)
+        {
+            using (onReload)
+                ReloadModules(loader, vm, modules, onReload);
+        }
+        else
+        {
+            Restart(manager, string.Join(", ", modules));
+        }
+    }
+
+    /// <summary>Unloads each loaded module and requires it again; a module that fails keeps its old value.</summary>
+    private void ReloadModules(LuaLoader loader, LuaState vm, string[] modules, LuaFunction onReload)
+    {
+        using LuaTable loaded = vm.GetTable("package.loaded")
+            ?? throw new InvalidOperationException("the VM has no package.loaded table");
+        var reloaded = new List<string>();
+        // Only what was loaded before: a module first required during this reload already has the new text.
+        string[] wasLoaded = modules.Where(m => m == "Main" || IsLoaded(loaded, m)).ToArray();
+        foreach (string module in wasLoaded)
+        {
+            try
+            {
+                if (module == "Main")
+                {
+                    vm.DoFile("Main.txt");
+                }
+                else
+                {
+                    object? old = loaded[module];
+                    loader.UnloadModule([module]);
+                    try
+                    {
+                        vm.Require(module);
+                    }
+                    catch (LuaException)
+                    {
+                        loaded[module] = old;
+                        throw;
+                    }
+                    finally
+                    {
+                        (old as IDisposable)?.Dispose();
+                    }
+                }
+                reloaded.Add(module);
+            }
+            catch (LuaException e)
+            {
+                Refuse(e.Message);
+                return;
+            }
+        }
+        if (reloaded.Count == 0)
+            return;
+        try
+        {
+            onReload.Call(reloaded.Cast<object?>().ToArray());
+        }
+        catch (LuaException e)
+        {
+            Refuse("OnReload: " + e.Message);
+            return;
+        }
+        Accept("hot reload: reloaded " + string.Join(", ", reloaded));
+    }
+
+    private static bool IsLoaded(LuaTable loaded, string module)
+    {
+        object? v = loaded[module];
+        (v as IDisposable)?.Dispose();
+        return v is not null;
+    }
+
+    /// <summary>The hall defines no OnReload: its objects go and a fresh VM runs Main again.</summary>
+    private void Restart(LuaManager manager, string why)
+    {
+        foreach (GameObject root in Velko.Player.Current.AllRoots().ToArray())
+        {
+            if (!_launchRoots.Contains(root))
+            {
+                DestroyImmediate(root);
+                continue;
+            }
+            HashSet<Component> kept = _launchComponents[root];
+            foreach (Component c in root.Components.ToArray())
+            {
+                // The managers and the pump belong to the client, which keeps them; the rest the hall added.
+                if (!kept.Contains(c) && c is not Manager && c is not LuaUpdatePump)
+                    DestroyImmediate(c);
+            }
+        }
+        try
+        {
+            manager.Restart();
+        }
+        catch (LuaException e)
+        {
+            EngineLog.Error("hot reload: Main failed after the restart: " + e.Message + "\n" + e.LuaTraceback);
+            Banner = e.Message;
+            Reloads++;
+            return;
+        }
+        GameObject.Find("LaunchErrors")?.GetComponent<LaunchErrorScreen>()?.ClearFailure();
+        Accept("hot reload: restarted Main in a fresh VM after " + why + " changed");
+    }
+
+    private bool Rescan()
+    {
+        InitializeOperation op = AssetSystem.Default.InitializeAsync();
+        // Listing a source folder takes milliseconds; a wait this long means the disk is stuck.
+        if (!op.Completion.Wait(TimeSpan.FromSeconds(10)) || op.Error is not null)
+        {
+            Refuse("the hall's folder could not be listed again: " + (op.Error ?? "it took over 10 s"));
+            return false;
+        }
+        return true;
+    }
+
+    private void Accept(string line)
+    {
+        Banner = null;
+        Reloads++;
+        EngineLog.Info(line);
+    }
+
+    private void Refuse(string error)
+    {
+        Banner = error;
+        EngineLog.Error("hot reload refused, the running version stays: " + error);
+    }
+
+    /// <summary>The module name of a script asset, by the loader's roots; null for other files.</summary>
+    internal static string? ModuleOf(LuaLoader loader, string assetPath)
+    {
+        if (!assetPath.EndsWith(".txt", StringComparison.Ordinal) && !assetPath.EndsWith(".lua", StringComparison.Ordinal))
+            return null;
+        foreach (string root in loader.LuaPaths)
+        {
+            if (assetPath.StartsWith(root + "/", StringComparison.Ordinal))
+                return assetPath[(root.Length + 1)..^4].Replace('/', '.');
+        }
+        return null;
+    }
+
+    /// <summary>The first compile error among the changed scripts, read as the loader will read them.</summary>
+    private static string? SyntaxError(LuaState vm, List<(string AssetPath, string Module)> scripts)
+    {
+        using LuaFunction load = vm.GetFunction("loadstring")
+            ?? throw new InvalidOperationException("the VM has no loadstring");
+        foreach ((string assetPath, _) in scripts)
+        {
+            string? text = ResMgr.Instance?.LoadText(assetPath);
+            if (text is null)
+                return "cannot read " + assetPath;
+            object?[] r = load.Call(new object?[] { text, "@" + assetPath });
+            foreach (object? o in r)
+                (o as IDisposable)?.Dispose();
+            if (r.Length > 1 && r[0] is null && r[1] is string message)
+                return message;
+        }
+        return null;
+    }
+}

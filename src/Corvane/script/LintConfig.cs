@@ -1,0 +1,100 @@
+using Tether;
+using Velko;
+
+namespace Corvane;
+
+/// <summary>
+/// The luacheck configuration of the script surface, read off a VM built as the hall's is (binding
+/// table, native modules, base script): every global scripts can reach with the fields of its
+/// namespaces and libraries, so an unknown global or a misspelt class is a warning. Bound classes and
+/// value types accept any member (their members are the stub's business). The hall's own globals are
+/// the ones its files define at their top level; spec files also see the spec runner's globals.
+/// </summary>
+public static class LintConfig
+{
+    /// <summary>Globals the spec runner adds for "*_spec" files.</summary>
+    public static readonly string[] SpecGlobals = ["describe", "it", "setup", "teardown", "before_each", "after_each"];
+
+    private const string Dumper = """
+        local skip = { _G = true, _VERSION = true, package = true }
+        local ident = "^[%a_][%w_]*$"
+        local function key(k)
+          if k:match(ident) then return k end
+          return string.format("[%q]", k)
+        end
+        local function sorted(t)
+          local keys = {}
+          for k in pairs(t) do if type(k) == "string" then keys[#keys + 1] = k end end
+          table.sort(keys)
+          return keys
+        end
+        local out = {}
+        local function emit(v, indent, depth, seen)
+          if type(v) ~= "table" or getmetatable(v) ~= nil or seen[v] or depth > 5 then
+            -- Classes, value types, events and objects: any member, and scripts may set fields.
+            if type(v) == "table" or type(v) == "userdata" then
+              out[#out + 1] = "{ other_fields = true, read_only = false }"
+            else
+              out[#out + 1] = "{}"
+            end
+            return
+          end
+          seen[v] = true
+          out[#out + 1] = "{ fields = {\n"
+          for _, k in ipairs(sorted(v)) do
+            out[#out + 1] = indent .. "  " .. key(k) .. " = "
+            emit(v[k], indent .. "  ", depth + 1, seen)
+            out[#out + 1] = ",\n"
+          end
+          out[#out + 1] = indent .. "} }"
+          seen[v] = nil
+        end
+        for _, k in ipairs(sorted(_G)) do
+          if not skip[k] then
+            out[#out + 1] = "  " .. key(k) .. " = "
+            emit(_G[k], "  ", 1, {})
+            out[#out + 1] = ",\n"
+          end
+        end
+        return table.concat(out)
+        """;
+
+    /// <summary>The configuration text for a VM whose scripts have not run yet (its globals are the surface).</summary>
+    public static string Build(LuaState vm)
+    {
+        string globals = (string)vm.DoString(Dumper, "=[lint config]")[0]!;
+        string spec = string.Join(", ", SpecGlobals.Select(g => "\"" + g + "\""));
+        return $$"""
+            -- luacheck configuration of the hall's scripts, written from the script surface (./corvane lint); do not edit.
+            std = "luajit"
+            -- The hall's own globals are the ones its files define at their top level (Main, OnReload, tables named after scene objects).
+            allow_defined_top = true
+            globals = { "Main", "OnReload" }
+            -- The client calls the hall's globals (Main, OnReload, Lobby.Awake): unused in the scripts is expected.
+            ignore = { "131" } -- unused global variable
+            max_line_length = 160
+            read_globals = {
+            {{globals}}}
+            local spec = {
+              read_globals = { {{spec}}, host = { other_fields = true }, assert = { other_fields = true } },
+            }
+            files["**/*_spec.txt"] = spec
+            files["**/*_spec.lua"] = spec
+            """ + "\n";
+    }
+
+    /// <summary>
+    /// Builds the hall's VM on a headless player (the loader, the native modules, the binding table,
+    /// the waits, the base script) and returns its configuration. Main thread; no player may be running.
+    /// </summary>
+    public static string ForScriptSurface()
+    {
+        using var player = new Velko.Player(new PlayerOptions());
+        var manager = new GameObject("GameManager").AddComponent<LuaManager>();
+        LuaState vm = manager.State!;
+        // The base scripts straight from the binding layer: no asset system is needed to read the surface.
+        vm.FileProvider = null;
+        vm.Start();
+        return Build(vm);
+    }
+}

@@ -1,0 +1,104 @@
+using Velko;
+using Velko.Assets;
+using Velko.UI;
+
+namespace Corvane;
+
+/// <summary>
+/// The host one spec file runs in: a headless player on a virtual clock with the hall's launch
+/// objects, the managers, the loader and the base script (but not Main), the stand-in game server
+/// and a copy of the engine log. Disposing it ends the player and puts the process-wide state back.
+/// </summary>
+internal sealed class ScriptTestSession : IDisposable
+{
+    // The asset system reads the hall on a worker; a start that takes longer than this is stuck.
+    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(30);
+
+    private readonly List<string> _log = new();
+    private readonly LogMessageHandler _onLog;
+    private readonly AssetSystem _previousAssets = AssetSystem.Default;
+
+    public Velko.Player Player { get; }
+
+    public ScriptTestServer Server { get; } = new();
+
+    public LuaManager Lua { get; } = null!;
+
+    public ScriptTestSession(Func<AssetSystem> assets)
+    {
+        Player = new Velko.Player(new PlayerOptions());
+        Screen.SetSize(1280, 720);
+        Input.Reset();
+        AppFacade.ResetForTests();
+        AppDynamicConfig.Reset();
+        Util.ResetLaunchState();
+        NotificationToLua.Clear();
+        GameManager.initialize = false;
+        _onLog = (condition, _, _) => { lock (_log) _log.Add(condition); };
+        EngineLog.MessageReceived += _onLog;
+        NetworkMgr.StandIn = Server;
+        ScriptTestHost.Session = this;
+        try
+        {
+            Lua = Start(assets);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private LuaManager Start(Func<AssetSystem> assets)
+    {
+        AssetSystem system = assets();
+        AssetSystem.Default = system;
+        InitializeOperation init = system.InitializeAsync();
+        DateTime deadline = DateTime.UtcNow + StartBound;
+        while (!init.IsDone)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("the asset system did not finish reading the hall within 30 s");
+            Player.Step(0);
+            Thread.Yield();
+        }
+        if (init.Error is string error)
+            throw new InvalidOperationException("the asset system could not read the hall: " + error);
+
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        new GameObject("ResMgr").AddComponent<ResMgr>();
+        new GameObject("SoundMgr").AddComponent<SoundMgr>();
+        new GameObject("DataReporter").AddComponent<DataReporter>();
+        new GameObject("GameManager").AddComponent<ThirdPartyTool>();
+        Player.Step(0); // the singletons publish themselves on their first frame
+        LuaManager lua = AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        AppFacade.Instance.AddManager<ThreadManager>(ManagerName.Thread);
+        AppFacade.Instance.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
+        lua.StartWithoutMain();
+        ScriptTestBindings.Register(lua.State!);
+        return lua;
+    }
+
+    public string[] LogLines()
+    {
+        lock (_log) return _log.ToArray();
+    }
+
+    public void ClearLog()
+    {
+        lock (_log) _log.Clear();
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= _onLog;
+        ScriptTestHost.Session = null;
+        NetworkMgr.StandIn = null;
+        Player.Dispose();
+        AppFacade.ResetForTests();
+        AssetSystem.Default = _previousAssets;
+        GameManager.initialize = false;
+    }
+}

@@ -1,0 +1,155 @@
+using Tether;
+using Velko;
+using Velko.Assets;
+
+namespace Corvane.Tests.Script;
+
+/// <summary>Hot reload on the virtual clock: file changes are injected as the watcher would report them.</summary>
+public sealed class HotReloadTests : ScriptHostFixture
+{
+    private const string Counter = "return { value = 1 }\n";
+
+    private HotReload _reload = null!;
+    private LuaManager _lua = null!;
+
+    private string HallFile(string relative) => Path.Combine(Root, "Bundles/Hall/HallLua", relative);
+
+    private void Start(string main)
+    {
+        WriteHall("hall/counter.txt", Counter);
+        WriteHall("Main.txt", main);
+        _lua = StartLua();
+        _reload = new GameObject("HotReload").AddComponent<HotReload>();
+        _reload.Watch(Path.Combine(Root, "Bundles/Hall"), "Assets/Bundles/Hall", useFileSystem: false);
+        _lua.InitStart();
+        GameManager.initialize = true;
+    }
+
+    private void Edit(string relative, string source)
+    {
+        File.WriteAllText(HallFile(relative), source);
+        _reload.FileChanged(HallFile(relative));
+    }
+
+    // Two frames, the second well past the quiet time.
+    private void Settle() => Player.RunFrames(2, HotReload.QuietSeconds + 0.05);
+
+    private object? Global(string name) => _lua.State!.GetGlobal(name);
+
+    private const string MainWithOnReload = """
+        local counter = require "hall.counter"
+        function Main() Value = counter.value end
+        function OnReload(...)
+          Reloaded = table.concat({ ... }, ",")
+          Value = require("hall.counter").value
+        end
+        """;
+
+    [Fact]
+    public void A_changed_module_is_required_again_once_the_edits_settle_and_OnReload_hears_its_name()
+    {
+        Start(MainWithOnReload);
+        LuaState vm = _lua.State!;
+
+        Edit("hall/counter.txt", "return { value = 2 }\n");
+        Player.Step(HotReload.QuietSeconds / 2);
+        Assert.Equal(1.0, Global("Value"));
+
+        Settle();
+
+        Assert.Equal(2.0, Global("Value"));
+        Assert.Equal("hall.counter", Global("Reloaded"));
+        Assert.Same(vm, _lua.State);
+        Assert.Null(_reload.Banner);
+        Assert.Equal(1, _reload.Reloads);
+    }
+
+    [Theory]
+    [InlineData("return { value = \n", "counter.txt:2:")]
+    [InlineData("error('broken at load')\n", "broken at load")]
+    public void A_reload_that_fails_keeps_the_running_version_and_shows_the_error_until_a_good_one(string broken, string shown)
+    {
+        Start(MainWithOnReload);
+
+        Edit("hall/counter.txt", broken);
+        Settle();
+
+        Assert.Contains(shown, _reload.Banner);
+        Assert.Equal(1.0, Global("Value"));
+        Assert.Equal(1.0, _lua.State!.DoString("return package.loaded['hall.counter'].value")[0]);
+        Assert.Contains(Lines(LogType.Error), l => l.StartsWith("hot reload refused, the running version stays: ") && l.Contains(shown));
+
+        Edit("hall/counter.txt", "return { value = 3 }\n");
+        Settle();
+
+        Assert.Null(_reload.Banner);
+        Assert.Equal(3.0, Global("Value"));
+    }
+
+    [Fact]
+    public void Without_OnReload_the_hall_restarts_in_a_fresh_VM_and_its_objects_are_made_anew()
+    {
+        Start("""
+            local counter = require "hall.counter"
+            function Main()
+              Velko.GameObject.New("HallThing")
+              Velko.GameObject.Find("GameManager"):AddComponent(tether.typeof(Corvane.LuaBehaviour))
+              Value = counter.value
+            end
+            """);
+        LuaState old = _lua.State!;
+        old.SetGlobal("Leftover", "from the old VM");
+
+        Edit("hall/counter.txt", "return { value = 2 }\n");
+        Settle();
+
+        Assert.True(old.IsDisposed);
+        Assert.Equal(2.0, Global("Value"));
+        Assert.Null(Global("Leftover"));
+        Assert.Single(Player.AllRoots(), r => r.Name == "HallThing");
+        Assert.Single(Host.GetComponents<LuaBehaviour>());
+        Assert.Single(Host.GetComponents<LuaUpdatePump>());
+        Assert.NotNull(GameObject.Find("Resources"));
+        Assert.Contains(Lines(), l => l == "hot reload: restarted Main in a fresh VM after hall.counter changed");
+    }
+
+    [Fact]
+    public void A_new_module_is_found_once_the_folder_is_listed_again()
+    {
+        Start(MainWithOnReload);
+
+        File.WriteAllText(HallFile("hall/extra.txt"), "return { v = 5 }\n");
+        _reload.FileChanged(HallFile("hall/extra.txt"));
+        Edit("Main.txt", MainWithOnReload + "\nExtra = require('hall.extra').v\n");
+        Settle();
+
+        Assert.Equal(5.0, Global("Extra"));
+        Assert.Equal("Main", Global("Reloaded"));
+    }
+
+    [Fact]
+    public void A_changed_file_that_is_no_script_only_leaves_the_asset_cache()
+    {
+        Start(MainWithOnReload);
+        WriteHall("data.json", "{}");
+        StartAssets();
+        _ = ResMgr.Instance!.LoadText("Assets/Bundles/Hall/HallLua/data.json");
+
+        Edit("data.json", "{\"a\":1}");
+        Settle();
+
+        Assert.False(AssetSystem.Default.IsLoaded("Assets/Bundles/Hall/HallLua/data.json"));
+        Assert.Equal(0, _reload.Reloads);
+    }
+
+    [Fact]
+    public void Hot_reload_refuses_to_watch_outside_simulation_mode()
+    {
+        AssetSystem.Default = new AssetSystem();
+        var reload = new GameObject("HotReload").AddComponent<HotReload>();
+
+        var e = Assert.Throws<InvalidOperationException>(() => reload.Watch(Root, "Assets", useFileSystem: false));
+
+        Assert.Contains("only in simulation mode", e.Message);
+    }
+}

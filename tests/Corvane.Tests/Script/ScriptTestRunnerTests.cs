@@ -1,0 +1,119 @@
+using Tether;
+using Velko.Assets;
+
+namespace Corvane.Tests.Script;
+
+/// <summary>The spec runner on a small hall in a temporary folder, each spec file in its own host.</summary>
+public sealed class ScriptTestRunnerTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("corvane-specs-").FullName;
+    private readonly StringWriter _output = new();
+
+    public ScriptTestRunnerTests()
+    {
+        foreach ((string path, byte[] bytes) in TetherBaseScripts.Instance.Files)
+            Write(path["Assets/".Length..], System.Text.Encoding.UTF8.GetString(bytes));
+        Write("Bundles/Hall/HallLua/hall/counter.txt", """
+            local counter = { n = 0 }
+            function counter.tick() counter.n = counter.n + 1 end
+            return counter
+            """);
+        Write("Bundles/Hall/HallLua/Main.txt", """
+            function Main()
+              UpdateBeat:Add(function() require("hall.counter").tick() end)
+              print("hall: Main")
+            end
+            """);
+    }
+
+    private string Write(string relative, string text)
+    {
+        string file = Path.Combine(_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    private (int Passed, int Failed) Run() => new ScriptTestRunner
+    {
+        Assets = () => new AssetSystem { SimulationMode = true, SimulationDirectory = _root, SimulationPrefix = "Assets" },
+        Output = _output,
+    }.Run(ScriptTestRunner.FindSpecs(_root));
+
+    [Fact]
+    public void Specs_drive_the_hall_on_the_virtual_clock_and_a_failure_names_its_file_line_and_test()
+    {
+        string spec = Write("Bundles/Hall/spec/counter_spec.txt", """
+            local counter = require "hall.counter"
+            describe("counter", function()
+              setup(function() host.main() end)
+              it("ticks once per frame", function()
+                host.frames(3)
+                assert.equal(3, counter.n)
+                assert.truthy(host.logged("hall: Main"))
+              end)
+              it("types text and presses keys", function()
+                local typed = ""
+                local h = UpdateBeat:Add(function() typed = typed .. Velko.Input.InputString end)
+                host.type("hi")
+                UpdateBeat:Remove(h)
+                assert.equal("hi", typed)
+                assert.has_error(function() host.key("NoSuchKey") end, "no key named 'NoSuchKey'")
+                host.key("Return")
+              end)
+              it("is wrong on purpose", function()
+                host.wait(0.1)
+                assert.equal(99, counter.n, "the count")
+              end)
+            end)
+            """);
+
+        (int passed, int failed) = Run();
+
+        Assert.Equal((2, 1), (passed, failed));
+        string text = _output.ToString();
+        Assert.True(text.Contains($"FAIL {spec}:20: counter is wrong on purpose\n    the count: expected 99, got 9\n"), text);
+        Assert.EndsWith("2 passed, 1 failed\n", text.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void Each_spec_file_gets_a_fresh_host_and_a_broken_file_counts_as_a_failure()
+    {
+        Write("Bundles/Hall/spec/a_spec.txt", "describe('a', function() it('sets a global', function() Leak = 1 end) end)");
+        Write("Bundles/Hall/spec/b_spec.txt", "describe('b', function() it('does not see it', function() assert.is_nil(Leak) end) end)");
+        string broken = Write("Bundles/Hall/spec/c_spec.txt", "describe('c', function()\n  it('never closes'\nend)");
+
+        (int passed, int failed) = Run();
+
+        Assert.Equal((2, 1), (passed, failed));
+        Assert.Contains($"FAIL {broken}:3:", _output.ToString());
+    }
+
+    [Fact]
+    public void The_stand_in_server_hears_what_scripts_send_and_its_messages_reach_their_callbacks()
+    {
+        Write("Bundles/Hall/spec/net_spec.txt", """
+            describe("net", function()
+              it("round-trips through the stand-in", function()
+                local got
+                local net = Velko.GameObject.Find("GameManager"):AddComponent(tether.typeof(NetworkMgr))
+                net:SetLuaCallFunc(function() net:SendMsg(1, 2, Corvane.ByteBuffer.New():ToBytes()) end,
+                  function(main, sub, msg) got = main * 10 + sub end, nil)
+                net:Connect("game.example", 9)
+                host.server.accept()
+                assert.same({ mainID = 1, subID = 2 }, { mainID = host.server.sent()[1].mainID, subID = host.server.sent()[1].subID })
+                host.server.send(3, 4, Corvane.ByteBuffer.New())
+                assert.equal(34, got)
+                assert.equal("game.example:9", host.server.address())
+              end)
+            end)
+            """);
+
+        Assert.Equal((1, 0), Run());
+    }
+
+    public void Dispose()
+    {
+        Directory.Delete(_root, true);
+    }
+}
