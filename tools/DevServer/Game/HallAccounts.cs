@@ -12,9 +12,24 @@ internal sealed class HallAccounts
 {
     internal sealed class Player(int userId, string name, string password, long coins, string how)
     {
+        // Only a salted hash of the password is kept, never the password.
+        private readonly (byte[] Salt, byte[] Hash) _secret = Protect(password);
+
         public int UserId { get; } = userId;
         public string Name { get; } = name;
-        public string Password { get; } = password;
+        /// <summary>Whether the password is the account's.</summary>
+        public bool Matches(string password) =>
+            CryptographicOperations.FixedTimeEquals(_secret.Hash, Hash(password, _secret.Salt));
+
+        private static (byte[], byte[]) Protect(string password)
+        {
+            byte[] salt = RandomNumberGenerator.GetBytes(16);
+            return (salt, Hash(password, salt));
+        }
+
+        private static byte[] Hash(string password, byte[] salt) =>
+            Rfc2898DeriveBytes.Pbkdf2(password, salt, 20_000, HashAlgorithmName.SHA256, 32);
+
         /// <summary>How the account logs in: "password", "guest" or "code".</summary>
         public string How { get; } = how;
         public long Coins = coins;
@@ -57,7 +72,7 @@ internal sealed class HallAccounts
     public Player? LogIn(string account, string password)
     {
         Player player = _players.GetOrAdd(account, a => new Player(Interlocked.Increment(ref _nextId), a, password, StartingCoins, "password"));
-        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(player.Password), Encoding.UTF8.GetBytes(password)) ? player : null;
+        return player.Matches(password) ? player : null;
     }
 
     /// <summary>The guest account of a device: one per device id, named by a short digest of it.</summary>
