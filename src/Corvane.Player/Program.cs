@@ -54,6 +54,10 @@ internal static partial class Program
         if (options.Headless && options.ScreenshotPath is not null)
             EngineLog.Warning("--screenshot needs a window; a headless run draws nothing, so no screenshot is saved.");
 
+        // The version check is the launch's first request, and the asset system's first step checks
+        // manifest signatures: their code compiles on pool threads while the settings load.
+        WebWarmUp.Start();
+        _ = Task.Run(Velko.Assets.ManifestSigner.WarmUp);
         try
         {
             return Run(options);

@@ -16,8 +16,6 @@ public sealed partial class AssetManifest
     /// <summary>Largest manifest accepted; a hall has a few hundred bundles, far below this.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-
     private Dictionary<string, BundleInfo>? _byName;
     private Dictionary<string, BundleInfo>? _byAsset;
     private Dictionary<string, string>? _aliases;
@@ -43,7 +41,7 @@ public sealed partial class AssetManifest
         AssetManifest? manifest;
         try
         {
-            manifest = JsonSerializer.Deserialize<AssetManifest>(json);
+            manifest = JsonSerializer.Deserialize(json, AssetManifestJson.Default.AssetManifest);
         }
         catch (JsonException e)
         {
@@ -62,7 +60,7 @@ public sealed partial class AssetManifest
     }
 
     /// <summary>The manifest as UTF-8 JSON, the bytes that are signed.</summary>
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Json);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, AssetManifestJson.Default.AssetManifest);
 
     /// <summary>The bundle with this name, or null.</summary>
     public BundleInfo? GetBundle(string name) => Indexed()._byName!.GetValueOrDefault(name);

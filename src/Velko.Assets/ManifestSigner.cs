@@ -46,6 +46,26 @@ public static class ManifestSigner
         }
     }
 
+    /// <summary>
+    /// Runs one verification with a throw-away key, so the first real one (at start, on the
+    /// launch's critical path) finds the crypto library loaded and its code compiled. Any thread;
+    /// it never throws.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            byte[] data = [1, 2, 3];
+            byte[] signature = Sign(data, key);
+            Verify(data, signature, key.ExportSubjectPublicKeyInfoPem());
+        }
+        catch (Exception e) when (e is CryptographicException or ManifestException or PlatformNotSupportedException)
+        {
+            // Only a warm-up: the real verification reports its own failure.
+        }
+    }
+
     /// <summary>Reads a PEM public key; a clear error when the setting holds something else.</summary>
     public static ECDsa ImportPublicKey(string publicKeyPem)
     {

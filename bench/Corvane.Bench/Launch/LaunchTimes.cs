@@ -69,7 +69,7 @@ internal static class LaunchTimes
             Console.WriteLine("|--------------------------------- |----------:|-------:|-------:|------:|");
             Console.WriteLine($"| hello-world console (base)       | {b,9:F0} | {baseline[0],6:F0} | {baseline[^1],6:F0} |  1.00 |");
             Row("player start to end of Main, JIT", jit, b);
-            if (ready is not null) Row("same, ReadyToRun publish", ready, b);
+            if (ready is not null) Row("same, composite ReadyToRun", ready, b);
             Console.WriteLine();
             PhaseTable(jit, ready);
             double goal = Median(ready ?? jit, Phases.Length - 1);

@@ -1,9 +1,14 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+
 namespace Corvane;
 
 /// <summary>
 /// Cuts a byte stream into frames of a 2-byte big-endian length and that many bytes. It reads as
 /// much as the stream offers into one fixed buffer, hands out whole frames only and keeps a
 /// partial tail for the next read. Nothing larger than the frame limit is ever allocated.
+/// With a poll socket it first watches the socket for a short window before a blocking read:
+/// waking a thread that sleeps in a read costs about as much as a loopback round trip.
 /// </summary>
 internal sealed class FrameReader
 {
@@ -18,14 +23,19 @@ internal sealed class FrameReader
     private readonly int _maxFrameSize;
     // One whole frame always fits, so a frame never has to be assembled from pieces.
     private readonly byte[] _buffer;
+    private readonly Socket? _pollSocket;
+    private readonly long _pollTicks;
     private int _start;
     private int _end;
 
-    public FrameReader(Stream stream, int maxFrameSize)
+    /// <summary>A reader of <paramref name="stream"/>; with <paramref name="pollSocket"/>, each blocking read is preceded by up to <paramref name="pollWindow"/> of watching it.</summary>
+    public FrameReader(Stream stream, int maxFrameSize, Socket? pollSocket = null, TimeSpan pollWindow = default)
     {
         _stream = stream;
         _maxFrameSize = maxFrameSize;
         _buffer = new byte[maxFrameSize];
+        _pollSocket = pollSocket;
+        _pollTicks = (long)(pollWindow.TotalSeconds * Stopwatch.Frequency);
     }
 
     /// <summary>The length field of the last frame header read.</summary>
@@ -67,9 +77,11 @@ internal sealed class FrameReader
             int n;
             try
             {
+                if (_pollSocket is { } socket)
+                    PollBriefly(socket);
                 n = _stream.Read(_buffer, _end, _buffer.Length - _end);
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
             {
                 // A failed read ends the connection like a closed one.
                 return false;
@@ -79,5 +91,13 @@ internal sealed class FrameReader
             _end += n;
         }
         return true;
+    }
+
+    // Returns when bytes are waiting or the window is over; the read that follows blocks as before.
+    private void PollBriefly(Socket socket)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (socket.Available == 0 && Stopwatch.GetTimestamp() - start < _pollTicks)
+            Thread.SpinWait(10);
     }
 }

@@ -209,7 +209,7 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
         {
             stream = new NetworkStream(socket, ownsSocket: false);
             events.Enqueue(new TransportEvent(TransportEventType.Connected, null, ConnectionId));
-            RunFrames(new FrameReader(stream, MaxMessageSize), events, ref lastWarning);
+            RunFrames(new FrameReader(stream, MaxMessageSize, socket, BusyPollWindow), events, ref lastWarning);
         }
         catch (ThreadInterruptedException)
         {
@@ -255,9 +255,13 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
         }
     }
 
-    // A thread wake-up costs about as much as a loopback round trip, so the send thread first
-    // spins briefly: a reply sent from the receive callback then leaves without one.
-    private static readonly long SendSpinTicks = Stopwatch.Frequency / 20000; // 50 µs
+    // A thread wake-up costs about as much as a loopback round trip (15-25 µs on a loaded
+    // machine), so both threads watch for work a little while before they sleep: a reply sent
+    // from the receive callback leaves, and the server's answer is read, without one. The window
+    // is longer than a local round trip, and short enough to cost little CPU after a burst.
+    internal static readonly TimeSpan BusyPollWindow = TimeSpan.FromMicroseconds(250);
+
+    private static readonly long SendSpinTicks = (long)(BusyPollWindow.TotalSeconds * Stopwatch.Frequency);
 
     private void AwaitSendPending()
     {

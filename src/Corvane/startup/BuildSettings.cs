@@ -114,14 +114,6 @@ public sealed class BuildSettings
     /// <summary>The bundle build's key overlay (bundle key material, manifest public key), read after <see cref="FileName"/>.</summary>
     public const string KeysFileName = "bundle-settings.json";
 
-    private static readonly JsonSerializerOptions FileOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-    };
-
     private static readonly PropertyInfo[] Members = typeof(BuildSettings)
         .GetProperties(BindingFlags.Public | BindingFlags.Instance)
         .Where(p => p.CanWrite)
@@ -151,7 +143,7 @@ public sealed class BuildSettings
         BuildSettings settings;
         try
         {
-            settings = merged.Deserialize<BuildSettings>(FileOptions) ?? new BuildSettings();
+            settings = merged.Deserialize(BuildSettingsJson.Default.BuildSettings) ?? new BuildSettings();
         }
         catch (JsonException e)
         {
@@ -163,7 +155,7 @@ public sealed class BuildSettings
     }
 
     /// <summary>The settings as a settings file (secrets included: for writing a file, never a log).</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, FileOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, BuildSettingsJson.Default.BuildSettings);
 
     /// <summary>Every member with its value; secrets show as a mask with their length.</summary>
     public override string ToString()

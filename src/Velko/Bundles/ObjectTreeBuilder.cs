@@ -62,7 +62,29 @@ public static class ObjectTreeBuilder
     }
 
     /// <summary>A component type by full or simple name, from any loaded assembly; null when none.</summary>
-    public static Type? FindComponentType(string name) => TypeCache.GetOrAdd(name, n =>
+    public static Type? FindComponentType(string name) => TypeCache.GetOrAdd(name, n => FindByFullName(n) ?? FindByScan(n));
+
+    // A dotted name is a full name (a simple one has no dot): each assembly is asked for it by name,
+    // in the same order the scan takes. Listing every type of every loaded assembly cost some 15 ms
+    // on the first template of a launch.
+    private static Type? FindByFullName(string n)
+    {
+        if (!n.Contains('.') || !n.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_'))
+            return null;
+        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+                continue;
+            Type? t;
+            try { t = assembly.GetType(n, throwOnError: false); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or BadImageFormatException) { t = null; }
+            if (t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract)
+                return t;
+        }
+        return null;
+    }
+
+    private static Type? FindByScan(string n)
     {
         foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
@@ -78,7 +100,7 @@ public static class ObjectTreeBuilder
             }
         }
         return null;
-    });
+    }
 
     private static void Assign(Component target, string field, JsonElement value, IAssetSource source, GameObject root, string where)
     {

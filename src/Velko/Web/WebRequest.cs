@@ -12,14 +12,7 @@ namespace Velko;
 public sealed class WebRequest : IFrameWait, IDisposable
 {
     // One client for the whole process: connections are pooled and DNS is refreshed every few minutes.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        ConnectTimeout = TimeSpan.FromSeconds(10),
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
-        // Redirects are followed here, so each hop can be checked against the request's policy.
-        AllowAutoRedirect = false,
-    })
+    private static readonly HttpClient Client = new(CreateHandler())
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         // Replies here are configuration, reports and images; a bigger body is refused, not buffered.
@@ -27,6 +20,16 @@ public sealed class WebRequest : IFrameWait, IDisposable
     };
 
     private const int MaxRedirects = 10;
+
+    /// <summary>The handler of the shared client; the start-up warm-up builds its own the same way.</summary>
+    internal static SocketsHttpHandler CreateHandler() => new()
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        // Redirects are followed here, so each hop can be checked against the request's policy.
+        AllowAutoRedirect = false,
+    };
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();

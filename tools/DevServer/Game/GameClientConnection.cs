@@ -16,6 +16,8 @@ internal sealed partial class GameClientConnection
     private readonly string _name;
     // Encoding steps the server's sequence value: encode and write must happen in one order.
     private readonly object _writeLock = new();
+    // Frames to the client are built here under the write lock: no array per message.
+    private readonly byte[] _frame = new byte[TcpMessageTransport.MaxMessageSize];
     private readonly TimeSpan _idleTimeout;
     private readonly Timer _idleTimer;
     private long _lastReceived = Environment.TickCount64;
@@ -59,7 +61,7 @@ internal sealed partial class GameClientConnection
     private void ReadLoop()
     {
         _server.Log($"{_name} connected");
-        var reader = new FrameReader(_stream, TcpMessageTransport.MaxMessageSize);
+        var reader = new FrameReader(_stream, TcpMessageTransport.MaxMessageSize, _socket, TcpMessageTransport.BusyPollWindow);
         string why = "client closed the connection";
         try
         {
@@ -244,7 +246,7 @@ internal sealed partial class GameClientConnection
                 return;
             try
             {
-                _stream.Write(_codec.Encode(mainID, subID, payload));
+                _stream.Write(_frame, 0, _codec.EncodeTo(mainID, subID, payload, _frame));
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {

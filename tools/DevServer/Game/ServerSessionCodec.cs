@@ -95,28 +95,48 @@ internal sealed class ServerSessionCodec
     /// <summary>Builds one masked session frame to the client.</summary>
     public byte[] Encode(int mainID, int subID, ReadOnlySpan<byte> payload)
     {
-        if (Current != State.Session)
-            throw new InvalidOperationException($"no session yet (state {Current})");
-        _scno = _scno + Key2 - _key1;
-        return Build(mainID, subID, payload, _key1 ^ Key2 ^ _scno);
+        byte[] frame = new byte[FrameSize(payload)];
+        EncodeTo(mainID, subID, payload, frame);
+        return frame;
     }
 
-    private static byte[] Build(int mainID, int subID, ReadOnlySpan<byte> payload, uint key)
+    /// <summary>Builds one masked session frame into the start of <paramref name="frame"/>, returning its length.</summary>
+    public int EncodeTo(int mainID, int subID, ReadOnlySpan<byte> payload, Span<byte> frame)
+    {
+        if (Current != State.Session)
+            throw new InvalidOperationException($"no session yet (state {Current})");
+        int total = FrameSize(payload);
+        _scno = _scno + Key2 - _key1;
+        Build(mainID, subID, payload, _key1 ^ Key2 ^ _scno, frame[..total]);
+        return total;
+    }
+
+    private static int FrameSize(ReadOnlySpan<byte> payload)
     {
         int total = payload.Length + 7;
         if (total > TcpMessageTransport.MaxMessageSize)
             throw new ArgumentException($"a frame of {total} bytes is over the {TcpMessageTransport.MaxMessageSize}-byte limit");
-        byte[] frame = new byte[total];
+        return total;
+    }
+
+    private static byte[] Build(int mainID, int subID, ReadOnlySpan<byte> payload, uint key)
+    {
+        byte[] frame = new byte[FrameSize(payload)];
+        Build(mainID, subID, payload, key, frame);
+        return frame;
+    }
+
+    private static void Build(int mainID, int subID, ReadOnlySpan<byte> payload, uint key, Span<byte> frame)
+    {
+        int total = frame.Length;
         frame[0] = (byte)((total - 2) >> 8);
         frame[1] = (byte)(total - 2);
         frame[2] = (byte)(mainID >> 8);
         frame[3] = (byte)mainID;
         frame[4] = (byte)(subID >> 8);
         frame[5] = (byte)subID;
-        payload.CopyTo(frame.AsSpan(6));
-        SessionCipher.Mask(frame.AsSpan(2, total - 3), key);
-        frame[total - 1] = SessionCipher.Checksum(frame.AsSpan(2, total - 3), total - 3);
-        return frame;
+        payload.CopyTo(frame[6..]);
+        frame[total - 1] = SessionCipher.MaskThenChecksum(frame.Slice(2, total - 3), key, total - 3);
     }
 
     private static (int, int) Ids(byte[] data) => ((data[0] << 8) | data[1], (data[2] << 8) | data[3]);
