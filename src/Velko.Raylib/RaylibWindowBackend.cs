@@ -121,6 +121,8 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             _screenshotTaken = true;
             SaveScreenshot(path);
         }
+        while (_requested.TryDequeue(out string? requested))
+            SaveScreenshot(requested);
         for (int i = 0; i < _options.Screenshots.Count; i++)
         {
             (int frame, string file) = _options.Screenshots[i];
@@ -203,6 +205,11 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             map.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
         return map.ToArray();
     }
+
+    /// <summary>Saves a PNG of the next frame presented to <paramref name="path"/>. Main thread.</summary>
+    public void RequestScreenshot(string path) => _requested.Enqueue(path);
+
+    private readonly Queue<string> _requested = new();
 
     private void SaveScreenshot(string path)
     {
