@@ -2020,6 +2020,40 @@ function Velko.UI.InputField:DeactivateInputField() end
 function Velko.UI.InputField:OnPointerClick(eventData) end
 function Velko.UI.InputField:SelectAll() end
 
+---@class Velko.UI.Slider : Velko.Behaviour
+---@field Direction integer
+---@field FillRect Velko.UI.RectTransform
+---@field HandleRect Velko.UI.RectTransform
+---@field Interactable boolean
+---@field MaxValue number
+---@field MinValue number
+---@field NormalizedValue number
+---@field OnValueChanged userdata # read-only
+---@field Value number
+---@field WholeNumbers boolean
+Velko.UI.Slider = {}
+---@return Velko.UI.Slider
+function Velko.UI.Slider.New() end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.Slider:OnDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.Slider:OnInitializePotentialDrag(eventData) end
+---@param eventData Velko.UI.PointerEventData
+function Velko.UI.Slider:OnPointerDown(eventData) end
+---@param value number
+function Velko.UI.Slider:SetValueWithoutNotify(value) end
+
+---@class Velko.UI.CanvasGroup : Velko.Behaviour
+---@field Alpha number
+---@field BlocksRaycasts boolean
+---@field Interactable boolean
+Velko.UI.CanvasGroup = {}
+---@return Velko.UI.CanvasGroup
+function Velko.UI.CanvasGroup.New() end
+---@param screenPoint Vector2
+---@return boolean
+function Velko.UI.CanvasGroup:IsRaycastLocationValid(screenPoint) end
+
 ---@class Velko.Skeleton
 Velko.Skeleton = Velko.Skeleton or {}
 

@@ -153,6 +153,8 @@ internal static partial class Program
         if (options.QuitAfterMain)
             player.FrameEnded += () => QuitOnceMainReturned(player);
         using InputScriptPlayer? replay = StartInputScript(player, options);
+        if (replay is not null && renderer is RaylibWindowBackend window)
+            replay.Screenshot = window.RequestScreenshot;
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);

@@ -4,7 +4,7 @@ using Image = Raylib_cs.Image;
 
 namespace Velko.Raylib;
 
-/// <summary>Frames saved as PNG files: the one of <see cref="RaylibWindowOptions.ScreenshotPath"/> and the numbered list.</summary>
+/// <summary>Frames saved as PNG files: the one of <see cref="RaylibWindowOptions.ScreenshotPath"/>, the numbered list and the ones asked for with <see cref="RequestScreenshot"/>.</summary>
 public sealed partial class RaylibWindowBackend
 {
     private void TakeScreenshots(Player player)
@@ -14,6 +14,8 @@ public sealed partial class RaylibWindowBackend
             _screenshotTaken = true;
             SaveScreenshot(path);
         }
+        while (_requested.TryDequeue(out string? requested))
+            SaveScreenshot(requested);
         for (int i = 0; i < _options.Screenshots.Count; i++)
         {
             (int frame, string file) = _options.Screenshots[i];
@@ -21,6 +23,11 @@ public sealed partial class RaylibWindowBackend
                 SaveScreenshot(file);
         }
     }
+
+    /// <summary>Saves a PNG of the next frame presented to <paramref name="path"/>. Main thread.</summary>
+    public void RequestScreenshot(string path) => _requested.Enqueue(path);
+
+    private readonly Queue<string> _requested = new();
 
     private void SaveScreenshot(string path)
     {

@@ -27,11 +27,7 @@ public sealed class HallLaunchTests : IDisposable
     public HallLaunchTests()
     {
         string keys = Path.Combine(_dir, "keys"), bundles = Path.Combine(_dir, "bundles"), packaged = Path.Combine(_dir, "packaged");
-        BundleBuilder.Build(new BundleBuildOptions
-        {
-            SourceDirectory = Path.Combine(RepositoryRoot(), "samples", "hall"),
-            AssetPrefix = "Assets/Bundles/Hall", OutputDirectory = bundles, KeyDirectory = keys, Encrypt = true,
-        });
+        HallBundles.Build(bundles, keys);
         string baseScripts = Path.Combine(_dir, "base");
         TetherBaseScripts.Instance.WriteTo(baseScripts);
         BundleBuilder.Build(new BundleBuildOptions
@@ -107,8 +103,43 @@ public sealed class HallLaunchTests : IDisposable
         }
     }
 
+    private static GameObject? Find(string path) => GameObject.Find(path);
+
+    /// <summary>Frames until the screen at <paramref name="path"/> is shown and takes input (its fade has ended).</summary>
+    private void WaitForScreen(string path)
+    {
+        PumpUntil(() => Find(path) is { ActiveInHierarchy: true } go && go.GetComponent<CanvasGroup>() is { BlocksRaycasts: true, Alpha: >= 1f },
+            "the screen " + path);
+    }
+
+    private void Press(string path)
+    {
+        Click(path);
+        _player.Step(0.02);
+    }
+
+    private int Count(string prefix) => Lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    private void LogInAsGuest()
+    {
+        PumpUntil(() => GameManager.initialize, "the start sequence");
+        WaitForScreen("HallCanvas/LoginScreen");
+        Press("HallCanvas/LoginScreen/Card/GuestButton");
+        WaitForScreen("HallCanvas/LobbyScreen");
+        PumpUntil(() => Lines.Any(l => l.StartsWith("hall: game list of 300 entries")), "the game list");
+    }
+
+    /// <summary>The data index and the name label of every item node the grid shows.</summary>
+    private static (int Index, string Name)[] VisibleItems()
+    {
+        Transform content = Find("HallCanvas/LobbyScreen/GameList/Content")!.Transform;
+        return [.. Enumerable.Range(0, content.ChildCount).Select(content.GetChild).Where(t => t.GameObject.ActiveSelf)
+            .Select(t => (int.Parse(t.GameObject.Name, System.Globalization.CultureInfo.InvariantCulture),
+                t.Find("Name")!.GameObject.GetComponent<Text>()!.Value))];
+    }
+
     [Fact]
-    public void The_launch_reaches_Main_draws_the_hall_logs_in_and_a_click_reaches_the_script()
+    public void The_launch_reaches_Main_shows_the_log_in_and_a_guest_reaches_the_lobby_with_a_remote_head()
     {
         Launch();
         PumpUntil(() => GameManager.initialize, "the start sequence");
@@ -124,50 +155,140 @@ public sealed class HallLaunchTests : IDisposable
         Assert.Equal(["LuaManager", "TimerManager", "ResourceManager", "ThreadManager", "ObjectPoolManager", "GameManager"],
             host.Components.OfType<Manager>().Select(m => m.GetType().Name));
         Assert.NotNull(host.GetComponent<LuaUpdatePump>());
-        Assert.Equal("Corvane 游戏大厅", GameObject.Find("HallCanvas/Lobby/Title")!.GetComponent<Text>()!.Value);
+        WaitForScreen("HallCanvas/LoginScreen");
+        Assert.Equal("Corvane 游戏大厅", Find("HallCanvas/LoginScreen/Title")!.GetComponent<Text>()!.Value);
         Assert.Equal(30, _player.TargetFrameRate);
-        Assert.Equal(64, GameObject.Find("HallCanvas/Lobby/Coin")!.GetComponent<Image>()!.Sprite!.Texture.Width);
-
-        Text player = GameObject.Find("HallCanvas/Lobby/Player")!.GetComponent<Text>()!;
-        PumpUntil(() => player.Value.StartsWith("玩家 guest · 金币 "), "the log-in answer");
-
-        Assert.Contains(lines.Concat(Lines), l => l.StartsWith("微信登陆授权异常："));
-        Click("HallCanvas/Lobby/StartButton");
-
-        Text caption = GameObject.Find("HallCanvas/Lobby/StartButton/StartButtonCaption")!.GetComponent<Text>()!;
-        Assert.Equal("开始游戏 ×1", caption.Value);
         SoundMgr sound = SoundMgr.Instance!;
         Assert.True(sound.musicAudioSource.IsPlaying && sound.musicAudioSource.Loop);
         Assert.Equal("music", sound.musicAudioSource.Clip!.Name);
+
+        Press("HallCanvas/LoginScreen/Card/GuestButton");
         Assert.Equal("click", sound.usedSoundAudioSourceList.Single().Clip!.Name); // the button's click, out of the bundle
-        PumpUntil(() => File.Exists(_server.ReportsFile) && File.ReadAllLines(_server.ReportsFile!).Length == 1, "the click's event report");
-        Assert.Contains("\"button\":\"StartButton\"", File.ReadAllText(_server.ReportsFile!));
+        WaitForScreen("HallCanvas/LobbyScreen");
+
+        GameSessionView session = Assert.Single(_server.Game!.Sessions);
+        Assert.Equal("guest", session.How);
+        Assert.Equal(ToolString.getHideNickName(session.Name), Find("HallCanvas/LobbyScreen/TopBar/Nickname")!.GetComponent<Text>()!.Value);
+        Image head = Find("HallCanvas/LobbyScreen/TopBar/Avatar")!.GetComponent<Image>()!;
+        PumpUntil(() => head.Sprite is not null, "the remote head image");
+        Assert.Equal((128, 128), (head.Sprite!.Texture.Width, head.Sprite.Texture.Height));
+        Assert.Contains(Lines, l => l.StartsWith("hall: head image from " + _server.Url + "/heads/"));
+        PumpUntil(() => File.Exists(_server.ReportsFile) && File.ReadAllText(_server.ReportsFile!).Contains("GuestButton"), "the click's event report");
+        Assert.DoesNotContain(Lines, l => l.Contains("Exception"));
     }
 
     [Fact]
-    public void The_hall_slides_its_bonus_panel_in_rolls_its_coins_and_the_mascot_waves_on_a_click()
+    public void The_password_travels_only_RSA_encrypted_and_the_server_logs_the_account_in()
     {
+        const string Account = "alice7", Password = "pa55-wörd-of-alice";
+        var received = new System.Collections.Concurrent.ConcurrentQueue<(int Main, int Sub, byte[] Payload)>();
+        _server.Game!.MessageReceived += (main, sub, payload) => received.Enqueue((main, sub, payload));
         Launch();
         PumpUntil(() => GameManager.initialize, "the start sequence");
-        Transform panel = GameObject.Find("HallCanvas/Lobby/BonusPanel")!.Transform;
-        float startX = panel.LocalPosition.X;
-        Text coins = GameObject.Find("HallCanvas/Lobby/BonusPanel/BonusCoins")!.GetComponent<Text>()!;
-        string landed = 1_234_567L.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+        WaitForScreen("HallCanvas/LoginScreen");
 
-        PumpUntil(() => coins.Value == landed, "the coin roll");
+        Find("HallCanvas/LoginScreen/Card/AccountField")!.GetComponent<InputField>()!.Text = Account;
+        Find("HallCanvas/LoginScreen/Card/PasswordField")!.GetComponent<InputField>()!.Text = Password;
+        Press("HallCanvas/LoginScreen/Card/LoginButton");
+        WaitForScreen("HallCanvas/LobbyScreen");
 
-        Assert.Equal(startX + 370f, panel.LocalPosition.X, 2);
-        var hero = GameObject.Find("HallCanvas/Lobby/Hero")!.GetComponent<Velko.Skeleton.SkeletonGraphic>()!;
-        Assert.Equal(6, hero.GetComponentsInChildren<Image>().Length);
-        Click("HallCanvas/Lobby/StartButton");
-        Assert.Equal("wave", hero.AnimationState.GetCurrent(0)!.Animation.Name);
-        Assert.Equal(1_235_567L.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), coins.Value);
-        PumpUntil(() => hero.AnimationState.GetCurrent(0)!.Animation.Name == "idle", "the wave back to idling");
-        Assert.Contains(Lines, l => l == "hall: hero starts wave");
+        GameSessionView session = Assert.Single(_server.Game.Sessions);
+        Assert.Equal((Account, "password"), (session.Name, session.How));
+        // What the session frames carried, unmasked: the password in no encoding, only as one RSA block.
+        foreach (System.Text.Encoding encoding in new System.Text.Encoding[] { System.Text.Encoding.UTF8, System.Text.Encoding.Unicode })
+        {
+            byte[] secret = encoding.GetBytes(Password);
+            Assert.DoesNotContain(received, m => m.Payload.AsSpan().IndexOf(secret) >= 0);
+        }
+        var logIn = Assert.Single(received, m => m.Main == (int)DevServer.Hall.Channel.Game && m.Sub == (int)DevServer.Hall.Sub.PasswordLogin);
+        var request = DevServer.Hall.PasswordLogIn.Parser.ParseFrom(logIn.Payload);
+        Assert.Equal(Account, request.Account);
+        Assert.Equal(128, Convert.FromBase64String(request.PasswordRsa).Length);
+        Assert.DoesNotContain(request.PasswordRsa, Password);
     }
 
     [Fact]
-    public void With_the_desktop_plugin_the_hall_logs_in_by_the_SDK_code_and_shows_the_picked_photo_as_the_avatar()
+    public void The_coin_balance_rolls_to_each_push_and_lands_grouped_on_the_server_value()
+    {
+        Launch();
+        LogInAsGuest();
+        Text coins = Find("HallCanvas/LobbyScreen/TopBar/CoinBox/Coins")!.GetComponent<Text>()!;
+        var shown = new HashSet<string>();
+        int pushes = Count("hall: coins roll to ");
+        PumpUntil(() =>
+        {
+            shown.Add(coins.Value);
+            return Count("hall: coins roll to ") >= pushes + 2;
+        }, "two coin pushes");
+
+        // Each push rolls through values in between; the label ends on the last push, digits grouped.
+        string Last() => Lines.Last(l => l.StartsWith("hall: coins roll to "))["hall: coins roll to ".Length..];
+        PumpUntil(() =>
+        {
+            shown.Add(coins.Value);
+            return coins.Value == long.Parse(Last()).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        }, "the label on the last pushed balance");
+        Assert.True(shown.Count > 3, string.Join(" ", shown));
+        Assert.Matches(@"^\d{1,3}(,\d{3})*$", coins.Value);
+    }
+
+    [Fact]
+    public void After_a_long_scroll_the_grid_shows_the_right_entries_from_the_server_list()
+    {
+        Launch();
+        LogInAsGuest();
+        IReadOnlyList<DevServer.Hall.Game> games = HallCatalogue.Games.Games;
+        Assert.Equal([0, 1, 2, 3], VisibleItems().Select(v => v.Index).Order().Take(4));
+
+        var corners = new Vector3[4];
+        Find("HallCanvas/LobbyScreen/GameList")!.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        var centre = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        for (int i = 0; i < 60; i++)
+        {
+            Input.SetMouseState(centre, 0, new Vector2(0, -3));
+            _player.Step(0.02);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            Input.SetMouseState(centre, 0, Vector2.Zero);
+            _player.Step(0.02);
+        }
+        (int Index, string Name)[] atBottom = VisibleItems();
+        Assert.Contains(299, atBottom.Select(v => v.Index));
+        Assert.All(atBottom, v => Assert.Equal(games[v.Index].Name, v.Name));
+        Assert.Equal(atBottom.Length, atBottom.Select(v => v.Index).Distinct().Count());
+
+        for (int i = 0; i < 12; i++)
+        {
+            Input.SetMouseState(centre, 0, new Vector2(0, 3));
+            _player.Step(0.02);
+        }
+        Input.SetMouseState(centre, 0, Vector2.Zero);
+        _player.Step(0.5);
+        (int Index, string Name)[] between = VisibleItems();
+        Assert.DoesNotContain(299, between.Select(v => v.Index));
+        Assert.All(between, v => Assert.Equal(games[v.Index].Name, v.Name));
+    }
+
+    [Fact]
+    public void When_the_server_drops_the_session_the_hall_reconnects_and_logs_in_again()
+    {
+        Launch();
+        LogInAsGuest();
+        string name = Assert.Single(_server.Game!.Sessions).Name;
+
+        _server.Game.DropAll("a server restart");
+        PumpUntil(() => Lines.Any(l => l.StartsWith("popup: 网络断开")), "the reconnect notice");
+        PumpUntil(() => Lines.Any(l => l == "hall: reconnected as " + name), "the reconnect");
+        PumpUntil(() => Find("PopupCanvas/HallPopup") is null, "the notice closing");
+
+        Assert.Equal(name, Assert.Single(_server.Game.Sessions).Name);
+        Assert.True(Find("HallCanvas/LobbyScreen")!.ActiveInHierarchy);
+        Assert.DoesNotContain(Lines, l => l.Contains("Exception"));
+    }
+
+    [Fact]
+    public void With_the_desktop_plugin_the_hall_logs_in_by_the_SDK_code_and_the_picked_photo_becomes_the_avatar()
     {
         var photo = new Texture2D(96, 80);
         for (int x = 0; x < 96; x++)
@@ -175,47 +296,69 @@ public sealed class HallLaunchTests : IDisposable
         string photoFile = Path.Combine(_dir, "me.png");
         File.WriteAllBytes(photoFile, photo.EncodeToPNG());
         Launch(nextPick: photoFile);
+        PumpUntil(() => GameManager.initialize, "the start sequence");
+        WaitForScreen("HallCanvas/LoginScreen");
 
-        Text player = null!;
-        PumpUntil(() => GameManager.initialize && (player ??= GameObject.Find("HallCanvas/Lobby/Player")?.GetComponent<Text>()!) is not null
-            && player.Value.StartsWith("玩家 "), "the log-in answer");
+        Press("HallCanvas/LoginScreen/Card/SdkButton");
+        WaitForScreen("HallCanvas/LobbyScreen");
         string account = _plugin!.LoginCode()[HallProtocol.DEV_LOGIN_CODE_PREFIX.Length..];
-        Assert.StartsWith($"玩家 {account} · 金币 ", player.Value);
+        GameSessionView session = Assert.Single(_server.Game!.Sessions);
+        Assert.Equal((account, "code"), (session.Name, session.How));
         Assert.Contains(Lines, l => l.StartsWith("登录回调:      {"));
 
-        Click("HallCanvas/Lobby/Avatar");
-        Image avatar = GameObject.Find("HallCanvas/Lobby/Avatar")!.GetComponent<Image>()!;
-        PumpUntil(() => avatar.Sprite is not null, "the picked avatar");
+        Press("HallCanvas/LobbyScreen/TopBar/ProfileButton");
+        WaitForScreen("HallCanvas/ProfileScreen");
+        Assert.Contains("性能等级：", Find("HallCanvas/ProfileScreen/Card/Device")!.GetComponent<Text>()!.Value);
+        Press("HallCanvas/ProfileScreen/Card/PhotoButton");
+        Image avatar = Find("HallCanvas/ProfileScreen/Card/Avatar")!.GetComponent<Image>()!;
+        PumpUntil(() => avatar.Sprite is { Texture.Width: 96 }, "the picked avatar");
         Assert.Equal((96, 80), (avatar.Sprite!.Texture.Width, avatar.Sprite.Texture.Height));
+        Assert.Same(avatar.Sprite, Find("HallCanvas/LobbyScreen/TopBar/Avatar")!.GetComponent<Image>()!.Sprite);
         Assert.Contains("加载路径 " + photoFile, Lines);
         Assert.Contains("hall: avatar from " + photoFile, Lines);
     }
 
-
     [Fact]
-    public void The_battle_fires_at_walking_enemies_draws_them_and_every_hit_reaches_the_script_with_its_ids()
+    public void A_battle_fires_on_taps_hits_come_back_through_the_bridge_and_the_score_reaches_the_server()
     {
         Launch();
-        PumpUntil(() => GameManager.initialize, "the start sequence");
-        LuaState lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.State!;
-        lua.DoString("require('hall.battle').open()");
+        LogInAsGuest();
+        Press("HallCanvas/LobbyScreen/BattleButton");
+        PumpUntil(() => Find("BattleCanvas/BattleHud") is not null, "the battle");
+        Assert.False(Find("HallCanvas")?.ActiveInHierarchy ?? false);
 
-        for (int i = 0; i < 750; i++) // 15 s of play on the virtual clock
+        // Taps on each lane in turn, as a player would, for 12 s of play on the virtual clock.
+        float[] lanes = [-3, -1, 1, 3];
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector2(300, Screen.Height / 2f + lanes[i % 4] * Screen.Height / 10f);
+            Input.SetMouseState(at, 1);
             _player.Step(0.02);
-
+            Input.SetMouseState(at, 0);
+            for (int k = 0; k < 14; k++)
+                _player.Step(0.02);
+        }
         string[] hits = Lines.Where(l => l.StartsWith("battle: bullet ")).ToArray();
-        Assert.True(hits.Length >= 10, string.Join("\n", Lines.TakeLast(30)));
+        Assert.True(hits.Length >= 5, string.Join("\n", Lines.TakeLast(30)));
         var parsed = hits.Select(h => System.Text.RegularExpressions.Regex.Match(h, @"^battle: bullet (\d+) hit enemy (\d+)$")).ToArray();
         Assert.All(parsed, m => Assert.True(m.Success));
         // A bullet is spent on its first hit: no bullet id comes back twice.
         Assert.Equal(parsed.Length, parsed.Select(m => m.Groups[1].Value).Distinct().Count());
-        // The session's message schema is not in these bundles (no .proto compiler here); the battle needs none.
-        Assert.DoesNotContain(Lines, l => l.Contains("Exception") && !l.Contains("proto/hall.pb"));
-        Text score = GameObject.Find("BattleCanvas/Score")!.GetComponent<Text>()!;
-        Assert.StartsWith($"击中 {hits.Length} · 消灭 ", score.Value);
-        Assert.False(GameObject.Find("HallCanvas")?.ActiveInHierarchy ?? false);
+        Assert.StartsWith($"击中 {hits.Length} · 消灭 ", Find("BattleCanvas/BattleHud/TopBar/Score")!.GetComponent<Text>()!.Value);
+        Assert.Contains(Lines, l => l == "battle: hero wave");
         var drawn = ((HeadlessRenderBackend)_player.Renderer).LastFrame.Sprites.ToArray();
-        Assert.True(drawn.Length >= 5, $"{drawn.Length} sprites drawn");
+        Assert.True(drawn.Length >= 3, $"{drawn.Length} sprites drawn");
+
+        Press("BattleCanvas/BattleHud/TopBar/EndButton");
+        PumpUntil(() => Lines.Any(l => l.StartsWith("battle: reward ")), "the server's reward");
+        var result = System.Text.RegularExpressions.Regex.Match(Lines.Single(l => l.StartsWith("battle: result ")), @"score (\d+)");
+        Assert.Equal([int.Parse(result.Groups[1].Value)], Assert.Single(_server.Game!.Sessions).BattleScores);
+        WaitForScreen("PopupCanvas/HallPopup");
+        Press("PopupCanvas/HallPopup/Box/OkButton");
+        PumpUntil(() => Lines.Contains("hall: back in the lobby"), "the lobby again");
+        Assert.True(Find("HallCanvas/LobbyScreen")!.ActiveInHierarchy);
+        Assert.Null(Find("BattleCanvas"));
+        Assert.DoesNotContain(Lines, l => l.Contains("Exception"));
     }
 
     internal static string RepositoryRoot()

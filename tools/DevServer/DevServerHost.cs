@@ -20,7 +20,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private readonly DevServerOptions _options;
     private readonly TextWriter _log;
     private WebApplication? _app;
-    private IDisposable? _gameServer;
+    private GameServer? _gameServer;
     private int? _gamePort;
 
     /// <summary>Creates a server; nothing listens until <see cref="Start"/>.</summary>
@@ -38,6 +38,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     /// <summary>The folder served at "/bundles/"; null before start.</summary>
     public string? BundlesDir { get; private set; }
+
+    /// <summary>The game server, or null when it is not running.</summary>
+    public GameServer? Game => _gameServer;
 
     /// <summary>The game server's port, or null when it is not running.</summary>
     public int? GamePort => _gamePort;
@@ -69,6 +72,13 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         app.MapPost("/api/Version/index", (Func<HttpContext, Task<IResult>>)version.HandleAsync);
         app.MapGet("/bundles/{**path}", (string? path) => bundles.Handle(path));
         app.MapPost("/api/member/gather/report", (Func<HttpContext, Task<IResult>>)report.HandleAsync);
+        // The players' head images, fetched by the hall as remote images.
+        string heads = Path.Combine(AppContext.BaseDirectory, "Heads");
+        app.MapGet("/heads/{n:int}.png", (int n) =>
+        {
+            string file = Path.Combine(heads, $"{n}.png");
+            return n >= 0 && n < HallCatalogue.HeadCount && File.Exists(file) ? Results.File(file, "image/png") : Results.NotFound();
+        });
 
         // Off the caller's synchronisation context: a blocking start must not capture it.
         try
@@ -84,6 +94,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         Url = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
         ReportsFile = reports;
         BundlesDir = bundles.Root;
+        if (_gameServer is not null)
+            _gameServer.HeadBaseUrl = Url;
         Log($"dev server on {Url}: version {Url}/api/Version/index, bundles {Url}/bundles/ from {bundles.Root}, " +
             $"reports {Url}/api/member/gather/report into {reports}" +
             (_gamePort is int p ? $", game server on 127.0.0.1:{p}" : ", no game server"));

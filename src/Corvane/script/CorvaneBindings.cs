@@ -91,6 +91,8 @@ namespace Corvane;
 [LuaBind(typeof(PointerEventData), Namespace = "Velko.UI")]
 [LuaBind(typeof(ScrollRect), Namespace = "Velko.UI")]
 [LuaBind(typeof(InputField), Namespace = "Velko.UI")]
+[LuaBind(typeof(Slider), Namespace = "Velko.UI")]
+[LuaBind(typeof(CanvasGroup), Namespace = "Velko.UI")]
 [LuaBind(typeof(GameObjectExtend), AsExtensions = true)]
 [LuaBind(typeof(TransformExtend), AsExtensions = true)]
 [LuaBind(typeof(Velko.Skeleton.SkeletonGraphic), Namespace = "Velko.Skeleton")]

@@ -13,9 +13,11 @@ namespace Velko;
 /// WHEN scroll DY             wheel notches (positive away from the user)
 /// WHEN key NAME [down|up]    a key (a KeyCode name); without a state, press and release the next frame
 /// WHEN text ...              type the rest of the line
+/// WHEN wait TEXT             hold the script until a log line containing TEXT is written (after the line the wait before matched)
+/// WHEN screenshot FILE       save a PNG of the next frame (in a window)
 /// </code>
-/// WHEN is seconds since the player started (1.5) or a frame number (@90); events run in file order, each
-/// once its moment has come and the one before it has finished. Points are canvas units from the
+/// WHEN is seconds since the player started (1.5), seconds after the event before began (+0.5) or a frame
+/// number (@90); events run in file order, each once its moment has come and the one before it has finished. Points are canvas units from the
 /// bottom-left of the screen, scaled by the top canvas's scale factor.
 /// </summary>
 public sealed class InputScript
@@ -57,12 +59,19 @@ public sealed class InputScript
         var e = new InputScriptEvent { Action = parts[1].ToLowerInvariant() };
         if (parts[0].StartsWith('@'))
             e.Frame = Int(parts[0][1..], "frame");
+        else if (parts[0].StartsWith('+'))
+        {
+            e.Seconds = Float(parts[0][1..], "time");
+            e.Relative = true;
+        }
         else
             e.Seconds = Float(parts[0], "time");
         string rest = parts.Length > 2 ? parts[2] : "";
-        if (e.Action == "text")
+        if (e.Action is "text" or "wait" or "screenshot")
         {
-            e.Text = rest;
+            if (e.Action != "text" && rest.Trim().Length == 0)
+                throw new FormatException(e.Action == "wait" ? "expected wait TEXT" : "expected screenshot FILE");
+            e.Text = e.Action == "text" ? rest : rest.Trim();
             return e;
         }
         string[] a = rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -102,7 +111,7 @@ public sealed class InputScript
                 } : null;
                 break;
             default:
-                throw new FormatException($"unknown action '{parts[1]}' (move, down, up, click, drag, scroll, key, text)");
+                throw new FormatException($"unknown action '{parts[1]}' (move, down, up, click, drag, scroll, key, text, wait, screenshot)");
         }
         return e;
     }

@@ -13,7 +13,12 @@ public sealed class InputScriptPlayer : IDisposable
     private readonly IReadOnlyList<InputScriptEvent> _events;
     private readonly Queue<(int Frame, Action Step)> _steps = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<string> _log = new();
     private int _next;
+    private int _lastStepFrame = -1;
+    private double _lastStart;
+    private int _mark;
+    private string? _waitingFor;
     private Vector2 _position;
     private int _buttons;
     private bool _disposed;
@@ -24,20 +29,78 @@ public sealed class InputScriptPlayer : IDisposable
         _events = script.Events;
         Input.Injecting = true;
         player.FrameEnded += OnFrameEnded;
+        EngineLog.MessageReceived += OnLog;
+    }
+
+    /// <summary>Saves a PNG of the next frame to the given file; none (headless): screenshot lines are skipped with a note.</summary>
+    public Action<string>? Screenshot { get; set; }
+
+    // Any thread may log; the lines are matched on the main thread.
+    private void OnLog(string condition, string stackTrace, LogType type)
+    {
+        if (_noting)
+            return; // the script's own note names the text it waits for
+        lock (_log) _log.Add(condition);
+    }
+
+    [ThreadStatic]
+    private static bool _noting;
+
+    // Whether a line since the last match holds the text; a match moves the mark past that line.
+    private bool Seen(string text)
+    {
+        lock (_log)
+        {
+            for (int i = _mark; i < _log.Count; i++)
+            {
+                if (_log[i].Contains(text, StringComparison.Ordinal))
+                {
+                    _mark = i + 1;
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 
     /// <summary>Whether every event has been fed.</summary>
-    public bool Finished => _next >= _events.Count && _steps.Count == 0;
+    public bool Finished => _next >= _events.Count && _steps.Count == 0 && _waitingFor is null;
 
     private void OnFrameEnded()
     {
         int frame = _player.FrameCount;
+        if (_waitingFor is not null)
+        {
+            if (!Seen(_waitingFor))
+                return;
+            _waitingFor = null;
+            _lastStart = _player.RealtimeSinceStartup;
+        }
         // The next frame is frame + 1; an event for frame N is fed before N runs.
-        while (_steps.Count == 0 && _next < _events.Count && Due(_events[_next], frame + 1))
-            Schedule(_events[_next++], frame);
+        while (_steps.Count == 0 && _waitingFor is null && _next < _events.Count && Due(_events[_next], frame + 1))
+        {
+            _lastStart = _player.RealtimeSinceStartup;
+            InputScriptEvent e = _events[_next++];
+            if (e.Action == "wait")
+            {
+                if (!Seen(e.Text))
+                {
+                    _waitingFor = e.Text;
+                    _noting = true;
+                    try { EngineLog.Info($"Input script waits for \"{e.Text}\"."); }
+                    finally { _noting = false; }
+                }
+                continue;
+            }
+            Schedule(e, frame);
+        }
         while (_steps.Count > 0 && _steps.Peek().Frame <= frame)
+        {
             _steps.Dequeue().Step();
-        if (Finished && Input.Injecting)
+            _lastStepFrame = frame;
+        }
+        // The last step's state must reach the frame after it before the real devices take over again.
+        if (Finished && Input.Injecting && frame > _lastStepFrame)
         {
             Input.Injecting = false;
             EngineLog.Info($"Input script finished at frame {frame}.");
@@ -45,7 +108,7 @@ public sealed class InputScriptPlayer : IDisposable
     }
 
     private bool Due(InputScriptEvent e, int nextFrame) =>
-        e.Frame is int f ? nextFrame >= f : _player.RealtimeSinceStartup >= e.Seconds;
+        e.Frame is int f ? nextFrame >= f : _player.RealtimeSinceStartup >= (e.Relative ? _lastStart : 0) + e.Seconds;
 
     private void Schedule(InputScriptEvent e, int frame)
     {
@@ -88,6 +151,12 @@ public sealed class InputScriptPlayer : IDisposable
             case "text":
                 Add(frame, () => Input.AddText(e.Text));
                 break;
+            case "screenshot":
+                if (Screenshot is { } take)
+                    Add(frame, () => take(e.Text));
+                else
+                    EngineLog.Info($"Input script: no window, so no screenshot {e.Text}.");
+                break;
         }
     }
 
@@ -114,6 +183,7 @@ public sealed class InputScriptPlayer : IDisposable
             return;
         _disposed = true;
         _player.FrameEnded -= OnFrameEnded;
+        EngineLog.MessageReceived -= OnLog;
         Input.Injecting = false;
     }
 }

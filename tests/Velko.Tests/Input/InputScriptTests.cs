@@ -58,4 +58,37 @@ public sealed class InputScriptTests : IDisposable
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("# header\n" + line, "taps.txt"));
         Assert.Contains("taps.txt:" + message, e.Message);
     }
+
+    [Theory]
+    [InlineData("+x wait ready", "2: the time 'x' is not a number")]
+    [InlineData("+0 wait  ", "2: expected wait TEXT")]
+    [InlineData("1 screenshot", "2: expected screenshot FILE")]
+    public void A_bad_wait_or_screenshot_line_is_refused_with_its_number(string line, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("# header\n" + line, "taps.txt"));
+        Assert.Contains("taps.txt:" + message, e.Message);
+    }
+
+    [Fact]
+    public void A_wait_holds_the_script_until_the_log_line_and_later_times_count_from_it()
+    {
+        var script = InputScript.Parse("+0 wait lobby shown\n+0.5 click 10 10\n+0 screenshot shot.png\n");
+        using var replay = new InputScriptPlayer(_player, script);
+        var shots = new List<string>();
+        replay.Screenshot = shots.Add;
+
+        _player.RunFrames(120, 1.0 / 60); // two seconds: nothing happens without the line
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Empty(shots);
+
+        EngineLog.Info("hall: lobby shown");
+        _player.RunFrames(20, 1.0 / 60);  // under half a second after it
+        Assert.False(Input.GetMouseButton(0));
+        Assert.True(_player.RunUntil(() => Input.GetMouseButton(0), 30, 1.0 / 60));
+        Assert.True(_player.RunUntil(() => shots.Count == 1, 10, 1.0 / 60));
+        Assert.Equal("shot.png", shots[0]);
+        _player.RunFrames(3, 1.0 / 60);
+        Assert.True(replay.Finished);
+        Assert.False(Input.Injecting);
+    }
 }

@@ -6,7 +6,7 @@ namespace DevServer;
 
 /// <summary>One connected client of the game server: its reader thread, its session codec, its writes.</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Close(why) disposes both; the server closes every connection it forgets.")]
-internal sealed class GameClientConnection
+internal sealed partial class GameClientConnection
 {
     private readonly GameServer _server;
     private readonly Socket _socket;
@@ -26,8 +26,12 @@ internal sealed class GameClientConnection
     private HallAccounts.Player? _player;
     private int _closed;
 
+    /// <summary>The account this connection logged in as; null before a log-in.</summary>
+    internal HallAccounts.Player? Player => _player;
+
     public GameClientConnection(GameServer server, Socket socket, ServerSessionCodec codec, HallAccounts accounts, TimeSpan coinInterval, TimeSpan idleTimeout)
     {
+        _key = codec.Key;
         _idleTimeout = idleTimeout;
         // Checked a few times per period, so a silent client goes within about 1.25 periods.
         TimeSpan check = idleTimeout / 4 > TimeSpan.FromMilliseconds(10) ? idleTimeout / 4 : TimeSpan.FromMilliseconds(10);
@@ -108,6 +112,12 @@ internal sealed class GameClientConnection
 
     private void Handle(int mainID, int subID, byte[] payload)
     {
+        _server.OnMessage(mainID, subID, payload);
+        if (mainID == (int)Hall.Channel.Game)
+        {
+            HandleGame(subID, payload);
+            return;
+        }
         if (mainID != HallProtocol.MDM_HALL)
         {
             Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ERROR, Error(HallProtocol.ERROR_UNKNOWN_MESSAGE, $"unknown message ({mainID},{subID})"));
@@ -203,6 +213,11 @@ internal sealed class GameClientConnection
         {
             Interlocked.Exchange(ref player.Coins, 0);
             coins = 0;
+        }
+        if (_speaksProto)
+        {
+            SendGame(Hall.Sub.Coins, new Hall.CoinPush { Coins = coins, Delta = delta });
+            return;
         }
         var push = new ByteBuffer();
         push.WriteLong(coins);

@@ -47,6 +47,29 @@ public sealed class GameServer : IDisposable
     /// <summary>Clients currently connected.</summary>
     public int ClientCount => _clients.Count;
 
+    /// <summary>The HTTP base URL that serves the head images ("/heads/N.png"); none: log-ins carry no head.</summary>
+    public string? HeadBaseUrl { get; set; }
+
+    /// <summary>The server's view of every connected, logged-in client: name, how it logged in, birthday, battles, coins.</summary>
+    public IReadOnlyList<GameSessionView> Sessions =>
+        [.. _clients.Keys.Select(c => c.Player).OfType<HallAccounts.Player>().Select(p =>
+            new GameSessionView(p.Name, p.How, p.Birthday, [.. p.Battles.Select(b => b.Score)], Interlocked.Read(ref p.Coins)))];
+
+    /// <summary>
+    /// Raised on a client's reader thread with every session message as it arrived, unmasked: mainID,
+    /// subID, payload. Lets a test see exactly what travelled inside the masked frames.
+    /// </summary>
+    public event Action<int, int, byte[]>? MessageReceived;
+
+    internal void OnMessage(int mainID, int subID, byte[] payload) => MessageReceived?.Invoke(mainID, subID, payload);
+
+    /// <summary>Closes every client connection, as a restarting server would; the accounts stay.</summary>
+    public void DropAll(string why)
+    {
+        foreach (GameClientConnection client in _clients.Keys)
+            client.Close(why);
+    }
+
     /// <summary>Starts listening on 127.0.0.1 and accepting clients.</summary>
     public void Start()
     {

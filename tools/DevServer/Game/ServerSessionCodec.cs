@@ -34,6 +34,9 @@ internal sealed class ServerSessionCodec
 
     public State Current { get; private set; } = State.WaitKey1;
 
+    /// <summary>The key pair whose public half the handshake sends.</summary>
+    public RSA Key => _key;
+
     public uint Key2 { get; }
 
     /// <summary>
