@@ -29,7 +29,8 @@ internal static class ClientSetup
         });
         Font.DefaultPath = settings.FontPath;
 
-        AssetSystem assets = ConfigureAssets(AssetSystem.Default, settings);
+        AssetSystem assets = ConfigureAssets(new AssetSystem(), settings);
+        AssetSystem.Default = assets;
         if (assets.SimulationMode)
             EngineLog.Info("simulation: the hall is read from " + assets.SimulationDirectory);
         WriteApiStub();

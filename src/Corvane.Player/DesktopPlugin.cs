@@ -134,7 +134,9 @@ internal sealed class DesktopPlugin : IJavaBridge, IDisposable
     {
         errorCode = 161, latitude = 31.230416, longitude = 121.473701, radius = 40.0, coorType = "bd09ll",
         country = "中国", province = "上海市", city = "上海市", district = "黄浦区", street = "人民大道", address = "中国上海市黄浦区人民大道200号",
-    }, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }, RelaxedJson);
+
+    private static readonly JsonSerializerOptions RelaxedJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static string MiniProgramAnswer(string name, string path) => JsonSerializer.Serialize(new
     {

@@ -74,7 +74,10 @@ internal static partial class Program
     {
         if (!GameManager.initialize || player.QuitRequested)
             return;
+        // The OS gives the process start as local wall time, so it is measured against the same.
+#pragma warning disable RS0030
         TimeSpan sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+#pragma warning restore RS0030
         Console.WriteLine($"main returned {sinceStart.TotalMilliseconds:F0} ms after process start");
         player.RequestQuit();
     }

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
 using System.Text;
 using Microsoft.CodeAnalysis;
@@ -115,7 +116,7 @@ internal sealed class WrapperEmitter
         {
             IParameterSymbol p = m.Parameters[i];
             int at = offset + i + 1;
-            string score = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Score(at.ToString());
+            string score = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")).Score(at.ToString(CultureInfo.InvariantCulture));
             string guard = i < required ? "s >= 0" : $"s >= 0 && n >= {at}";
             sb.AppendLine($"if ({guard}) {{ int t = {score}; s = t < 0 ? -1 : s + t; }}");
         }
@@ -141,7 +142,7 @@ internal sealed class WrapperEmitter
         TypeShape shape = TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute"));
         if (shape.Kind == ShapeKind.Class && HasAttr(p, "Tether.LuaAllowDestroyedAttribute"))
             return $"global::Tether.LuaStack.CheckObjectAllowDestroyed<{shape.Fq}>(L, {index})";
-        return shape.Check(index.ToString());
+        return shape.Check(index.ToString(CultureInfo.InvariantCulture));
     }
 
     private static string CallBody(IMethodSymbol m, string fq, int offset, int required, int max, bool isCtor)

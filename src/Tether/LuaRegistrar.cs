@@ -1,3 +1,4 @@
+using System.Globalization;
 using static Tether.Interop.LuaNative;
 
 namespace Tether;
@@ -55,7 +56,7 @@ public sealed unsafe class LuaRegistrar
     {
         Begin(type, null, luaName, LuaClassKind.Enum);
         foreach (object v in Enum.GetValues(type))
-            RegConstant(Enum.GetName(type, v)!, Convert.ToDouble(v));
+            RegConstant(Enum.GetName(type, v)!, Convert.ToDouble(v, CultureInfo.CurrentCulture));
     }
 
     private void Begin(Type type, Type? baseType, string? luaName, LuaClassKind kind)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -168,7 +169,9 @@ public static unsafe partial class LuaStack
         if (typeof(T) == typeof(bool)) { bool v = CheckBoolean(L, index); return Unsafe.As<bool, T>(ref v); }
         if (typeof(T) == typeof(string)) return (T)(object)CheckString(L, index)!;
         if (typeof(T) == typeof(byte[])) return (T)(object)CheckBytes(L, index)!;
+#pragma warning disable CA2263 // T is the array type itself here, not its element
         if (typeof(T).IsArray) return (T)(object)CheckArray(L, index, typeof(T))!;
+#pragma warning restore CA2263
         if (typeof(T).IsValueType && ValueConverter<T>.Instance is { } conv)
         {
             if (!conv.Is(L, index))
@@ -440,9 +443,9 @@ public static unsafe partial class LuaStack
             case string s: PushString(L, s); break;
             case byte[] bytes: ByteArrayUserdata.Push(L, bytes); break;
             case LuaReference r: r.PushOnto(L); break;
-            case Enum e: lua_pushnumber(L, Convert.ToInt64(e)); break;
+            case Enum e: lua_pushnumber(L, Convert.ToInt64(e, CultureInfo.CurrentCulture)); break;
             case Array a when a.Rank == 1: PushArrayCopy(L, a); break;
-            case uint or short or ushort or byte or sbyte or ulong or decimal: lua_pushnumber(L, Convert.ToDouble(value)); break;
+            case uint or short or ushort or byte or sbyte or ulong or decimal: lua_pushnumber(L, Convert.ToDouble(value, CultureInfo.CurrentCulture)); break;
             default:
                 if (!ValueConverters.TryPushBoxed(L, value))
                     LuaState.FromPointer(L).Translator.Push(L, value);
@@ -457,7 +460,7 @@ public static unsafe partial class LuaStack
         Type t = Nullable.GetUnderlyingType(target) ?? target;
         if (t.IsEnum)
             return Enum.ToObject(t, (long)d);
-        return t.IsPrimitive ? Convert.ChangeType(d, t) : o;
+        return t.IsPrimitive ? Convert.ChangeType(d, t, CultureInfo.CurrentCulture) : o;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

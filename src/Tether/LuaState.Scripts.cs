@@ -8,37 +8,12 @@ namespace Tether;
 
 public sealed unsafe partial class LuaState
 {
-    private const string LoaderScript = """
-        local searcher, loadscript, lookup_name = ...
-        -- Our searcher right after package.preload; the C searchers go: native modules are opened
-        -- explicitly by path, never found on disk by name.
-        local loaders = package.loaders
-        table.insert(loaders, 2, searcher)
-        for i = #loaders, 3, -1 do loaders[i] = nil end
-        package.path = ""
-        package.cpath = ""
-        dofile = function(name)
-          local f = loadscript(name)
-          return f()
-        end
-        local M = {}
-        function M.lookup(name)
-          local v = _G
-          for part in string.gmatch(name, "[^%.]+") do
-            if type(v) ~= "table" and type(v) ~= "userdata" then return nil end
-            v = v[part]
-            if v == nil then return nil end
-          end
-          return v
-        end
-        return M
-        """;
-
+    
     private int _lookupRef;
 
     private void InstallLoaders()
     {
-        LoadOrThrow(Encoding.UTF8.GetBytes(LoaderScript), "=[tether loaders]");
+        LoadOrThrow(TetherScripts.Read("loaders.lua"), "=[tether loaders]");
         PushWrapped(&Searcher);
         PushWrapped(&LoadScript);
         if (lua_pcall(L, 2, 1, 0) != 0)

@@ -22,8 +22,8 @@ public sealed class AssetCustomLoader : Behaviour, ICustomLoader
     /// <summary>Whether <see cref="Initialize(AssetSystem)"/> has run.</summary>
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Applies the settings to <see cref="AssetSystem.Default"/>.</summary>
-    public void Initialize() => Initialize(AssetSystem.Default);
+    /// <summary>Applies the settings to <see cref="AssetSystem.Default"/> (through its custom-loader start).</summary>
+    public void Initialize() => AssetSystem.Default.InitializeCustomLoader(GameObject);
 
     /// <summary>Applies the component's settings to the asset system before it initialises.</summary>
     public void Initialize(AssetSystem system)

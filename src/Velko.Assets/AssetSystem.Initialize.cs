@@ -195,7 +195,7 @@ public sealed partial class AssetSystem
             return Refused($"cannot download the manifest from {DownloadURL}: {e.Message}; {state.InUse}", warning: false);
         }
 
-        DateTimeOffset now = Clock.GetUtcNow();
+        DateTimeOffset now = Clock.UtcNow;
         if (now >= fresh.Expires)
             return Refused($"downloaded manifest version {fresh.Version} expired at {fresh.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC (now {now.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC); it is refused and {state.InUse}", warning: true);
         var freshFloor = VerifiedFloor.Of(fresh, manifestBytes);

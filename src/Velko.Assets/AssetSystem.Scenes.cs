@@ -15,7 +15,7 @@ public sealed partial class AssetSystem
     {
         if (string.IsNullOrEmpty(path))
             throw new ArgumentException("a scene load needs a scene path", nameof(path));
-        AssetHandle handle = LoadAsset(path, typeof(SceneTemplate))
+        AssetHandle handle = LoadAsset<SceneTemplate>(path)
             ?? throw new FileNotFoundException($"no manifest lists the scene '{path}'", path);
         SceneTemplate template = handle.GetAsset<SceneTemplate>()
             ?? throw new InvalidDataException($"'{handle.Path}' is not a scene asset: {handle.Error}");

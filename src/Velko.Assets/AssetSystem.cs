@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 
 namespace Velko.Assets;
 
@@ -15,8 +16,11 @@ public sealed partial class AssetSystem : IAssetSystem
     private volatile AssetLocation[] _locations = [];
     private volatile InitializeOperation? _initialize;
 
-    /// <summary>The asset system the client uses.</summary>
-    public static AssetSystem Default { get; set; } = new();
+    /// <summary>
+    /// The process's asset system: the one seam every caller goes through (launch, loads, script
+    /// reads, unloads). The player configures it at start; tests swap in their own.
+    /// </summary>
+    public static IAssetSystem Default { get; set; } = new AssetSystem();
 
     /// <summary>The API version of this asset system.</summary>
     public string ApiVersion => "1.0.0";
@@ -63,8 +67,8 @@ public sealed partial class AssetSystem : IAssetSystem
     /// <summary>Stall and whole-transfer limits of every manifest and bundle download.</summary>
     public TransferLimits TransferLimits { get; set; } = new();
 
-    /// <summary>The UTC clock manifest expiry is judged by.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The clock manifest expiry is judged by (its UTC date and time).</summary>
+    public IClock Clock { get; set; } = new WallClock();
 
     /// <summary>The HTTP client for downloads; a default one is made when unset.</summary>
     public HttpClient? HttpClient { get; set; }
@@ -221,7 +225,7 @@ public sealed partial class AssetSystem : IAssetSystem
             throw new InvalidOperationException($"the asset system cannot load '{path}' before its initialisation has finished; wait for InitializeAsync first");
         (AssetLocation, string)? found = Resolve(path);
         if (found is null)
-            EngineLog.Error(string.Format("FileNotFoundException {0}", path));
+            EngineLog.Error(string.Format(CultureInfo.CurrentCulture, "FileNotFoundException {0}", path));
         return found;
     }
 

@@ -1,6 +1,9 @@
 namespace Velko.Assets;
 
-/// <summary>What the launch code asks of the asset system, in the order it asks.</summary>
+/// <summary>
+/// What client code asks of the asset system: the launch's start-up calls (in the order it asks),
+/// then loads. <see cref="AssetSystem.Default"/> holds the process's one instance; tests swap it.
+/// </summary>
 public interface IAssetSystem
 {
     /// <summary>Root URL of the update server.</summary>
@@ -24,6 +27,9 @@ public interface IAssetSystem
     /// <summary>Assets read straight from a source folder.</summary>
     bool SimulationMode { get; }
 
+    /// <summary>The source folder simulation mode reads.</summary>
+    string SimulationDirectory { get; }
+
     /// <summary>Cache and packaged bundles only.</summary>
     bool OfflineMode { get; }
 
@@ -35,4 +41,34 @@ public interface IAssetSystem
 
     /// <summary>An info line, written only while the info logger is on.</summary>
     void LogInfo(string message);
+
+    /// <summary>Whether a manifest lists the path (or its short form).</summary>
+    bool Contains(string path);
+
+    /// <summary>The file on disk an asset was read from (simulation mode), else null.</summary>
+    string? SourceFileOf(string path);
+
+    /// <summary>Whether a loaded asset is in the cache of loaded assets.</summary>
+    bool IsLoaded(string path);
+
+    /// <summary>Forgets a loaded asset, so the next load reads it again.</summary>
+    void Unload(string path);
+
+    /// <summary>Loads an asset now; null when no manifest lists the path.</summary>
+    AssetHandle? LoadAsset(string path, Type type);
+
+    /// <summary>Loads an asset now with its sub-assets of <paramref name="type"/>; null when no manifest lists the path.</summary>
+    AssetHandle? LoadAssetWithSubAssets(string path, Type type);
+
+    /// <summary>Loads an asset in the background, completing on the main thread; null when no manifest lists the path.</summary>
+    AssetHandle? LoadAssetAsync(string path, Type type, Action<AssetHandle>? completed = null);
+
+    /// <summary>Loads a scene of a bundle in the background.</summary>
+    SceneHandle LoadSceneAsync(string path, Action<SceneHandle>? completed = null, bool additive = false);
+
+    /// <summary>Whether a scene of that name is loaded.</summary>
+    bool GetSceneByLoad(string name);
+
+    /// <summary>The active scene's name.</summary>
+    string GetActiveSceneName();
 }

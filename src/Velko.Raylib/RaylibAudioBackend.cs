@@ -47,6 +47,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return new NullAudioBackend();
     }
 
+    /// <inheritdoc />
     public bool HasDevice => true;
 
     /// <summary>On Linux, opening a device with neither a sound card nor a sound server only fills the console with driver errors.</summary>
@@ -62,6 +63,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         return runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
+    /// <inheritdoc />
     public void Play(AudioSource source, float fromSeconds)
     {
         if (source.Clip is null || GetVoice(source) is not { } v)
@@ -88,6 +90,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         Rl.PlaySound(v.Alias);
     }
 
+    /// <inheritdoc />
     public void Pause(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out Voice? v))
@@ -98,6 +101,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Rl.PauseSound(v.Alias);
     }
 
+    /// <inheritdoc />
     public void Resume(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out Voice? v))
@@ -108,12 +112,14 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Rl.ResumeSound(v.Alias);
     }
 
+    /// <inheritdoc />
     public void Stop(AudioSource source)
     {
         if (_voices.Remove(source, out Voice? v))
             Release(v);
     }
 
+    /// <inheritdoc />
     public void SetVolume(AudioSource source, float volume)
     {
         if (!_voices.TryGetValue(source, out Voice? v))
@@ -124,6 +130,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Rl.SetSoundVolume(v.Alias, volume);
     }
 
+    /// <inheritdoc />
     public void SetPitch(AudioSource source, float pitch)
     {
         if (!_voices.TryGetValue(source, out Voice? v))
@@ -134,6 +141,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Rl.SetSoundPitch(v.Alias, pitch);
     }
 
+    /// <inheritdoc />
     public void SetPan(AudioSource source, float pan)
     {
         if (!_voices.TryGetValue(source, out Voice? v))
@@ -144,15 +152,18 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Rl.SetSoundPan(v.Alias, DevicePan(pan));
     }
 
+    /// <inheritdoc />
     public void Pump(AudioSource source)
     {
         if (_voices.TryGetValue(source, out Voice? v) && v.Streamed)
             Rl.UpdateMusicStream(v.Music);
     }
 
+    /// <inheritdoc />
     public bool IsDevicePlaying(AudioSource source) =>
         _voices.TryGetValue(source, out Voice? v) && (v.Streamed ? Rl.IsMusicStreamPlaying(v.Music) : Rl.IsSoundPlaying(v.Alias));
 
+    /// <inheritdoc />
     public float DecodedLength(AudioClip clip) => Load(clip) is { } d ? d.Length : 0f;
 
     /// <summary>Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right).</summary>
@@ -263,6 +274,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             Unload(clip, d);
     }
 
+    /// <inheritdoc />
     public void Dispose()
     {
         if (_disposed)

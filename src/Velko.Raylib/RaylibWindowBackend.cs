@@ -1,10 +1,7 @@
 using Raylib_cs;
 using Velko.UI;
 using Rl = Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
-using Image = Raylib_cs.Image;
-using System.Text;
 
 namespace Velko.Raylib;
 
@@ -14,7 +11,7 @@ namespace Velko.Raylib;
 /// Feeds the mouse to <see cref="Input"/>, turns focus loss or minimising into pause and back, ends the
 /// loop when the window closes, and can save one frame as a PNG. Main thread only.
 /// </summary>
-public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
+public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
 {
     private readonly RaylibWindowOptions _options;
     private readonly DrawListBuilder _builder = new();
@@ -75,38 +72,7 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
     /// <summary>Where the screenshot went, once taken.</summary>
     public string? ScreenshotSaved { get; private set; }
 
-    public void RenderFrame(Player player)
-    {
-        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        if (w != Screen.Width || h != Screen.Height)
-            Screen.SetSize(w, h);
-        Rl.BeginDrawing();
-        _drawing = true;
-        _drawn.Clear();
-        Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
-        _builder.Build(player, _frame);
-        PrepareGlyphs();
-        IReadOnlyList<DrawCommand> commands = _frame.Commands;
-        for (int c = 0; c < commands.Count; c++)
-        {
-            DrawCommand cmd = commands[c];
-            if (cmd.Clip is Rect clip)
-                Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-            try
-            {
-                if (cmd.Kind == DrawKind.Text)
-                    DrawText(cmd, h);
-                else
-                    DrawQuads(cmd, h);
-            }
-            finally
-            {
-                if (cmd.Clip is not null)
-                    Rl.EndScissorMode();
-            }
-        }
-    }
-
+    /// <inheritdoc />
     public void PresentFrame(Player player)
     {
         // Even after a failed scene draw the frame is shown, so the window keeps taking its events.
@@ -116,24 +82,18 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
             _drawing = true;
         }
         DrawGuiLabels();
-        if (_options.ScreenshotPath is { } path && !_screenshotTaken && player.FrameCount >= _options.ScreenshotFrame)
-        {
-            _screenshotTaken = true;
-            SaveScreenshot(path);
-        }
-        while (_requested.TryDequeue(out string? requested))
-            SaveScreenshot(requested);
-        for (int i = 0; i < _options.Screenshots.Count; i++)
-        {
-            (int frame, string file) = _options.Screenshots[i];
-            if (frame == player.FrameCount)
-                SaveScreenshot(file);
-        }
+        TakeScreenshots(player);
         Rl.EndDrawing(); // shows the frame and takes the window's events
         _drawing = false;
 
         FeedInput();
 
+        FollowWindow(player);
+    }
+
+    /// <summary>Quits when the window closes; pauses while it is minimised or has lost focus, and resumes after.</summary>
+    private void FollowWindow(Player player)
+    {
         if (Rl.WindowShouldClose())
             player.RequestQuit();
         bool focused = Rl.IsWindowFocused();
@@ -147,296 +107,9 @@ public sealed class RaylibWindowBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void PollInput(Player player)
-    {
-        if (_drawing)
-            return;
-        Rl.PollInputEvents();
-        FeedInput();
-    }
-
-    /// <summary>Hands what the last event poll saw to <see cref="Input"/>; the engine latches short presses.</summary>
-    private static void FeedInput()
-    {
-        if (Input.Injecting)
-        {
-            // A replayed script owns the input; the desktop's events are dropped.
-            while (Rl.GetCharPressed() != 0)
-            {
-            }
-            return;
-        }
-        int h = Rl.GetScreenHeight();
-        System.Numerics.Vector2 mouse = Rl.GetMousePosition();
-        int buttons = (Rl.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Rl.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
-            | (Rl.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
-        System.Numerics.Vector2 wheel = Rl.GetMouseWheelMoveV();
-        Input.SetMouseState(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(wheel.X, wheel.Y));
-        foreach ((KeyboardKey rk, KeyCode key) in KeyMap)
-            Input.SetKey(key, Rl.IsKeyDown(rk));
-        int cp;
-        var typed = new StringBuilder();
-        while ((cp = Rl.GetCharPressed()) != 0)
-        {
-            if (Rune.IsValid(cp))
-                typed.Append(new Rune(cp).ToString());
-        }
-        if (typed.Length > 0)
-            Input.AddText(typed.ToString());
-    }
-
-    private static readonly (KeyboardKey, KeyCode)[] KeyMap = BuildKeyMap();
-
-    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
-    {
-        var map = new List<(KeyboardKey, KeyCode)>
-        {
-            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
-            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Delete, KeyCode.Delete),
-            (KeyboardKey.KpEnter, KeyCode.KeypadEnter), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
-            (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Home, KeyCode.Home),
-            (KeyboardKey.End, KeyCode.End), (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.LeftShift, KeyCode.LeftShift),
-            (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.LeftControl, KeyCode.LeftControl),
-            (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.Grave, KeyCode.BackQuote),
-        };
-        for (int i = 0; i < 26; i++)
-            map.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));
-        for (int i = 0; i < 10; i++)
-            map.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
-        return map.ToArray();
-    }
-
-    /// <summary>Saves a PNG of the next frame presented to <paramref name="path"/>. Main thread.</summary>
-    public void RequestScreenshot(string path) => _requested.Enqueue(path);
-
-    private readonly Queue<string> _requested = new();
-
-    private void SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Image image = Rl.LoadImageFromScreen();
-        try
-        {
-            string full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            if (Rl.ExportImage(image, full))
-            {
-                ScreenshotSaved = full;
-                EngineLog.Info($"Screenshot saved to {full}");
-            }
-            else
-                EngineLog.Error($"Screenshot could not be written to {full}.");
-        }
-        finally
-        {
-            Rl.UnloadImage(image);
-        }
-    }
-
-    private void DrawQuads(DrawCommand cmd, int screenHeight)
-    {
-        RlTexture tex = TextureFor(cmd.Texture ?? Velko.Texture2D.White);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        IReadOnlyList<UIVertex> verts = _frame.Vertices;
-        for (int q = cmd.VertexStart; q + 3 < cmd.VertexStart + cmd.VertexCount; q += 4)
-        {
-            Rlgl.CheckRenderBatchLimit(4);
-            // Counter-clockwise on screen: top-left, bottom-left, bottom-right, top-right.
-            Emit(verts[q], cmd.Tint, screenHeight);
-            Emit(verts[q + 3], cmd.Tint, screenHeight);
-            Emit(verts[q + 2], cmd.Tint, screenHeight);
-            Emit(verts[q + 1], cmd.Tint, screenHeight);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Emit(UIVertex v, Velko.Color tint, int screenHeight)
-    {
-        Color32 c = (Velko.Color)v.Color * tint;
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(v.Uv0.X, 1f - v.Uv0.Y);
-        Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
-    }
-
-    /// <summary>Collects the characters of this frame's canvas text so each font is rasterised at most once per frame.</summary>
-    private void PrepareGlyphs()
-    {
-        IReadOnlyList<DrawCommand> commands = _frame.Commands;
-        for (int c = 0; c < commands.Count; c++)
-        {
-            DrawCommand cmd = commands[c];
-            if (cmd.Kind != DrawKind.Text || cmd.Font is null)
-                continue;
-            for (int i = 0; i < cmd.GlyphCount; i++)
-            {
-                int cp = _frame.Glyphs[cmd.GlyphStart + i];
-                _fonts.Want((cmd.Font.FontFor(cp) ?? cmd.Font).Path, cp);
-            }
-        }
-        _fonts.Flush();
-    }
-
-    private void DrawText(DrawCommand cmd, int screenHeight)
-    {
-        if (cmd.Font is null || cmd.GlyphCount == 0)
-            return;
-        IReadOnlyList<UIVertex> verts = _frame.Vertices;
-        int quads = cmd.VertexCount / 4;
-        for (int q = 0; q < quads; q++)
-        {
-            // Effects may repeat the glyph quads (outlines, shadows): quad q draws glyph q modulo the count.
-            int cp = _frame.Glyphs[cmd.GlyphStart + q % cmd.GlyphCount];
-            int at = cmd.VertexStart + q * 4;
-            DrawGlyph(cmd.Font, cp, cmd.PixelSize, verts[at], verts[at + 1], verts[at + 2], verts[at + 3], cmd.Tint, screenHeight);
-        }
-    }
-
-    /// <summary>Draws one character in the cell given by a quad (top-left, top-right, bottom-right, bottom-left).</summary>
-    private void DrawGlyph(Velko.Font font, int cp, float pixelSize, UIVertex tl, UIVertex tr, UIVertex br, UIVertex bl,
-        Velko.Color tint, int screenHeight)
-    {
-        Velko.Font drawn = font.FontFor(cp) ?? font;
-        if (!_fonts.TryGet(drawn.Path, cp, out Raylib_cs.Font rf, out int gi))
-            return;
-        float scale = pixelSize / _fonts.BaseSize;
-        Rectangle rec;
-        GlyphInfo info;
-        unsafe
-        {
-            rec = rf.Recs[gi];
-            info = rf.Glyphs[gi];
-        }
-        float pad = rf.GlyphPadding;
-        float x = tl.Position.X + (info.OffsetX - pad) * scale;
-        float y = screenHeight - tl.Position.Y + (info.OffsetY - pad) * scale;
-        float w = (rec.Width + 2 * pad) * scale, hgt = (rec.Height + 2 * pad) * scale;
-        float tw = rf.Texture.Width, th = rf.Texture.Height;
-        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-        Color32 top = (Velko.Color)tl.Color * tint, topR = (Velko.Color)tr.Color * tint;
-        Color32 bottom = (Velko.Color)bl.Color * tint, bottomR = (Velko.Color)br.Color * tint;
-        // Room for the quad before the texture is set: a batch flushed between SetTexture and the
-        // vertices would draw them with another draw call's texture.
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(rf.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(x, y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(x, y + hgt);
-        Rlgl.Color4ub(bottomR.R, bottomR.G, bottomR.B, bottomR.A);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(x + w, y + hgt);
-        Rlgl.Color4ub(topR.R, topR.G, topR.B, topR.A);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(x + w, y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private void DrawGuiLabels()
-    {
-        int h = Rl.GetScreenHeight();
-        IReadOnlyList<GuiLabel> labels = Gui.Labels;
-        // GUI labels are made after the scene was drawn: their characters are loaded now.
-        for (int l = 0; l < labels.Count; l++)
-        {
-            foreach (Rune r in labels[l].Text.EnumerateRunes())
-                _fonts.Want((labels[l].Font.FontFor(r.Value) ?? labels[l].Font).Path, r.Value);
-        }
-        _fonts.Flush();
-        for (int l = 0; l < labels.Count; l++)
-        {
-            GuiLabel label = labels[l];
-            // GUI rectangles count from the top-left; lay out in a y-up box whose pivot is its bottom-left.
-            _guiText.Populate(label.Text, new TextGenerationSettings
-            {
-                Font = label.Font,
-                FontSize = label.FontSize,
-                Color = label.Color,
-                LineSpacing = 1f,
-                TextAnchor = TextAnchor.UpperLeft,
-                HorizontalOverflow = HorizontalWrapMode.Wrap,
-                VerticalOverflow = VerticalWrapMode.Overflow,
-                GenerationExtents = label.Position.Size,
-                Pivot = Vector2.Zero,
-            });
-            float ox = label.Position.X, oy = h - label.Position.YMax;
-            IReadOnlyList<UIVertex> v = _guiText.Verts;
-            for (int q = 0; q < _guiText.GlyphCodepoints.Count; q++)
-            {
-                int at = q * 4;
-                DrawGlyph(label.Font, _guiText.GlyphCodepoints[q], label.FontSize,
-                    Offset(v[at], ox, oy), Offset(v[at + 1], ox, oy), Offset(v[at + 2], ox, oy), Offset(v[at + 3], ox, oy),
-                    Velko.Color.White, h);
-            }
-        }
-
-        static UIVertex Offset(UIVertex v, float x, float y)
-        {
-            v.Position = new Vector3(v.Position.X + x, v.Position.Y + y);
-            return v;
-        }
-    }
-
-    /// <inheritdoc />
-    public void UnloadUnusedTextures()
-    {
-        foreach (var t in _textures.Where(kv => !_drawn.Contains(kv.Key)).ToList())
-        {
-            Rl.UnloadTexture(t.Value.Texture);
-            _textures.Remove(t.Key);
-        }
-    }
-
-    private RlTexture TextureFor(Velko.Texture2D texture)
-    {
-        _drawn.Add(texture);
-        if (_textures.TryGetValue(texture, out var cached) && cached.Version == texture.Version)
-            return cached.Texture;
-        if (cached.Texture.Id != 0)
-            Rl.UnloadTexture(cached.Texture);
-        RlTexture uploaded;
-        unsafe
-        {
-            fixed (byte* p = texture.RawData)
-            {
-                var image = new Image
-                {
-                    Data = p,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                uploaded = Rl.LoadTextureFromImage(image);
-            }
-        }
-        Rl.SetTextureFilter(uploaded, texture.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        _textures[texture] = (uploaded, texture.Version);
-        // Textures of destroyed objects are let go.
-        if (_textures.Count > 64)
-        {
-            foreach (var t in _textures.Where(static kv => !kv.Key.IsAlive).ToList())
-            {
-                Rl.UnloadTexture(t.Value.Texture);
-                _textures.Remove(t.Key);
-            }
-        }
-        return uploaded;
-    }
-
-    private static RlColor ToRl(Velko.Color c)
-    {
-        Color32 b = c;
-        return new RlColor(b.R, b.G, b.B, b.A);
-    }
-
     private static void OnResolutionRequested(int width, int height, bool fullScreen) => Rl.SetWindowSize(width, height);
 
+    /// <inheritdoc />
     public void Dispose()
     {
         if (_disposed)

@@ -3,10 +3,13 @@ namespace Velko.Raylib;
 /// <summary>How the window backend opens its window.</summary>
 public sealed class RaylibWindowOptions
 {
+    /// <summary>Window width in pixels.</summary>
     public int Width { get; init; } = 1280;
 
+    /// <summary>Window height in pixels.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>The window's title bar text.</summary>
     public string Title { get; init; } = "Corvane";
 
     /// <summary>Where to save a screenshot (PNG), or null for none.</summary>

@@ -43,7 +43,7 @@ public sealed class DesktopPluginTests : IDisposable
     {
         _plugin.Dispose();
         _player.Dispose();
-        Permission.Reset();
+        ProcessState.Reset();
         Directory.Delete(_dir, true);
     }
 

@@ -21,7 +21,6 @@ public sealed class HallLaunchTests : IDisposable
     private readonly DevServerHost _server;
     private readonly Player _player;
     private readonly List<string> _log = new();
-    private readonly AssetSystem _previousAssets = AssetSystem.Default;
     private readonly BuildSettings _settings;
     private Corvane.Player.DesktopPlugin? _plugin;
 
@@ -44,11 +43,7 @@ public sealed class HallLaunchTests : IDisposable
         string url = _server.Start();
 
         _player = Player.CreateHeadless();
-        AppFacade.ResetForTests();
-        AppDynamicConfig.Reset();
-        Util.ResetLaunchState();
-        LoggerWriter.ResetForTests();
-        GameManager.initialize = false;
+        ProcessState.Reset();
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
         EngineLog.MessageReceived += Record;
 
@@ -59,8 +54,9 @@ public sealed class HallLaunchTests : IDisposable
             AssetBundleKeyPem = devKeys.BundleKeyPem,
             AssetBundleKeyBlob = devKeys.BundleKeyBlob,
         };
-        AssetSystem.Default = AssetSystemSetup.Apply(new AssetSystem(), _settings);
-        AssetSystem.Default.PackagedDirectory = packaged;
+        AssetSystem assets = AssetSystemSetup.Apply(new AssetSystem(), _settings);
+        assets.PackagedDirectory = packaged;
+        AssetSystem.Default = assets;
     }
 
     /// <summary>Builds the start scene; with a next pick the desktop plugin serves the native SDK, else there is none.</summary>
@@ -382,14 +378,7 @@ public sealed class HallLaunchTests : IDisposable
         EngineLog.FilterLevel = LogType.Log;
         Input.SetMouseState(Vector2.Zero, 0);
         _player.Dispose();
-        AppFacade.ResetForTests();
-        AppDynamicConfig.Reset();
-        Util.ResetLaunchState();
-        LoggerWriter.ResetForTests();
-        BuildSettings.Current = new BuildSettings();
-        AppStaticConfig.Apply(BuildSettings.Current);
-        AssetSystem.Default = _previousAssets;
-        AssetBundleDecryption.ClearKey();
+        ProcessState.Reset();
         _server.Dispose();
         Directory.Delete(_dir, recursive: true);
     }

@@ -22,10 +22,7 @@ public sealed class LaunchTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "bundles"));
         string url = _server.Start();
         _player = Player.CreateHeadless();
-        AppFacade.ResetForTests();
-        AppDynamicConfig.Reset();
-        Util.ResetLaunchState();
-        LoggerWriter.ResetForTests();
+        ProcessState.Reset();
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
         BuildSettings.Current = new BuildSettings { ReleaseVersionUrl = url + "/api/Version/index" };
         AppStaticConfig.Apply(BuildSettings.Current);
@@ -97,14 +94,7 @@ public sealed class LaunchTests : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= Record;
-        EngineLog.FilterLevel = LogType.Log;
-        AppStartup.LaunchArguments = null;
-        LoggerWriter.ResetForTests();
-        AppFacade.ResetForTests();
-        AppDynamicConfig.Reset();
-        Util.ResetLaunchState();
-        BuildSettings.Current = new BuildSettings();
-        AppStaticConfig.Apply(BuildSettings.Current);
+        ProcessState.Reset();
         _player.Dispose();
         _server.Dispose();
         Directory.Delete(_dir, recursive: true);

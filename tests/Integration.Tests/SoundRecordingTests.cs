@@ -20,7 +20,6 @@ public sealed class SoundRecordingTests : IDisposable
 
     private readonly ITestOutputHelper _out;
     private readonly string _dir = Directory.CreateTempSubdirectory("corvane-sound-").FullName;
-    private readonly AssetSystem _previous = AssetSystem.Default;
 
     public SoundRecordingTests(ITestOutputHelper output) => _out = output;
 
@@ -190,7 +189,7 @@ public sealed class SoundRecordingTests : IDisposable
 
     public void Dispose()
     {
-        AssetSystem.Default = _previous;
+        ProcessState.Reset();
         Directory.Delete(_dir, true);
     }
 }

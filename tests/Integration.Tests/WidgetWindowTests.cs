@@ -34,7 +34,7 @@ public sealed class WidgetWindowTests : IDisposable
         using var player = new Player(new PlayerOptions { Renderer = window });
         using var lua = new LuaState();
         CorvaneBindings.Register(lua);
-        Util.Clock = new FixedDay(new DateTime(2024, 3, 1, 12, 0, 0));
+        Util.Clock = new ManualClock(new DateTimeOffset(new DateTime(2024, 3, 1, 12, 0, 0), TimeSpan.Zero));
         try
         {
             var canvas = new GameObject("Canvas").AddComponent<Canvas>();
@@ -74,15 +74,8 @@ public sealed class WidgetWindowTests : IDisposable
         }
         finally
         {
-            Util.Clock = TimeProvider.System;
+            Util.Clock = new WallClock();
         }
-    }
-
-    private sealed class FixedDay(DateTime local) : TimeProvider
-    {
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-
-        public override DateTimeOffset GetUtcNow() => new(local, TimeSpan.Zero);
     }
 
     private static UIGridView Grid(Transform canvas, LuaState lua)

@@ -11,6 +11,8 @@ namespace DevServer;
 /// </summary>
 internal sealed class ReportService(string token, string file, TextWriter log)
 {
+    private static readonly JsonSerializerOptions RelaxedJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     // Reports are small events; anything bigger is a mistake, not a report.
     internal const int MaxBodyBytes = 256 * 1024;
     private readonly object _fileGate = new();
@@ -36,7 +38,7 @@ internal sealed class ReportService(string token, string file, TextWriter log)
         {
             using JsonDocument doc = JsonDocument.Parse(body);
             // Re-written compactly so a report with line breaks still takes exactly one line.
-            line = JsonSerializer.Serialize(doc.RootElement, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            line = JsonSerializer.Serialize(doc.RootElement, RelaxedJson);
         }
         catch (JsonException e)
         {

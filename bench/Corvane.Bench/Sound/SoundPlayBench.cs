@@ -26,7 +26,7 @@ public class SoundPlayBench
     private SoundMgr _sound = null!;
     private AudioClip _clip = null!;
     private readonly List<AudioSource> _raw = new(Effects);
-    private AssetSystem _previous = null!;
+    private IAssetSystem _previous = null!;
 
     private PulseNullSink? _sink;
 

@@ -74,7 +74,7 @@ public static class CrashReporter
         }
         string line = JsonSerializer.Serialize(new Dictionary<string, string>
         {
-            ["time"] = Util.Clock.GetUtcNow().ToString("O"),
+            ["time"] = Util.Clock.UtcNow.ToString("O"),
             ["appId"] = appId!,
             ["kind"] = kind,
             ["name"] = name,

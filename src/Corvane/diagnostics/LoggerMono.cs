@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velko;
 
 namespace Corvane;
@@ -35,7 +36,7 @@ public class LoggerMono : Behaviour
     protected override void Awake()
     {
         // One reading of the clock: separate readings could straddle a minute.
-        LoggerWriter.instance.InitWriter(LogName(Util.Clock.GetLocalNow().DateTime));
+        LoggerWriter.instance.InitWriter(LogName(Util.Clock.LocalNow.DateTime));
         if (BuildSettings.Current.ShowLogOnScreen)
         {
             EngineLog.MessageReceived += OnScreenLog;
@@ -69,9 +70,9 @@ public class LoggerMono : Behaviour
     {
         string entry = type switch
         {
-            LogType.Error or LogType.Assert or LogType.Warning or LogType.Exception => string.Format("{0}：{1}\n{2}", type, condition,
+            LogType.Error or LogType.Assert or LogType.Warning or LogType.Exception => string.Format(CultureInfo.CurrentCulture, "{0}：{1}\n{2}", type, condition,
                 string.IsNullOrEmpty(stackTrace) ? new System.Diagnostics.StackTrace(2, true).ToString() : stackTrace),
-            LogType.Log => string.Format("{0}：{1}\n", type, condition),
+            LogType.Log => string.Format(CultureInfo.CurrentCulture, "{0}：{1}\n", type, condition),
             _ => "",
         };
         lock (_screenGate)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
 using Velko;
@@ -47,13 +48,13 @@ public class LoggerWriter
         {
             case RuntimePlatform.WindowsPlayer:
             case RuntimePlatform.WindowsEditor:
-                m_logPath = string.Format("{0}/../{1}.txt", Application.DataPath, logName);
+                m_logPath = string.Format(CultureInfo.CurrentCulture, "{0}/../{1}.txt", Application.DataPath, logName);
                 break;
             // The Linux desktop player keeps its log where the mobile players do.
             case RuntimePlatform.IPhonePlayer:
             case RuntimePlatform.Android:
             case RuntimePlatform.LinuxPlayer:
-                m_logPath = string.Format("{0}/{1}.txt", Application.PersistentDataPath, logName);
+                m_logPath = string.Format(CultureInfo.CurrentCulture, "{0}/{1}.txt", Application.PersistentDataPath, logName);
                 break;
         }
     }
@@ -69,13 +70,13 @@ public class LoggerWriter
             File.Create(m_logPath!).Dispose();
             OpenForAppend();
             if (File.Exists(m_logPath))
-                EngineLog.Info(string.Format("Create file = {0}", m_logPath));
+                EngineLog.Info(string.Format(CultureInfo.CurrentCulture, "Create file = {0}", m_logPath));
             EngineLog.MessageReceived += OnLogCallBack;
             OutputSystemInfo();
         }
         catch (Exception e)
         {
-            EngineLog.Error(string.Format("can't Create file = {0},\n{1}", m_logPath, e));
+            EngineLog.Error(string.Format(CultureInfo.CurrentCulture, "can't Create file = {0},\n{1}", m_logPath, e));
         }
     }
 
@@ -90,7 +91,7 @@ public class LoggerWriter
         {
             if (!LogFileExists())
             {
-                EngineLog.Error(string.Format("not Exists File = {0} ！", m_logPath));
+                EngineLog.Error(string.Format(CultureInfo.CurrentCulture, "not Exists File = {0} ！", m_logPath));
                 return;
             }
             string entry = FormatEntry(condition, stackTrace, type);
@@ -166,21 +167,21 @@ public class LoggerWriter
     internal static string FormatEntry(string condition, string stackTrace, LogType type) => type switch
     {
         LogType.Error or LogType.Assert or LogType.Warning or LogType.Exception => string.IsNullOrEmpty(stackTrace)
-            ? string.Format("{0}：{1}\n{2}\n", type, condition, new StackTrace(2, true))
-            : string.Format("{0}：{1}\n{2}", type, condition, stackTrace),
-        LogType.Log => string.Format("{0}：{1}\n", type, condition),
+            ? string.Format(CultureInfo.CurrentCulture, "{0}：{1}\n{2}\n", type, condition, new StackTrace(2, true))
+            : string.Format(CultureInfo.CurrentCulture, "{0}：{1}\n{2}", type, condition, stackTrace),
+        LogType.Log => string.Format(CultureInfo.CurrentCulture, "{0}：{1}\n", type, condition),
         _ => "",
     };
 
     /// <summary>Writes the two-line header (start time, engine version, device) through the engine log.</summary>
     public void OutputSystemInfo()
     {
-        string started = string.Format("日志记录开始时间: {0}, 版本: {1}.", Util.Clock.GetLocalNow().DateTime, EngineVersion);
+        string started = string.Format(CultureInfo.CurrentCulture, "日志记录开始时间: {0}, 版本: {1}.", Util.Clock.LocalNow.DateTime, EngineVersion);
         string device = SystemInfo.OperatingSystem + " " + SystemInfo.ProcessorType + " " + SystemInfo.ProcessorCount +
             " 存储容量:" + SystemInfo.SystemMemorySize + " 图形设备: " + SystemInfo.GraphicsDeviceName +
             " 供应商: " + SystemInfo.GraphicsDeviceVendor + " 存储容量: " + SystemInfo.GraphicsMemorySize +
             " " + SystemInfo.GraphicsDeviceVersion;
-        EngineLog.Info(string.Format("{0}\n{1}", started, device));
+        EngineLog.Info(string.Format(CultureInfo.CurrentCulture, "{0}\n{1}", started, device));
     }
 
     /// <summary>The engine's version text.</summary>

@@ -55,7 +55,7 @@ public static class AppConst
     public static string UserId = string.Empty;
 
     /// <summary>For scripts; the client does not use it.</summary>
-    public static int SocketPort = 0;
+    public static int SocketPort;
 
     /// <summary>For scripts; the client does not use it.</summary>
     public static string SocketAddress = string.Empty;

@@ -7,6 +7,7 @@ namespace Corvane;
 /// The framework's background worker: one thread that takes queued work items (extraction, download)
 /// and reports their progress as facade messages. Scripts queue work with <see cref="AddEvent"/>.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: OnDestroy disposes the stop source when the engine destroys it.")]
 public class ThreadManager : Manager
 {
     // Bounds a download's read buffer; the file itself may be any size.
@@ -102,7 +103,10 @@ public class ThreadManager : Manager
                     }
                 }
             }
+            // The worker's idle wait between polls of its queue; it never runs on the main thread.
+#pragma warning disable RS0030
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Velko;
 
 namespace Corvane;
 
@@ -16,16 +17,16 @@ public static partial class Util
     static Util() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
     /// <summary>Launched as a sub-game of the hall ("-SubGameMode").</summary>
-    public static bool subGameMode = false;
+    public static bool subGameMode;
 
     /// <summary>Sub-game id; with "-AutoLogin", the game id of the fifth argument.</summary>
-    public static int subGameID = 0;
+    public static int subGameID;
 
     /// <summary>Port given with "-SubGameMode".</summary>
-    public static int subGamePort = 0;
+    public static int subGamePort;
 
     /// <summary>Launched with "-AutoLogin".</summary>
-    public static bool autoLoginMode = false;
+    public static bool autoLoginMode;
 
     /// <summary>Account for the automatic log-in.</summary>
     public static string? autoAccount;
@@ -33,8 +34,8 @@ public static partial class Util
     /// <summary>Password for the automatic log-in: in memory only, never logged.</summary>
     public static string? autoPassword;
 
-    /// <summary>The wall clock <see cref="GetTime"/> reads; tests set a fixed one.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>The date-and-time clock of the client (<see cref="GetTime"/>, dates, log and report stamps); tests set a manual one.</summary>
+    internal static IClock Clock { get; set; } = new WallClock();
 
     /// <summary>The value as a 32-bit int: text parsed as decimal, a floating value rounded to nearest, ties to even.</summary>
     public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);
@@ -66,8 +67,10 @@ public static partial class Util
     }
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC.</summary>
-    public static long GetTime() => (long)(Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalMilliseconds;
+    public static long GetTime() => (long)(Clock.UtcNow - DateTimeOffset.UnixEpoch).TotalMilliseconds;
 
+    // MD5 here is a checksum scripts and the server compare, not a protection: it stays MD5.
+#pragma warning disable CA5351
     /// <summary>MD5 of the UTF-8 bytes, 32 lowercase hexadecimal digits.</summary>
     public static string Md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
 
@@ -84,9 +87,13 @@ public static partial class Util
         }
         catch (Exception e)
         {
+            // Scripts catch this as a plain error; its type is part of what they see.
+#pragma warning disable CA2201
             throw new Exception("md5file() fail, error:" + e.Message, e);
+#pragma warning restore CA2201
         }
     }
+#pragma warning restore CA5351
 
     /// <summary>Standard Base64 of the text in the named encoding; the text itself when that fails.</summary>
     public static string EncodeBase64(string encode, string source)

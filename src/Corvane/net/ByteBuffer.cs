@@ -10,6 +10,7 @@ namespace Corvane;
 /// doubles are big-endian IEEE 754 patterns, strings carry a 16-bit byte count, byte arrays a
 /// 32-bit one. Main thread only, like the scripts that use it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Scripts own a buffer and end it with Close, the bound name; Close disposes the streams.")]
 public sealed class ByteBuffer
 {
     /// <summary>The memory stream written to or read from; none after <see cref="Close"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Velko;
 
 namespace Corvane;
 
@@ -50,8 +51,8 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
     /// <inheritdoc/>
     public Action<string> LogError { get; set; } = Console.WriteLine;
 
-    /// <summary>The clock of the queue warning; a stopwatch unless a test sets another.</summary>
-    internal Func<TimeSpan> Clock { get; set; } = () => Stopwatch.GetElapsedTime(0);
+    /// <summary>The clock of the queue warning; the wall clock unless a test sets another. Read on the receive thread.</summary>
+    internal IClock Clock { get; set; } = new WallClock();
 
     /// <inheritdoc/>
     public bool Connected => _socket is { Connected: true };
@@ -204,7 +205,7 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
     private void ReceiveLoop(Socket socket, TransportEventQueue events)
     {
         NetworkStream? stream = null;
-        TimeSpan lastWarning = Clock();
+        TimeSpan lastWarning = TimeSpan.FromSeconds(Clock.Now);
         try
         {
             stream = new NetworkStream(socket, ownsSocket: false);
@@ -245,7 +246,7 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
             int queued = events.Count;
             if (queued > QueueWarningThreshold)
             {
-                TimeSpan now = Clock();
+                TimeSpan now = TimeSpan.FromSeconds(Clock.Now);
                 if (now - lastWarning > QueueWarningInterval)
                 {
                     LogWarning($"Tcp receive: {queued} events are waiting; the application should take events more often.");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velko;
 
 namespace Corvane;
@@ -69,6 +70,6 @@ public class GameObjectPool
         if (string.Equals(poolName, pool, StringComparison.Ordinal))
             AddObjectToPool(po);
         else
-            EngineLog.Error(string.Format("Trying to add object to incorrect pool {0} ", poolName));
+            EngineLog.Error(string.Format(CultureInfo.CurrentCulture, "Trying to add object to incorrect pool {0} ", poolName));
     }
 }

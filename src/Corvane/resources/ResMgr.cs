@@ -19,14 +19,7 @@ public partial class ResMgr : Behaviour
     /// <summary>Textures read from files or downloaded, by file path (the network image cache).</summary>
     public Dictionary<string, Texture2D> textureCache = null!;
 
-    private AssetSystem? _assets;
-
-    /// <summary>The asset system loads go to (the client's, <see cref="AssetSystem.Default"/>, unless a test gives its own).</summary>
-    internal AssetSystem Assets
-    {
-        get => _assets ?? AssetSystem.Default;
-        set => _assets = value;
-    }
+    private static IAssetSystem Assets => AssetSystem.Default;
 
     /// <summary>The singleton, or null before the component's first frame.</summary>
     public static ResMgr? GetInstance() => Instance;

@@ -16,6 +16,7 @@ namespace Corvane;
 /// of other kinds are dropped from the asset cache, so their next load reads them again.
 /// File events arrive on any thread; everything else runs on the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: OnDestroy disposes the watcher when the engine destroys it.")]
 public sealed class HotReload : Behaviour
 {
     /// <summary>Seconds without a further change before a reload: editors save in several writes.</summary>

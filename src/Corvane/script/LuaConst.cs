@@ -1,3 +1,4 @@
+using System.Globalization;
 using Velko;
 
 namespace Corvane;
@@ -8,8 +9,8 @@ public static class LuaConst
     public static string luaDir = Application.DataPath + "/Corvane/Lua";
     public static string tetherDir = Application.DataPath + "/Corvane/Tether/Lua";
     public static string osDir = "Android";
-    public static string luaResDir = string.Format("{0}/{1}/Lua", Application.PersistentDataPath, osDir);
+    public static string luaResDir = string.Format(CultureInfo.CurrentCulture, "{0}/{1}/Lua", Application.PersistentDataPath, osDir);
     public static string zbsDir = luaResDir + "/mobdebug/";
     public static bool openLuaSocket = true;
-    public static bool openLuaDebugger = false;
+    public static bool openLuaDebugger;
 }

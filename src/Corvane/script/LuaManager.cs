@@ -11,6 +11,7 @@ namespace Corvane;
 /// registers the binding table, and on <see cref="InitStart"/> runs "Main.txt" and its <c>Main</c>.
 /// Main thread only.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: Close, or OnDestroy when the engine destroys it, disposes the VM.")]
 public unsafe class LuaManager : Manager
 {
     private LuaState? lua;
@@ -18,7 +19,7 @@ public unsafe class LuaManager : Manager
     private LuaUpdatePump? loop;
 
     /// <summary>Script roots are plain directories searched by the VM instead of asset paths.</summary>
-    public bool isSimulation = false;
+    public bool isSimulation;
 
     /// <summary>The VM, while open.</summary>
     [LuaHidden]

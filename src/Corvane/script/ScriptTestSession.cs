@@ -16,7 +16,7 @@ internal sealed class ScriptTestSession : IDisposable
 
     private readonly List<string> _log = new();
     private readonly LogMessageHandler _onLog;
-    private readonly AssetSystem _previousAssets = AssetSystem.Default;
+    private readonly IAssetSystem _previousAssets = AssetSystem.Default;
 
     public Velko.Player Player { get; }
 
@@ -54,10 +54,12 @@ internal sealed class ScriptTestSession : IDisposable
         AssetSystem system = assets();
         AssetSystem.Default = system;
         InitializeOperation init = system.InitializeAsync();
-        DateTime deadline = DateTime.UtcNow + StartBound;
+        // Real time: the bound is on the worker's read, which the player's virtual clock does not move.
+        var clock = new WallClock();
+        double deadline = clock.Now + StartBound.TotalSeconds;
         while (!init.IsDone)
         {
-            if (DateTime.UtcNow > deadline)
+            if (clock.Now > deadline)
                 throw new TimeoutException("the asset system did not finish reading the hall within 30 s");
             Player.Step(0);
             Thread.Yield();

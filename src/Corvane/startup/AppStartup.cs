@@ -24,10 +24,7 @@ public class AppStartup : Behaviour
     /// </summary>
     public static string[]? LaunchArguments { get; set; }
 
-    /// <summary>The asset system the launch drives; null uses <see cref="AssetSystem.Default"/> (tests set their own).</summary>
-    public static IAssetSystem? AssetSystemOverride { get; set; }
-
-    private static IAssetSystem Assets => AssetSystemOverride ?? AssetSystem.Default;
+    private static IAssetSystem Assets => AssetSystem.Default;
 
     /// <summary>Why the start stopped for good (a final version answer, no endpoint); null while it goes on or went through.</summary>
     public string? Stopped { get; private set; }
@@ -59,7 +56,7 @@ public class AppStartup : Behaviour
             Util.subGameMode = true;
             Util.subGameID = id;
             Util.subGamePort = port;
-            Assets.LogInfo(string.Format("subGameMode: true {0} - {1}", args[2], args[3]));
+            Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "subGameMode: true {0} - {1}", args[2], args[3]));
         }
         else if (args.Length >= 5 && args[1] == "-AutoLogin" && TryDecimal(args, 4, "-AutoLogin", "game id", out int gameId))
         {
@@ -68,7 +65,7 @@ public class AppStartup : Behaviour
             Util.autoPassword = args[3];
             Util.subGameID = gameId;
             // A fixed-width mask: the password's length is not shown either.
-            Assets.LogInfo(string.Format("AutoLogin: true {0} - {1}", args[2], "******"));
+            Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "AutoLogin: true {0} - {1}", args[2], "******"));
         }
         else
         {
@@ -97,7 +94,7 @@ public class AppStartup : Behaviour
             new("token", BuildSettings.Current.VersionToken),
         };
         string? url = AppStaticConfig.GetVersionURL();
-        EngineLog.Info(string.Format("version:{0} channel:{1} url:{2}", AppStaticConfig.Version, AppStaticConfig.ChannelID, url));
+        EngineLog.Info(string.Format(CultureInfo.CurrentCulture, "version:{0} channel:{1} url:{2}", AppStaticConfig.Version, AppStaticConfig.ChannelID, url));
         if (url is null)
         {
             EngineLog.Error($"version service: NetworkType {AppStaticConfig.NetworkType} has no endpoint (0 = LAN, 1 = release); no version request is sent");
@@ -163,12 +160,12 @@ public class AppStartup : Behaviour
         Assets.InitializeCustomLoader(GameObject);
         InitializeOperation initialization = Assets.InitializeAsync();
         yield return initialization;
-        Assets.LogInfo(string.Format("Initialize: {0}", initialization.Status));
-        Assets.LogInfo(string.Format("API Version: {0}", Assets.ApiVersion));
-        Assets.LogInfo(string.Format("Manifests Version: {0}", Assets.ManifestsVersion));
-        Assets.LogInfo(string.Format("SimulationMode: {0}", Assets.SimulationMode));
-        Assets.LogInfo(string.Format("OfflineMode: {0}", Assets.OfflineMode));
-        Assets.LogInfo(string.Format("EncryptionEnabled: {0}", Assets.EncryptionEnabled));
+        Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "Initialize: {0}", initialization.Status));
+        Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "API Version: {0}", Assets.ApiVersion));
+        Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "Manifests Version: {0}", Assets.ManifestsVersion));
+        Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "SimulationMode: {0}", Assets.SimulationMode));
+        Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "OfflineMode: {0}", Assets.OfflineMode));
+        Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "EncryptionEnabled: {0}", Assets.EncryptionEnabled));
         Assets.LogInfo(Application.Platform.ToString());
         // The status is not checked: the start-up goes on whatever it is.
         AppFacade.Instance.StartUp();

@@ -32,7 +32,7 @@ public static class LaunchScene
         var startup = new GameObject("Launch").AddComponent<AppStartup>();
         new GameObject("LaunchErrors").AddComponent<LaunchErrorScreen>().Startup = startup;
         // Last, so every launch object is there when it notes which objects survive a restart.
-        if (settings.HotReload && AssetSystem.Default is { SimulationMode: true } assets)
+        if (settings.HotReload && AssetSystem.Default is AssetSystem { SimulationMode: true } assets)
             new GameObject("HotReload").AddComponent<HotReload>().Watch(assets.SimulationDirectory, assets.SimulationPrefix);
         return startup;
     }

@@ -1,4 +1,3 @@
-using Tether;
 using Velko;
 
 namespace Corvane;
@@ -23,7 +22,7 @@ public class DatePickerGroup : Behaviour
     protected override void Start()
     {
         _minDate = new DateTime(1949, 10, 1, 0, 0, 0);
-        _maxDate = Util.Clock.GetLocalNow().Date.AddDays(-1);
+        _maxDate = Util.Clock.LocalNow.Date.AddDays(-1);
         _selectDate = _maxDate;
         Invoke(nameof(Init), 0.1f);
     }

@@ -308,7 +308,9 @@ public sealed class DoTweenEx
         if (target is null)
         {
             tween.Kill();
+#pragma warning disable CA2208 // "node" is the argument's name in the script call
             throw new ArgumentNullException("node", "There is no node to tween (nil was passed).");
+#pragma warning restore CA2208
         }
         tween.SetTarget(target);
         return new DoTweenEx(target as Transform ?? target.Transform, tween);

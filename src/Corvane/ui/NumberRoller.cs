@@ -1,7 +1,7 @@
 using System.Globalization;
-using Velko;
 using Velko.Tweening;
 using Velko.UI;
+using Velko;
 
 namespace Corvane;
 
@@ -40,7 +40,9 @@ public sealed class NumberRoller : Behaviour
     protected override void Start()
     {
         RollSequence();
+#pragma warning disable CA2245 // the setter lays the label out for the current number
         text = text;
+#pragma warning restore CA2245
     }
 
     /// <summary>Sets the number the next roll starts from; the label is not touched.</summary>

@@ -106,5 +106,5 @@ public static class ToolString
     }
 
     /// <summary>Seconds since 1970-01-01 00:00:00 UTC, with fraction.</summary>
-    public static double GetCurTime() => (Util.Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds;
+    public static double GetCurTime() => (Util.Clock.UtcNow - DateTimeOffset.UnixEpoch).TotalSeconds;
 }

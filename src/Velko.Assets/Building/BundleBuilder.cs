@@ -63,7 +63,9 @@ public static partial class BundleBuilder
             throw new ArgumentException($"the manifest expiry must be positive, not {options.Expiry}", nameof(options));
         string manifestPath = Path.Combine(options.OutputDirectory, ManifestSigner.ManifestFile);
         string sigPath = Path.Combine(options.OutputDirectory, ManifestSigner.SignatureFile);
+#pragma warning disable RS0030 // a bundle build (a tool, not the running client) stamps its real build time
         DateTimeOffset now = (options.BuildTime ?? DateTimeOffset.UtcNow).ToUniversalTime();
+#pragma warning restore RS0030
         (AssetManifest? previous, bool reusable) = Previous(manifestPath, sigPath, bundles, now, options.Expiry, keys.PublicKeyPem);
         byte[] bytes;
         if (reusable)

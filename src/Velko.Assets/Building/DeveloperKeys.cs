@@ -12,6 +12,8 @@ namespace Velko.Assets.Building;
 /// </summary>
 public sealed class DeveloperKeys
 {
+    private static readonly System.Text.Json.JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
     /// <summary>File name of the signing key.</summary>
     public const string SigningKeyFile = "manifest-signing.pem";
 
@@ -97,7 +99,7 @@ public sealed class DeveloperKeys
             ["AssetBundleKeyPem"] = BundleKeyPem,
             ["AssetBundleKeyBlob"] = BundleKeyBlob,
             ["ManifestPublicKey"] = PublicKeyPem,
-        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        }, IndentedJson));
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }

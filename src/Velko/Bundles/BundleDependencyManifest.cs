@@ -37,7 +37,9 @@ public sealed class BundleDependencyManifest
         JsonSerializer.Deserialize<BundleDependencyManifest>(json) ?? throw new InvalidDataException("empty bundle dependency manifest");
 
     /// <summary>The manifest as JSON bytes.</summary>
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true });
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, IndentedJson);
+
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
 
     /// <summary>Every bundle name.</summary>
     public string[] GetAllAssetBundles() => [.. Bundles.Select(b => b.Name)];

@@ -103,7 +103,9 @@ public static class SystemInfo
     private static string ComputeUniqueId()
     {
         string seed = (ReadFirst("/etc/machine-id") ?? Environment.MachineName) + "/" + Environment.UserName;
+#pragma warning disable CA5350 // an identifier, not a secret: the id keeps the form stored ids have
         return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(seed)));
+#pragma warning restore CA5350
     }
 
     private static string? ReadFirst(string path)

@@ -21,6 +21,13 @@ public sealed class LogCapture : IDisposable
 
     public int Count(Func<string, bool> match) => Lines.Count(match);
 
+    /// <summary>Whether a line holds <paramref name="fragment"/> (of <paramref name="type"/>, when given).</summary>
+    public bool Has(string fragment, LogType? type = null) =>
+        Entries.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal) && (type is null || l.Type == type));
+
+    /// <summary>The lines of one type.</summary>
+    public IEnumerable<string> Of(LogType type) => Entries.Where(l => l.Type == type).Select(l => l.Text);
+
     private void OnMessage(string condition, string stackTrace, LogType type)
     {
         lock (_lines) _lines.Add((condition, type));

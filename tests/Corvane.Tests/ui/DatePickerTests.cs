@@ -5,7 +5,6 @@ namespace Corvane.Tests.ui;
 
 public sealed class DatePickerTests : IDisposable
 {
-    private readonly TimeProvider _savedClock = Util.Clock;
     private readonly Player _player = Player.CreateHeadless();
     private readonly DatePickerGroup _group;
     private readonly Dictionary<DateType, DatePicker> _columns = new();
@@ -13,8 +12,8 @@ public sealed class DatePickerTests : IDisposable
 
     public DatePickerTests()
     {
-        Util.Clock = new LocalClock(new DateTime(2024, 3, 1, 15, 30, 0)); // yesterday is a leap day
-        DatePickerGroup._selectTime = default;
+        ProcessState.Reset();
+        Util.Clock = new ManualClock(new DateTimeOffset(new DateTime(2024, 3, 1, 15, 30, 0), TimeSpan.Zero)); // yesterday is a leap day
         Screen.SetSize(800, 600);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         _group = new GameObject("Dates").AddComponent<DatePickerGroup>();
@@ -41,16 +40,8 @@ public sealed class DatePickerTests : IDisposable
 
     public void Dispose()
     {
-        Util.Clock = _savedClock;
-        DatePickerGroup._selectTime = default;
+        ProcessState.Reset();
         _player.Dispose();
-    }
-
-    private sealed class LocalClock(DateTime local) : TimeProvider
-    {
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-
-        public override DateTimeOffset GetUtcNow() => new(local, TimeSpan.Zero);
     }
 
     private string[] Labels(DateType type)

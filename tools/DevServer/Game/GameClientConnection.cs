@@ -5,6 +5,7 @@ using Corvane;
 namespace DevServer;
 
 /// <summary>One connected client of the game server: its reader thread, its session codec, its writes.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Close(why) disposes both; the server closes every connection it forgets.")]
 internal sealed partial class GameClientConnection
 {
     private readonly GameServer _server;

@@ -1,0 +1,53 @@
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using Image = Raylib_cs.Image;
+
+namespace Velko.Raylib;
+
+/// <summary>Frames saved as PNG files: the one of <see cref="RaylibWindowOptions.ScreenshotPath"/>, the numbered list and the ones asked for with <see cref="RequestScreenshot"/>.</summary>
+public sealed partial class RaylibWindowBackend
+{
+    private void TakeScreenshots(Player player)
+    {
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && player.FrameCount >= _options.ScreenshotFrame)
+        {
+            _screenshotTaken = true;
+            SaveScreenshot(path);
+        }
+        while (_requested.TryDequeue(out string? requested))
+            SaveScreenshot(requested);
+        for (int i = 0; i < _options.Screenshots.Count; i++)
+        {
+            (int frame, string file) = _options.Screenshots[i];
+            if (frame == player.FrameCount)
+                SaveScreenshot(file);
+        }
+    }
+
+    /// <summary>Saves a PNG of the next frame presented to <paramref name="path"/>. Main thread.</summary>
+    public void RequestScreenshot(string path) => _requested.Enqueue(path);
+
+    private readonly Queue<string> _requested = new();
+
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image image = Rl.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Rl.ExportImage(image, full))
+            {
+                ScreenshotSaved = full;
+                EngineLog.Info($"Screenshot saved to {full}");
+            }
+            else
+                EngineLog.Error($"Screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+}

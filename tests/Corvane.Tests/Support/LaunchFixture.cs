@@ -1,0 +1,55 @@
+using Corvane.Tests.Support;
+using Velko;
+using Velko.Assets;
+
+namespace Corvane.Tests.Startup;
+
+/// <summary>A headless player with a "GameManager" object and clean launch state; the launch component is added by the test.</summary>
+public abstract class LaunchFixture : IDisposable
+{
+    protected readonly Player Player = Player.CreateHeadless();
+    protected readonly LogCapture Log = new();
+    protected readonly string DataDir = Directory.CreateTempSubdirectory("launch-").FullName;
+    protected readonly FakeAssetSystem Assets = new();
+    protected readonly GameObject GameManager;
+
+    protected LaunchFixture()
+    {
+        ProcessState.Reset();
+        AssetSystem.Default = Assets;
+        Application.SetDataPaths(DataDir + "/install", DataDir + "/data", DataDir + "/cache");
+        AppStartup.LaunchArguments = ["corvane"];
+        UseSettings(new BuildSettings());
+        GameManager = new GameObject("GameManager");
+    }
+
+    protected static void UseSettings(BuildSettings settings)
+    {
+        BuildSettings.Current = settings;
+        AppStaticConfig.Apply(settings);
+    }
+
+    /// <summary>Adds the launch component and runs the frame whose start step sends the first request.</summary>
+    protected AppStartup Launch(params string[] args)
+    {
+        if (args.Length > 0)
+            AppStartup.LaunchArguments = ["corvane", .. args];
+        var startup = new GameObject("Launch").AddComponent<AppStartup>();
+        Player.Step(0);
+        return startup;
+    }
+
+    // The fake asset system holds no hall scripts, so the start fails at "Main.txt" after this point:
+    // these tests follow the launch up to the facade's start-up command, not into the hall.
+    protected bool StartUpCommandRan => AppFacade.Instance.GetManager<GameManager>("GameManager") is not null;
+
+    protected int VersionLines => Log.Count(l => l.StartsWith("version:"));
+
+    public virtual void Dispose()
+    {
+        Log.Dispose();
+        ProcessState.Reset();
+        Player.Dispose();
+        Directory.Delete(DataDir, recursive: true);
+    }
+}
