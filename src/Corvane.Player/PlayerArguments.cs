@@ -52,7 +52,7 @@ internal sealed class PlayerArguments
     /// <summary>The hall source folder simulation reads and watches; null for the settings' folder.</summary>
     public string? HallFolder { get; private set; }
 
-    /// <summary>Run the hall folder's spec scripts instead of the hall.</summary>
+    /// <summary>Run the hall folder's script tests instead of the hall.</summary>
     public bool TestScripts { get; private set; }
 
     /// <summary>Where to write the luacheck configuration instead of running the hall.</summary>

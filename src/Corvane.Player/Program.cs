@@ -96,10 +96,10 @@ internal static partial class Program
         return 1;
     }
 
-    /// <summary>The hall's spec scripts, each in a fresh headless host on a virtual clock; 1 when one fails.</summary>
+    /// <summary>The hall's script tests, each in a fresh headless host on a virtual clock; 1 when one fails.</summary>
     private static int TestScripts(PlayerArguments options)
     {
-        // The engine log belongs to the specs (host.log); the console shows only their results.
+        // The engine log belongs to the script tests (host.log); the console shows only their results.
         EngineLog.ConsoleEnabled = false;
         try
         {
@@ -111,10 +111,10 @@ internal static partial class Program
             if (!Directory.Exists(hall))
                 throw new ArgumentException($"test-scripts: the hall folder {hall} does not exist.");
             // Paths as the developer would type them: relative below the working directory, else full.
-            string[] specs = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f))
+            string[] testFiles = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f))
                 .Select(r => r.StartsWith("..", StringComparison.Ordinal) ? Path.GetFullPath(r) : r).ToArray();
             var runner = new ScriptTestRunner { Assets = () => ClientSetup.ConfigureAssets(new Velko.Assets.AssetSystem(), settings) };
-            (int passed, int failed) = runner.Run(specs);
+            (int passed, int failed) = runner.Run(testFiles);
             return failed > 0 || passed == 0 ? 1 : 0;
         }
         catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)

@@ -19,11 +19,11 @@ public sealed class PlayerArgumentsTests
     public void The_script_developer_options_set_what_they_imply()
     {
         PlayerArguments hall = PlayerArguments.Parse(["--hall", "my/hall", "--no-reload", "--profile", "out/p.folded"]);
-        PlayerArguments specs = PlayerArguments.Parse(["--test-scripts", "my/hall"]);
+        PlayerArguments parsed = PlayerArguments.Parse(["--test-scripts", "my/hall"]);
         PlayerArguments lint = PlayerArguments.Parse(["--lint-config", "out/luacheckrc"]);
 
         Assert.Equal((true, "my/hall", true, "out/p.folded", false), (hall.Simulation, hall.HallFolder, hall.NoReload, hall.ProfilePath, hall.Headless));
-        Assert.Equal((true, true, true, "my/hall"), (specs.TestScripts, specs.Headless, specs.Simulation, specs.HallFolder));
+        Assert.Equal((true, true, true, "my/hall"), (parsed.TestScripts, parsed.Headless, parsed.Simulation, parsed.HallFolder));
         Assert.Equal(("out/luacheckrc", true), (lint.LintConfigPath, lint.Headless));
     }
 

@@ -18,7 +18,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
            .Write("ui/hall.prefab.json", """{"name":"hall","uses":"Assets/Bundles/Hall/HallLua/util.lua"}""")
            .Write("readme.txt", "root file")
            .Write("HallLua/hall/util_spec.txt", "describe('util', function() end)")
-           .Write("spec/lobby_spec.lua", "describe('lobby', function() end)");
+           .Write("tests/lobby_spec.lua", "describe('lobby', function() end)");
         _ws.Build();
     }
 
@@ -37,7 +37,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
         InitializeOperation op = BundleWorkspace.Start(first);
 
         Assert.Equal(OperationStatus.Succeed, op.Status);
-        Assert.Equal(["halllua", "root", "ui"], op.DownloadedBundles.Order().ToArray()); // the specs are not shipped
+        Assert.Equal(["halllua", "root", "ui"], op.DownloadedBundles.Order().ToArray()); // the script tests are not shipped
         Assert.DoesNotContain(_ws.Last!.Manifest.Bundles.SelectMany(b => b.Assets), a => a.Contains("_spec."));
         Assert.Equal(op.TotalBytes, op.DownloadedBytes);
         Assert.Equal(_ws.Last!.Manifest.Bundles.Sum(b => b.Size), op.TotalBytes);

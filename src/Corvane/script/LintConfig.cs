@@ -8,11 +8,11 @@ namespace Corvane;
 /// table, native modules, base script): every global scripts can reach with the fields of its
 /// namespaces and libraries, so an unknown global or a misspelt class is a warning. Bound classes and
 /// value types accept any member (their members are the stub's business). The hall's own globals are
-/// the ones its files define at their top level; spec files also see the spec runner's globals.
+/// the ones its files define at their top level; script test files also see the script test runner's globals.
 /// </summary>
 public static class LintConfig
 {
-    /// <summary>Globals the spec runner adds for "*_spec" files.</summary>
+    /// <summary>Globals the script test runner adds for "*_spec" files.</summary>
     public static readonly string[] SpecGlobals = ["describe", "it", "setup", "teardown", "before_each", "after_each"];
 
     private const string Dumper = """
@@ -63,7 +63,7 @@ public static class LintConfig
     public static string Build(LuaState vm)
     {
         string globals = (string)vm.DoString(Dumper, "=[lint config]")[0]!;
-        string spec = string.Join(", ", SpecGlobals.Select(g => "\"" + g + "\""));
+        string testGlobals = string.Join(", ", SpecGlobals.Select(g => "\"" + g + "\""));
         return $$"""
             -- luacheck configuration of the hall's scripts, written from the script surface (./corvane lint); do not edit.
             std = "luajit"
@@ -75,11 +75,11 @@ public static class LintConfig
             max_line_length = 160
             read_globals = {
             {{globals}}}
-            local spec = {
-              read_globals = { {{spec}}, host = { other_fields = true }, assert = { other_fields = true } },
+            local scriptTests = {
+              read_globals = { {{testGlobals}}, host = { other_fields = true }, assert = { other_fields = true } },
             }
-            files["**/*_spec.txt"] = spec
-            files["**/*_spec.lua"] = spec
+            files["**/*_spec.txt"] = scriptTests
+            files["**/*_spec.lua"] = scriptTests
             """ + "\n";
     }
 

@@ -4,7 +4,7 @@ using Velko.UI;
 namespace Corvane;
 
 /// <summary>
-/// What a spec can do to the host it runs in (the Lua table <c>host</c> wraps it): advance frames
+/// What a script test can do to the host it runs in (the Lua table <c>host</c> wraps it): advance frames
 /// and time on the virtual clock, press the pointer, play the game server, read the engine log.
 /// Visible only in script test runs. Main thread.
 /// </summary>
@@ -114,7 +114,7 @@ public static class ScriptTestHost
     /// <summary>Forgets the messages sent so far.</summary>
     public static void ClearSent() => Current.Server.Sent.Clear();
 
-    /// <summary>The engine log lines since the spec file started (or the last <see cref="ClearLog"/>), joined by line feeds.</summary>
+    /// <summary>The engine log lines since the script test file started (or the last <see cref="ClearLog"/>), joined by line feeds.</summary>
     public static string Log() => string.Join("\n", Current.LogLines());
 
     /// <summary>Forgets the log lines so far.</summary>

@@ -4,20 +4,20 @@ using Velko.Assets;
 namespace Corvane;
 
 /// <summary>
-/// Runs the hall's spec files ("*_spec.txt", "*_spec.lua") one by one, each in a fresh host
+/// Runs the hall's script test files ("*_spec.txt", "*_spec.lua") one by one, each in a fresh host
 /// (<see cref="ScriptTestSession"/>): <c>describe</c>, <c>it</c>, <c>setup</c>, <c>teardown</c>, <c>before_each</c>, <c>after_each</c>,
-/// <c>assert.*</c> and the <c>host</c> helpers are globals there. Prints each failure with its spec file
+/// <c>assert.*</c> and the <c>host</c> helpers are globals there. Prints each failure with its script test file
 /// and line, then "N passed, N failed". Main thread.
 /// </summary>
 public sealed class ScriptTestRunner
 {
-    /// <summary>A fresh, not yet initialised asset system reading the hall, one per spec file.</summary>
+    /// <summary>A fresh, not yet initialised asset system reading the hall, one per script test file.</summary>
     public required Func<AssetSystem> Assets { get; init; }
 
     /// <summary>Where failures and the closing line go.</summary>
     public TextWriter Output { get; init; } = Console.Out;
 
-    /// <summary>Every spec file below <paramref name="folder"/>, in path order.</summary>
+    /// <summary>Every script test file below <paramref name="folder"/>, in path order.</summary>
     public static string[] FindSpecs(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .Where(IsSpec)
@@ -25,50 +25,50 @@ public sealed class ScriptTestRunner
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    /// <summary>Whether a file name is a spec's: "x_spec.txt" or "x_spec.lua".</summary>
+    /// <summary>Whether a file name is a script test's: "x_spec.txt" or "x_spec.lua".</summary>
     public static bool IsSpec(string path)
     {
         string name = Path.GetFileName(path);
         return name.EndsWith("_spec.txt", StringComparison.Ordinal) || name.EndsWith("_spec.lua", StringComparison.Ordinal);
     }
 
-    /// <summary>Runs the specs (paths as they should appear in the output); the counts over all of them.</summary>
+    /// <summary>Runs the script tests (paths as they should appear in the output); the counts over all of them.</summary>
     public (int Passed, int Failed) Run(IEnumerable<string> specFiles)
     {
         int passed = 0, failed = 0, files = 0;
-        foreach (string spec in specFiles)
+        foreach (string testFile in specFiles)
         {
             files++;
-            (int p, int f, string report) = RunFile(spec);
+            (int p, int f, string report) = RunFile(testFile);
             passed += p;
             failed += f;
             if (report.Length > 0)
                 Output.Write(report);
         }
         if (files == 0)
-            Output.WriteLine("no spec files (*_spec.txt, *_spec.lua) found");
+            Output.WriteLine("no script test files (*_spec.txt, *_spec.lua) found");
         Output.WriteLine($"{passed} passed, {failed} failed");
         return (passed, failed);
     }
 
-    private (int Passed, int Failed, string Report) RunFile(string spec)
+    private (int Passed, int Failed, string Report) RunFile(string testFile)
     {
-        string name = spec.Replace('\\', '/');
+        string name = testFile.Replace('\\', '/');
         try
         {
             using var session = new ScriptTestSession(Assets);
             LuaState vm = session.Lua.State!;
-            using LuaFunction run = (LuaFunction)vm.DoString(RunnerSource, "=[spec runner]")[0]!;
-            object?[] r = run.Call(new object?[] { File.ReadAllText(spec), name });
+            using LuaFunction run = (LuaFunction)vm.DoString(RunnerSource, "=[script test runner]")[0]!;
+            object?[] r = run.Call(new object?[] { File.ReadAllText(testFile), name });
             return ((int)(double)r[0]!, (int)(double)r[1]!, (string)r[2]!);
         }
         catch (Exception e) when (e is LuaException or InvalidOperationException or TimeoutException or IOException)
         {
-            return (0, 1, $"FAIL {name}: the spec file could not run: {e.Message}\n");
+            return (0, 1, $"FAIL {name}: the script test file could not run: {e.Message}\n");
         }
     }
 
-    // Collects the tests of one file, then runs them in order; a failure names the innermost line of the spec file on the stack.
+    // Collects the tests of one file, then runs them in order; a failure names the innermost line of the script test file on the stack.
     private const string RunnerSource = """
         return function(source, chunkname)
           local H = ScriptTestHost
@@ -190,7 +190,7 @@ public sealed class ScriptTestRunner
             },
           }
 
-          -- Where a failure happened: the innermost frame that runs the spec file itself.
+          -- Where a failure happened: the innermost frame that runs the script test file itself.
           local function handler(e)
             local line
             for level = 2, 60 do
@@ -205,7 +205,7 @@ public sealed class ScriptTestRunner
           if not chunk then return 0, 1, "FAIL " .. err .. "\n" end
           local ok, loadErr = xpcall(chunk, handler)
           if not ok then
-            return 0, 1, format("FAIL %s:%s: the spec file raised an error while loading\n    %s\n", chunkname, tostring(loadErr.line or "?"), loadErr.message)
+            return 0, 1, format("FAIL %s:%s: the script test file raised an error while loading\n    %s\n", chunkname, tostring(loadErr.line or "?"), loadErr.message)
           end
 
           local passed, failed, report = 0, 0, {}

@@ -4,7 +4,7 @@ namespace Corvane;
 
 /// <summary>
 /// The game server of a script test: every <see cref="NetworkMgr"/> connects, sends and closes
-/// here instead of over a socket, and the spec decides what the server answers. Main thread.
+/// here instead of over a socket, and the script test decides what the server answers. Main thread.
 /// </summary>
 public sealed class ScriptTestServer
 {

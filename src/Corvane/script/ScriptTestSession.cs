@@ -5,7 +5,7 @@ using Velko.UI;
 namespace Corvane;
 
 /// <summary>
-/// The host one spec file runs in: a headless player on a virtual clock with the hall's launch
+/// The host one script test file runs in: a headless player on a virtual clock with the hall's launch
 /// objects, the managers, the loader and the base script (but not Main), the stand-in game server
 /// and a copy of the engine log. Disposing it ends the player and puts the process-wide state back.
 /// </summary>

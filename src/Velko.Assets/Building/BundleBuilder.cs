@@ -159,7 +159,7 @@ public static partial class BundleBuilder
         {
             string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
             string[] segments = relative.Split('/');
-            // Hidden files, and the scripts' specs: test code is not shipped to devices.
+            // Hidden files, and the scripts' tests: test code is not shipped to devices.
             if (segments.Any(s => s.StartsWith('.')) || IsSpecScript(segments[^1]))
                 continue;
             string bundle = segments.Length == 1 ? "root" : BundleNameOf(segments[0]);

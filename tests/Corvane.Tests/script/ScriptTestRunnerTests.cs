@@ -3,10 +3,10 @@ using Velko.Assets;
 
 namespace Corvane.Tests.Script;
 
-/// <summary>The spec runner on a small hall in a temporary folder, each spec file in its own host.</summary>
+/// <summary>The script test runner on a small hall in a temporary folder, each script test file in its own host.</summary>
 public sealed class ScriptTestRunnerTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("corvane-specs-").FullName;
+    private readonly string _root = Directory.CreateTempSubdirectory("corvane-tests-").FullName;
     private readonly StringWriter _output = new();
 
     public ScriptTestRunnerTests()
@@ -43,7 +43,7 @@ public sealed class ScriptTestRunnerTests : IDisposable
     [Fact]
     public void Specs_drive_the_hall_on_the_virtual_clock_and_a_failure_names_its_file_line_and_test()
     {
-        string spec = Write("Bundles/Hall/spec/counter_spec.txt", """
+        string testFile = Write("Bundles/Hall/tests/counter_spec.txt", """
             local counter = require "hall.counter"
             describe("counter", function()
               setup(function() host.main() end)
@@ -72,16 +72,16 @@ public sealed class ScriptTestRunnerTests : IDisposable
 
         Assert.Equal((2, 1), (passed, failed));
         string text = _output.ToString();
-        Assert.True(text.Contains($"FAIL {spec}:20: counter is wrong on purpose\n    the count: expected 99, got 9\n"), text);
+        Assert.True(text.Contains($"FAIL {testFile}:20: counter is wrong on purpose\n    the count: expected 99, got 9\n"), text);
         Assert.EndsWith("2 passed, 1 failed\n", text.Replace("\r\n", "\n"));
     }
 
     [Fact]
     public void Each_spec_file_gets_a_fresh_host_and_a_broken_file_counts_as_a_failure()
     {
-        Write("Bundles/Hall/spec/a_spec.txt", "describe('a', function() it('sets a global', function() Leak = 1 end) end)");
-        Write("Bundles/Hall/spec/b_spec.txt", "describe('b', function() it('does not see it', function() assert.is_nil(Leak) end) end)");
-        string broken = Write("Bundles/Hall/spec/c_spec.txt", "describe('c', function()\n  it('never closes'\nend)");
+        Write("Bundles/Hall/tests/a_spec.txt", "describe('a', function() it('sets a global', function() Leak = 1 end) end)");
+        Write("Bundles/Hall/tests/b_spec.txt", "describe('b', function() it('does not see it', function() assert.is_nil(Leak) end) end)");
+        string broken = Write("Bundles/Hall/tests/c_spec.txt", "describe('c', function()\n  it('never closes'\nend)");
 
         (int passed, int failed) = Run();
 
@@ -92,7 +92,7 @@ public sealed class ScriptTestRunnerTests : IDisposable
     [Fact]
     public void The_stand_in_server_hears_what_scripts_send_and_its_messages_reach_their_callbacks()
     {
-        Write("Bundles/Hall/spec/net_spec.txt", """
+        Write("Bundles/Hall/tests/net_spec.txt", """
             describe("net", function()
               it("round-trips through the stand-in", function()
                 local got

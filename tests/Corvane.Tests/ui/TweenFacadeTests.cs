@@ -5,12 +5,12 @@ using Velko.UI;
 
 namespace Corvane.Tests.ui;
 
-public sealed class DoTweenExTests : ScriptHostFixture
+public sealed class TweenFacadeTests : ScriptHostFixture
 {
     private readonly LuaManager _lua;
     private readonly Transform _panel;
 
-    public DoTweenExTests()
+    public TweenFacadeTests()
     {
         WriteHall("Main.txt", "Seen = {}\nfunction Main() end");
         _lua = StartLua();

@@ -4,12 +4,12 @@ using Velko;
 namespace Corvane.Tests.minigame;
 
 /// <summary>The battle bridge driven by real contacts on the virtual clock, with the callbacks set from Lua.</summary>
-public sealed class Zombie_NotificationToLuaTests : ScriptHostFixture
+public sealed class BattleCallbackRegistryTests : ScriptHostFixture
 {
     private const double Step = 0.02;
     private readonly LuaManager _lua;
 
-    public Zombie_NotificationToLuaTests()
+    public BattleCallbackRegistryTests()
     {
         WriteHall("Main.txt", """
             Seen = {}
