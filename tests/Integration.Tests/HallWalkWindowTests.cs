@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using DevServer;
 
 namespace Integration.Tests;
@@ -53,7 +52,6 @@ public sealed class HallWalkWindowTests : IDisposable
         string shots = Path.Combine(root, "out", "hall-walk");
         if (Directory.Exists(shots))
             Directory.Delete(shots, recursive: true);
-        string playerDir = AppContext.BaseDirectory.Replace(Path.Combine("tests", "Integration.Tests"), Path.Combine("src", "Corvane.Player"));
         string bundles = Path.Combine(_dir, "bundles");
         HallBundles.Build(bundles, Path.Combine(root, ".devkeys"));
         using var server = new DevServerHost(new DevServerOptions
@@ -61,11 +59,7 @@ public sealed class HallWalkWindowTests : IDisposable
             Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(_dir, "reports.jsonl"),
         }, TextWriter.Null);
         string url = server.Start();
-        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(playerDir, "bundle-settings.json")))!.AsObject();
-        settings["LanVersionUrl"] = url + "/api/Version/index";
-        settings["ReleaseVersionUrl"] = url + "/api/Version/index";
-        string settingsFile = Path.Combine(_dir, "settings.json");
-        File.WriteAllText(settingsFile, settings.ToJsonString());
+        string settingsFile = PlayerProcess.SettingsFor(url, _dir);
         string script = Path.Combine(_dir, "walk.txt");
         File.WriteAllLines(script, Walk(shots));
 

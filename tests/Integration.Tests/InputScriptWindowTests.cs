@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using DevServer;
 using Velko.Assets.Building;
 
@@ -15,8 +14,6 @@ public sealed class InputScriptWindowTests : IDisposable
     public void An_injected_click_script_presses_the_hall_guest_button_in_a_window()
     {
         string root = HallLaunchTests.RepositoryRoot();
-        // The player's own build: its packaged base scripts and key overlay are signed with the developer keys.
-        string playerDir = AppContext.BaseDirectory.Replace(Path.Combine("tests", "Integration.Tests"), Path.Combine("src", "Corvane.Player"));
         string bundles = Path.Combine(_dir, "bundles");
         HallBundles.Build(bundles, Path.Combine(root, ".devkeys"));
         using var server = new DevServerHost(new DevServerOptions
@@ -24,11 +21,7 @@ public sealed class InputScriptWindowTests : IDisposable
             Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(_dir, "reports.jsonl"),
         }, TextWriter.Null);
         string url = server.Start();
-        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(playerDir, "bundle-settings.json")))!.AsObject();
-        settings["LanVersionUrl"] = url + "/api/Version/index";
-        settings["ReleaseVersionUrl"] = url + "/api/Version/index";
-        string settingsFile = Path.Combine(_dir, "settings.json");
-        File.WriteAllText(settingsFile, settings.ToJsonString());
+        string settingsFile = PlayerProcess.SettingsFor(url, _dir);
         // The guest button's centre (canvas units of the 1280x720 layout), once the log-in screen has faded in.
         string script = Path.Combine(_dir, "clicks.txt");
         File.WriteAllLines(script, ["+0 wait hall: login shown", "+0.5 click 525 170"]);

@@ -17,6 +17,21 @@ internal static class PlayerProcess
         return File.Exists(dll) ? dll : Path.Combine(here, "Corvane.Player.dll");
     }
 
+    /// <summary>
+    /// A settings file for the player's own build (its key overlay, signed with the developer keys) that
+    /// points its version requests at <paramref name="serverUrl"/>; written into <paramref name="dir"/>.
+    /// </summary>
+    public static string SettingsFor(string serverUrl, string dir)
+    {
+        string playerDir = Path.GetDirectoryName(PlayerDll())!;
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(playerDir, "bundle-settings.json")))!.AsObject();
+        settings["LanVersionUrl"] = serverUrl + "/api/Version/index";
+        settings["ReleaseVersionUrl"] = serverUrl + "/api/Version/index";
+        string file = Path.Combine(dir, "settings.json");
+        File.WriteAllText(file, settings.ToJsonString());
+        return file;
+    }
+
     public static (int Code, string Output) Run(params string[] args) => Run(new Dictionary<string, string>(), args);
 
     public static (int Code, string Output) Run(IReadOnlyDictionary<string, string> environment, params string[] args)
