@@ -17,6 +17,9 @@ internal sealed class ScriptTestSession : IDisposable
     private readonly List<string> _log = new();
     private readonly LogMessageHandler _onLog;
     private readonly IAssetSystem _previousAssets = AssetSystem.Default;
+    private readonly string _previousUserData = Application.PersistentDataPath;
+    // Saved state of a script test is its own: never the user's data folder, and a fresh machine has none yet.
+    private readonly string _userData = Directory.CreateTempSubdirectory("corvane-spec-").FullName;
 
     public Velko.Player Player { get; }
 
@@ -26,6 +29,7 @@ internal sealed class ScriptTestSession : IDisposable
 
     public ScriptTestSession(Func<AssetSystem> assets)
     {
+        Application.SetDataPaths(persistentDataPath: _userData);
         Player = new Velko.Player(new PlayerOptions());
         Screen.SetSize(1280, 720);
         Input.Reset();
@@ -102,5 +106,14 @@ internal sealed class ScriptTestSession : IDisposable
         AppFacade.ResetForTests();
         AssetSystem.Default = _previousAssets;
         GameManager.initialize = false;
+        Application.SetDataPaths(persistentDataPath: _previousUserData);
+        try
+        {
+            Directory.Delete(_userData, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a file still open by a leftover writer; the temp folder is cleaned by the system
+        }
     }
 }
