@@ -86,8 +86,8 @@ public sealed class DataFolder : IDisposable
     /// <exception cref="IOException">Every folder of the hall is held by a running player.</exception>
     public static DataFolder Install(BuildSettings settings, string? dataRoot = null, string? cacheRoot = null)
     {
-        dataRoot ??= Application.UserDataRoot;
-        DataFolder folder = Claim(HallIdOf(settings), dataRoot, cacheRoot ?? Application.UserCacheRoot);
+        dataRoot ??= UserRoot("XDG_DATA_HOME", ".local/share");
+        DataFolder folder = Claim(HallIdOf(settings), dataRoot, cacheRoot ?? UserRoot("XDG_CACHE_HOME", ".cache"));
         Application.SetDataPaths(persistentDataPath: folder.DataPath, cachePath: folder.CachePath);
         Current?.Dispose();
         Current = folder;
@@ -113,6 +113,15 @@ public sealed class DataFolder : IDisposable
         }
         throw new IOException(
             $"all {MaxPlayersPerHall} data folders of hall {hallId} ({FolderOf(dataHalls, hallId, 1)} and its .2 to .{MaxPlayersPerHall}) are in use by running players; close one of them and start again.");
+    }
+
+    // The user's own folders of the app, where the engine's data paths point until a folder is installed.
+    private static string UserRoot(string variable, string fallback)
+    {
+        string? root = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
+        return Path.Combine(root, "corvane");
     }
 
     private static string FolderOf(string halls, string hallId, int n) =>

@@ -23,17 +23,11 @@ public static class Application
     /// <summary>The installation data directory (read-only data shipped with the player).</summary>
     public static string DataPath => _dataPath ??= Path.Combine(AppContext.BaseDirectory, "Data");
 
-    /// <summary>The writable data directory; <see cref="UserDataRoot"/> until the client points it at a folder of its own.</summary>
-    public static string PersistentDataPath => _persistentDataPath ??= UserDataRoot;
+    /// <summary>The writable per-user data directory: $XDG_DATA_HOME/corvane, else ~/.local/share/corvane.</summary>
+    public static string PersistentDataPath => _persistentDataPath ??= Xdg("XDG_DATA_HOME", ".local/share");
 
-    /// <summary>The cache directory; <see cref="UserCacheRoot"/> until the client points it at a folder of its own.</summary>
-    public static string TemporaryCachePath => _cachePath ??= UserCacheRoot;
-
-    /// <summary>The user's data folder of the app: $XDG_DATA_HOME/corvane, else ~/.local/share/corvane.</summary>
-    public static string UserDataRoot => Xdg("XDG_DATA_HOME", ".local/share");
-
-    /// <summary>The user's cache folder of the app: $XDG_CACHE_HOME/corvane, else ~/.cache/corvane.</summary>
-    public static string UserCacheRoot => Xdg("XDG_CACHE_HOME", ".cache");
+    /// <summary>The per-user cache directory: $XDG_CACHE_HOME/corvane, else ~/.cache/corvane.</summary>
+    public static string TemporaryCachePath => _cachePath ??= Xdg("XDG_CACHE_HOME", ".cache");
 
     /// <summary>Data packaged with the player for direct file access.</summary>
     public static string StreamingAssetsPath => _streamingAssetsPath ??= Path.Combine(DataPath, "StreamingAssets");
