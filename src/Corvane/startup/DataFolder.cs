@@ -131,20 +131,27 @@ public sealed class DataFolder : IDisposable
     // ends, however it ends, so a crashed player never leaves its folder taken.
     private static FileStream? TryLock(string path)
     {
+        FileStream stream;
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            // For whoever looks: which process holds the folder.
-            stream.SetLength(0);
-            byte[] pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-            stream.Write(pid);
-            stream.Flush();
-            return stream;
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException) when (File.Exists(path))
         {
             return null;
         }
+        try
+        {
+            // For whoever looks: which process holds the folder.
+            stream.SetLength(0);
+            stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            // A full disk leaves the note out; the lock is what counts.
+        }
+        return stream;
     }
 
     /// <summary>Lets the folder go: the next player may take it.</summary>
