@@ -110,6 +110,14 @@ public static class GameObjectExtend
             t.GameObject.Layer = layer;
     }
 
+    /// <summary>The live scene object a scene object or component stands for; null for null or a destroyed one.</summary>
+    internal static GameObject? ObjectOf(EngineObject? node) => node switch
+    {
+        GameObject go when go.IsAlive => go,
+        Component c when c.IsAlive => c.GameObject,
+        _ => null,
+    };
+
     /// <summary>
     /// The components of a subtree, depth first: the object's own whatever its state (a hidden panel is set up
     /// before it is shown), then those of the descendants active below it.
