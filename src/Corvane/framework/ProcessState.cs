@@ -30,7 +30,7 @@ internal static class ProcessState
         JavaBridge.Install(null);
         NotificationToLua.Clear();
         Zombie_NotificationToLua.Clear();
-        NetworkMgr.StandIn = null;
+        NetworkMgr.TransportFactory = null;
         XXTEAHerlper.key = null!; // back to the key of the settings in force
         DatePickerGroup._selectTime = default;
         EngineLog.FilterLevel = LogType.Log;
