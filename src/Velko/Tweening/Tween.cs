@@ -238,7 +238,7 @@ public abstract class Tween
     /// The sequence's road: puts the tween at <paramref name="time"/> seconds of its own timeline, delay included.
     /// <paramref name="sequenceEnd"/> says the parent's playhead is at the parent's end.
     /// </summary>
-    internal void SetTimelinePosition(float time, bool fire, bool sequenceEnd = false)
+    internal void SetTimelinePosition(float time, bool fire, bool sequenceEnd)
     {
         if (!IsActive)
             return;
