@@ -29,6 +29,7 @@ internal static class ProcessState
         Application.SetSystemLanguage(null);
         JavaBridge.Install(null);
         NotificationToLua.Clear();
+        Zombie_NotificationToLua.Clear();
         NetworkMgr.TransportFactory = null;
         XXTEAHerlper.key = null!; // back to the key of the settings in force
         DatePickerGroup._selectTime = default;
