@@ -132,7 +132,6 @@ internal static partial class Program
         {
             renderer = new HeadlessRenderBackend();
             audio = new NullAudioBackend();
-            Screen.SetSize(options.Width, options.Height);
         }
         else
         {
@@ -150,6 +149,8 @@ internal static partial class Program
         BuildSettings settings = ClientSetup.Apply(options);
         using var player = new Velko.Player(new PlayerOptions { Clock = new WallClock(), Renderer = renderer, Audio = audio });
         player.TargetFrameRate = FrameRate;
+        if (options.Headless)
+            player.Screen.SetSize(options.Width, options.Height);
         if (options.QuitAfterMain)
             player.FrameEnded += () => QuitOnceMainReturned(player);
         using InputScriptPlayer? replay = StartInputScript(player, options);

@@ -376,7 +376,6 @@ public sealed class HallLaunchTests : IDisposable
         EngineLog.MessageReceived -= Record;
         _plugin?.Dispose();
         EngineLog.FilterLevel = LogType.Log;
-        Input.SetMouseState(Vector2.Zero, 0);
         _player.Dispose();
         ProcessState.Reset();
         _server.Dispose();

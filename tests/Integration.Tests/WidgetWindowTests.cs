@@ -20,7 +20,6 @@ public sealed class WidgetWindowTests : IDisposable
     {
         if (Environment.GetEnvironmentVariable("CORVANE_SHOTS") is not { Length: > 0 })
             Directory.Delete(_dir, recursive: true);
-        Input.Reset();
     }
 
     [WindowSmokeTests.NeedsDisplayFact]
