@@ -2,8 +2,9 @@ namespace Velko;
 
 /// <summary>
 /// The host: owns the frame loop, the clock, the scenes, the backends and the state they feed (input,
-/// screen, clipboard, device facts), so a new player starts fresh. One player is current per process; the
-/// static front doors (<see cref="Velko.Input"/>, <see cref="Velko.Screen"/>, ...) reach the current one. A window run feeds wall time through <see cref="Run"/>; tests feed virtual time through
+/// screen, clipboard, device facts), so a new player starts fresh. One player is current per process;
+/// the static front doors (<see cref="Velko.Input"/>, <see cref="Velko.Screen"/>, ...) reach the current
+/// one. A window run feeds wall time through <see cref="Run"/>; tests feed virtual time through
 /// <see cref="Step"/> and <see cref="RunFrames"/>.
 /// </summary>
 public sealed partial class Player : IDisposable
