@@ -19,6 +19,10 @@ internal static class ClientSetup
             settings.SimulationDirectory = options.HallFolder;
         if (options.NoReload || options.Headless)
             settings.HotReload = false;
+        // A player run writes cache, state and logs; the script tests and lint keep their hands off them.
+        // Before the install: the asset system's cache lives in the data folder.
+        if (!options.TestScripts && options.LintConfigPath is null)
+            DataFolder.Install(settings);
         IAssetSystem assets = ClientSettings.Install(settings);
         if (assets is AssetSystem { SimulationMode: true } simulation)
             EngineLog.Info("simulation: the hall is read from " + simulation.SimulationDirectory);
