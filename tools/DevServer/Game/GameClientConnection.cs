@@ -216,7 +216,7 @@ internal sealed partial class GameClientConnection
         }
         if (_speaksProto)
         {
-            SendGame(Hall.Sub.Coins, new Hall.CoinPush { Coins = coins, Delta = delta });
+            SendGame(Hall.Sub.CoinPush, new Hall.CoinPush { Coins = coins, Delta = delta });
             return;
         }
         var push = new ByteBuffer();
