@@ -28,6 +28,9 @@ internal static class ClientSetup
             Socket = settings.SocketLibrary,
         });
         Font.DefaultPath = settings.FontPath;
+        // A player run writes cache, state and logs; the script tests and lint keep their hands off them.
+        if (!options.TestScripts && options.LintConfigPath is null)
+            DataFolder.Install(settings);
 
         AssetSystem assets = ConfigureAssets(new AssetSystem(), settings);
         AssetSystem.Default = assets;

@@ -33,5 +33,6 @@ internal static class ProcessState
         XXTEAHerlper.key = null!; // back to the key of the settings in force
         DatePickerGroup._selectTime = default;
         EngineLog.FilterLevel = LogType.Log;
+        DataFolder.Current?.Dispose(); // the folder's lock; fixtures set the data paths themselves
     }
 }
