@@ -29,6 +29,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     private bool _pausedByWindow;
     private bool _screenshotTaken;
     private bool _disposed;
+    private bool _closeRequested;
 
     /// <summary>Opens the window. Throws when no display can be reached.</summary>
     public RaylibWindowBackend(RaylibWindowOptions? options = null)
@@ -49,6 +50,9 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         string vendor = GlNative.GetString(GlNative.GL_VENDOR) ?? "";
         string version = GlNative.GetString(GlNative.GL_VERSION) ?? Rlgl.GetVersion().ToString();
         _gpu = (renderer, vendor, version);
+        _events = WindowEvents.Install(out string? hookProblem);
+        if (_events is null)
+            EngineLog.Warning($"Window events come from polling ({hookProblem}): presses shorter than one poll may be missed.");
         EngineLog.Info($"Window {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} on {renderer} ({vendor}, {version})");
     }
 
@@ -100,14 +104,30 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         _drawing = false;
 
         FeedInput(player.Input);
+        LatchClose();
 
         FollowWindow(player);
+    }
+
+    /// <summary>
+    /// Keeps a close request once seen: the window library clears its flag at every poll, and the loop polls
+    /// several times a frame.
+    /// </summary>
+    private void LatchClose()
+    {
+        if (_closeRequested)
+            return;
+        if (Rl.WindowShouldClose() || _events?.CloseRequested == true)
+        {
+            _closeRequested = true;
+            _player?.RequestQuit();
+        }
     }
 
     /// <summary>Quits when the window closes; pauses while it is minimised or has lost focus, and resumes after.</summary>
     private void FollowWindow(Player player)
     {
-        if (Rl.WindowShouldClose())
+        if (_closeRequested)
             player.RequestQuit();
         bool focused = Rl.IsWindowFocused();
         _everFocused |= focused;
@@ -128,6 +148,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _events?.Uninstall();
         if (_player is not null)
         {
             _player.Screen.ResolutionRequested -= OnResolutionRequested;
