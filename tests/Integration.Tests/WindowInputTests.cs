@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Velko;
+using Velko.Raylib;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// Fast input and close requests sent to a real window by an X client, as a user and a window manager
+/// send them, counted where the engine sees them.
+/// </summary>
+public sealed class WindowInputTests
+{
+    /// <summary>Counts the events each frame took.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public readonly List<InputEvent> Seen = new();
+        public int Frames;
+
+        protected override void Update()
+        {
+            Frames++;
+            Seen.AddRange(Input.Events);
+        }
+    }
+
+    [WindowSmokeTests.NeedsDisplayFact]
+    public void An_instant_click_twenty_keys_10_ms_apart_and_a_key_held_for_2_s_all_reach_the_engine_in_order()
+    {
+        using var window = new RaylibWindowBackend(new RaylibWindowOptions { Width = 640, Height = 480 });
+        using var player = new Player(new PlayerOptions { Renderer = window, Clock = new WallClock() }) { TargetFrameRate = 60 };
+        Counter counter = new GameObject("Counter").AddComponent<Counter>();
+        Task driver = Task.Run(() =>
+        {
+            using var x = new XClient();
+            IntPtr w = x.WaitForWindow(Environment.ProcessId, TimeSpan.FromSeconds(20));
+            x.MoveTo(w, 100, 120);
+            Thread.Sleep(300);
+            x.Button(1, true);
+            x.Button(1, false);
+            Thread.Sleep(200);
+            for (int i = 0; i < 20; i++)
+            {
+                x.Key("a", true);
+                x.Key("a", false);
+                Thread.Sleep(10);
+            }
+            Thread.Sleep(200);
+            x.Key("BackSpace", true);
+            Thread.Sleep(2000);
+            x.Key("BackSpace", false);
+            Thread.Sleep(300);
+        });
+        int after = -1;
+        player.Run(() => !(driver.IsCompleted && ++after > 5) && counter.Frames < 60 * 30);
+        driver.GetAwaiter().GetResult();
+
+        List<InputEvent> seen = counter.Seen;
+        int at = seen.FindIndex(e => e.Kind == InputEventKind.ButtonDown);
+        Assert.True(at >= 0, "The instant click's press never arrived.");
+        Assert.Equal(InputEventKind.ButtonUp, seen[at + 1].Kind);
+        // The press is where the pointer was: 100, 120 from the top-left is 100, 360 from the bottom-left.
+        InputEvent move = seen[..at].Last(e => e.Kind == InputEventKind.PointerMove);
+        Assert.Equal((100f, 360f), (move.Position.X, move.Position.Y));
+        Assert.Equal(1, seen.Count(e => e.Kind == InputEventKind.ButtonDown));
+
+        var keys = seen.Where(e => e.Key == KeyCode.A && e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp).ToList();
+        Assert.Equal(40, keys.Count);
+        Assert.All(keys.Select((e, i) => (e, i)), p => Assert.Equal(p.i % 2 == 0 ? InputEventKind.KeyDown : InputEventKind.KeyUp, p.e.Kind));
+        Assert.Equal(new string('a', 20), string.Concat(seen.Where(e => e.Kind == InputEventKind.Text).Select(e => e.Text)));
+
+        var held = seen.Where(e => e.Key == KeyCode.Backspace).ToList();
+        int repeats = held.Count(e => e.Repeat);
+        Console.WriteLine($"window input: click {seen.Count(e => e.Kind == InputEventKind.ButtonDown)}/1, keys {keys.Count / 2}/20, " +
+            $"held backspace 1 press + {repeats} repeats in 2 s");
+        Assert.Equal((InputEventKind.KeyDown, false), (held[0].Kind, held[0].Repeat));
+        Assert.Equal(InputEventKind.KeyUp, held[^1].Kind);
+        // The server repeats a held key after 660 ms at 25 a second (its default): some 30 in 2 s.
+        Assert.True(repeats >= 15, $"Only {repeats} repeats of a key held for 2 s arrived.");
+    }
+
+    [WindowSmokeTests.NeedsDisplayFact]
+    public void One_close_request_from_the_window_manager_ends_the_loop_within_a_few_frames()
+    {
+        using var window = new RaylibWindowBackend(new RaylibWindowOptions { Width = 320, Height = 240 });
+        using var player = new Player(new PlayerOptions { Renderer = window, Clock = new WallClock() }) { TargetFrameRate = 60 };
+        Counter counter = new GameObject("Counter").AddComponent<Counter>();
+        var sentAt = new ConcurrentQueue<int>();
+        Task driver = Task.Run(() =>
+        {
+            using var x = new XClient();
+            IntPtr w = x.WaitForWindow(Environment.ProcessId, TimeSpan.FromSeconds(20));
+            Thread.Sleep(300);
+            sentAt.Enqueue(counter.Frames);
+            x.RequestClose(w);
+        });
+        var clock = Stopwatch.StartNew();
+        player.Run(() => clock.Elapsed < TimeSpan.FromSeconds(30));
+        driver.GetAwaiter().GetResult();
+
+        Assert.True(player.QuitRequested, "The loop ran out its time: the close request was not seen.");
+        Assert.True(sentAt.TryPeek(out int sent));
+        Assert.InRange(counter.Frames - sent, 0, 5);
+    }
+}
