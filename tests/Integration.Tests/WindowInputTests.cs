@@ -102,4 +102,44 @@ public sealed class WindowInputTests
         Assert.True(sentAt.TryPeek(out int sent));
         Assert.InRange(counter.Frames - sent, 0, 5);
     }
+
+    [WindowSmokeTests.NeedsDisplayTheory]
+    [InlineData("launch", "获取版本失败")]
+    [InlineData("error screen", "the hall broke here")]
+    [InlineData("hall", "hall: login shown")]
+    public void The_player_exits_on_the_first_close_request_in_every_phase(string phase, string ready)
+    {
+        string dir = Directory.CreateTempSubdirectory("close-").FullName;
+        try
+        {
+            var environment = new Dictionary<string, string>();
+            DevServer.DevServerHost? server = null;
+            if (phase != "launch")
+            {
+                string hall = phase == "hall" ? Path.Combine(HallLaunchTests.RepositoryRoot(), "samples", "hall") : Path.Combine(dir, "hall");
+                if (phase == "error screen")
+                {
+                    Directory.CreateDirectory(Path.Combine(hall, "HallLua"));
+                    File.WriteAllText(Path.Combine(hall, "HallLua", "Main.txt"), "function Main() error('the hall broke here') end");
+                }
+                server = new DevServer.DevServerHost(new DevServer.DevServerOptions
+                {
+                    Port = 0, GamePort = 0, BundlesDir = dir, ReportsFile = Path.Combine(dir, "reports.jsonl"),
+                }, TextWriter.Null);
+                string url = server.Start() + "/api/Version/index";
+                environment["CORVANE_LanVersionUrl"] = url;
+                environment["CORVANE_ReleaseVersionUrl"] = url;
+                environment["CORVANE_SimulationDirectory"] = hall;
+            }
+            using (server)
+            {
+                (double seconds, string output) = PlayerProcess.CloseOnce(environment, ready, "--simulation", "--no-reload");
+                Assert.True(seconds < 5, $"{phase}: the player was still running {seconds:F1} s after one close request.\n{output}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
