@@ -1,3 +1,4 @@
+using Tether.Debugging;
 using Velko;
 using Velko.Raylib;
 
@@ -124,6 +125,26 @@ internal static partial class Program
         }
     }
 
+    // The script debugger: its socket and the debugger the script manager attaches each VM to.
+    private static LuaDebugger? StartDebugger(Velko.Player player, PlayerArguments options)
+    {
+        if (options.DebugPort == 0)
+            return null;
+        DebugServer server;
+        try
+        {
+            server = new DebugServer(options.DebugPort);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new InvalidOperationException($"the debugger cannot listen on 127.0.0.1:{options.DebugPort} ({e.Message}): give another port with --debug PORT", e);
+        }
+        Console.WriteLine($"debugger: listening on 127.0.0.1:{server.Port}" + (options.DebugWait ? "; Main waits for the editor to attach" : ""));
+        var debugger = new LuaDebugger(server, player) { HoldBeforeMain = options.DebugWait, OwnsServer = true };
+        LuaDebugger.Active = debugger;
+        return debugger;
+    }
+
     private static int Run(PlayerArguments options)
     {
         IRenderBackend renderer;
@@ -156,6 +177,7 @@ internal static partial class Program
         if (replay is not null && renderer is RaylibWindowBackend window)
             replay.Screenshot = window.RequestScreenshot;
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
+        using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();
         LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
 
