@@ -128,16 +128,16 @@ internal static partial class Program
     // The script debugger: its socket and the debugger the script manager attaches each VM to.
     private static LuaDebugger? StartDebugger(Velko.Player player, PlayerArguments options)
     {
-        if (options.DebugPort == 0)
+        if (options.DebugPort is not int port)
             return null;
         DebugServer server;
         try
         {
-            server = new DebugServer(options.DebugPort);
+            server = new DebugServer(port);
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            throw new InvalidOperationException($"the debugger cannot listen on 127.0.0.1:{options.DebugPort} ({e.Message}): give another port with --debug PORT", e);
+            throw new InvalidOperationException($"the debugger cannot listen on 127.0.0.1:{port} ({e.Message}): give another port with --debug PORT", e);
         }
         Console.WriteLine($"debugger: listening on 127.0.0.1:{server.Port}" + (options.DebugWait ? "; Main waits for the editor to attach" : ""));
         var debugger = new LuaDebugger(server, player) { HoldBeforeMain = options.DebugWait, OwnsServer = true };
