@@ -4,7 +4,6 @@ using BenchmarkDotNet.Attributes;
 using DevServer;
 using Tether.Debugging;
 using Velko;
-using Velko.Assets;
 
 namespace Corvane.Bench.Tether;
 
@@ -42,16 +41,15 @@ public class DebuggerFrameBench
         ProcessState.Reset();
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
         EngineLog.MessageReceived += (line, _, _) => { lock (_log) _log.Add(line); };
-        var settings = new BuildSettings { ReleaseVersionUrl = url, LanVersionUrl = url, AssetMode = "simulation", SimulationDirectory = hall };
-        AssetSystem assets = AssetSystemSetup.Apply(new AssetSystem(), settings);
-        assets.SimulationDirectory = hall;
-        assets.SimulationProtoCompiler = (file, root) =>
-            new global::Tether.Pb.ProtoCompiler(global::Tether.Pb.ProtoCompiler.FindProtoc() ?? throw new FileNotFoundException("protoc (./corvane setup)"))
-                .CompileDescriptorSet([file], [root]);
-        AssetSystem.Default = assets;
+        // The player's own build holds the base scripts (packaged, signed) and the keys they are read with.
+        string playerDir = Path.Combine(RepositoryRoot(), "src", "Corvane.Player", "bin", "Release", "net10.0");
+        BuildSettings settings = BuildSettings.Load(playerDirectory: playerDir, environment: new Dictionary<string, string>());
+        (settings.ReleaseVersionUrl, settings.LanVersionUrl, settings.AssetMode, settings.SimulationDirectory) = (url, url, "simulation", hall);
+        var assets = (Velko.Assets.AssetSystem)ClientSettings.Install(settings);
+        assets.PackagedDirectory = Path.Combine(playerDir, "packaged");
         if (attach)
             Attach(Path.Combine(hall, "HallLua", "hall", "battle.txt"));
-        LaunchScene.Build(settings, ["Corvane.Player", "-AutoLogin", "bench", "secret", "0"]);
+        LaunchScene.Build(["Corvane.Player", "-AutoLogin", "bench", "secret", "0"]);
         // The launch and the log-in go over real HTTP and TCP: frames until the lobby shows its games.
         var clock = new WallClock();
         double deadline = clock.Now + 60;
@@ -79,7 +77,9 @@ public class DebuggerFrameBench
         Send(1, "initialize", "{\"adapterID\":\"bench\"}");
         Send(2, "setBreakpoints", $"{{\"source\":{{\"path\":{System.Text.Json.JsonSerializer.Serialize(idleFile)}}},\"breakpoints\":[{{\"line\":1}}]}}");
         Send(3, "configurationDone", "{}");
-        for (int i = 0; i < 1000 && !_debugger.IsConfigured; i++)
+        // The requests come over a real socket: frames until they are in, on a real-time bound.
+        var clock = new WallClock();
+        while (!_debugger.IsConfigured && clock.Now < 10)
             _player!.Step(1.0 / 60);
         if (!_debugger.IsConfigured)
             throw new InvalidOperationException("the debugger did not take the editor's configuration");

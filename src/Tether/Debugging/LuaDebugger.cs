@@ -168,6 +168,7 @@ public sealed unsafe partial class LuaDebugger : IDisposable
             s_hooked = this;
             _jitWasOn = RunJit(vm, "local on = jit.status(); jit.off(); jit.flush(); return on");
             lua_sethook(vm.L, &Hook, LUA_MASKLINE, 0);
+            EngineLog.Info("debugger: line hook on, the Lua compiler off while breakpoints or steps are set");
         }
         else
         {
@@ -176,6 +177,7 @@ public sealed unsafe partial class LuaDebugger : IDisposable
                 RunJit(vm, "jit.on(); return true");
             if (ReferenceEquals(s_hooked, this))
                 s_hooked = null;
+            EngineLog.Info("debugger: line hook off" + (_jitWasOn ? ", the Lua compiler on again" : ""));
         }
         _hookInstalled = want;
     }
