@@ -20,6 +20,8 @@ internal static class ClientSetup
             settings.SimulationDirectory = options.HallFolder;
         if (options.NoReload || options.Headless)
             settings.HotReload = false;
+        TetherLibraries.LibraryLoaded -= LogLibrary;
+        TetherLibraries.LibraryLoaded += LogLibrary;
         TetherLibraries.Configure(new TetherLibraryPaths
         {
             LuaJit = settings.LuaJitLibrary,
@@ -27,7 +29,7 @@ internal static class ClientSetup
             Lpeg = settings.LpegLibrary,
             Socket = settings.SocketLibrary,
         });
-        Font.DefaultPath = settings.FontPath;
+        Font.DefaultPath = BesidePlayer(settings.FontPath);
 
         AssetSystem assets = ConfigureAssets(new AssetSystem(), settings);
         AssetSystem.Default = assets;
@@ -36,6 +38,12 @@ internal static class ClientSetup
         WriteApiStub();
         return settings;
     }
+
+    /// <summary>A relative path in the settings names a file of the player's own folder (a package's font).</summary>
+    internal static string BesidePlayer(string path) =>
+        path.Length == 0 || Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
+
+    private static void LogLibrary(string what, string path) => EngineLog.Info($"native library {what}: {path}");
 
     /// <summary>Points an asset system at the settings; in simulation mode at the hall's source folder.</summary>
     public static AssetSystem ConfigureAssets(AssetSystem assets, BuildSettings settings)
@@ -74,8 +82,9 @@ internal static class ClientSetup
             if (!File.Exists(path) || File.ReadAllText(path) != LuaManager.LuaApiStub)
                 File.WriteAllText(path, LuaManager.LuaApiStub);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // An installed player's folder belongs to root; its package carries the stub already.
             EngineLog.Warning($"could not write the script API stub {path}: {e.Message}");
         }
     }
