@@ -1,4 +1,4 @@
-namespace Corvane.Tests.startup;
+namespace Corvane.Tests.Startup;
 
 /// <summary>A settings file is published only with every production value given and no plain http leaving the machine.</summary>
 public sealed class ReleaseSettingsTests : IDisposable
