@@ -97,8 +97,9 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
             Assert.True(File.Exists(Path.Combine(app, lib)), lib + " is not in the package");
     }
 
+    // The Base64 of the private scalar: the head of every P-256 PKCS#8 key is the same, its tail holds the public key.
     private static string SigningKeyBody(string pem) =>
-        string.Concat(File.ReadAllLines(pem).Where(l => !l.StartsWith("-----", StringComparison.Ordinal))).Substring(0, 48);
+        string.Concat(File.ReadAllLines(pem).Where(l => !l.StartsWith("-----", StringComparison.Ordinal))).Substring(48, 40);
 
     /// <summary>
     /// env -i with only HOME: no DOTNET_ROOT, no LD_LIBRARY_PATH, not even PATH. Headless, logged in
