@@ -30,6 +30,8 @@ internal static class ClientSetup
             Socket = settings.SocketLibrary,
         });
         Font.DefaultPath = BesidePlayer(settings.FontPath);
+        Font.DefaultFallbackPaths.Clear();
+        Font.DefaultFallbackPaths.Add(BesidePlayer(settings.LatinFontPath));
 
         AssetSystem assets = ConfigureAssets(new AssetSystem(), settings);
         AssetSystem.Default = assets;

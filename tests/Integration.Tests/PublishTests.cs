@@ -93,7 +93,7 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
             string text = Encoding.Latin1.GetString(File.ReadAllBytes(file));
             Assert.All(signingKeys, key => Assert.DoesNotContain(key, text));
         }
-        foreach (string lib in new[] { "libluajit-5.1.so.2", "liblua5.1-cjson.so.0", "liblua5.1-lpeg.so.2", "liblua5.1-socket.so.2", "libraylib.so", "fonts/DroidSansFallbackFull.ttf" })
+        foreach (string lib in new[] { "libluajit-5.1.so.2", "liblua5.1-cjson.so.0", "liblua5.1-lpeg.so.2", "liblua5.1-socket.so.2", "libraylib.so", "fonts/DroidSansFallbackFull.ttf", "fonts/DejaVuSans.ttf" })
             Assert.True(File.Exists(Path.Combine(app, lib)), lib + " is not in the package");
     }
 

@@ -217,6 +217,7 @@ internal static class Program
         settings.LpegLibrary = Path.GetFileName(settings.LpegLibrary);
         settings.SocketLibrary = Path.GetFileName(settings.SocketLibrary);
         settings.FontPath = PackageFontFolder + "/" + Path.GetFileName(settings.FontPath);
+        settings.LatinFontPath = PackageFontFolder + "/" + Path.GetFileName(settings.LatinFontPath);
         string target = Path.Combine(appDir, Corvane.BuildSettings.FileName);
         File.WriteAllText(target, settings.ToJson());
         Console.WriteLine($"{target}: version {settings.Version}, channel {settings.ChannelID}, version service {(settings.NetworkType == 0 ? settings.LanVersionUrl : settings.ReleaseVersionUrl)}");
