@@ -67,6 +67,38 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
         LaunchIntoTheLobby(Path.Combine(app, Name), app);
     }
 
+    [Theory]
+    [InlineData("plain-http", 1, "ReleaseVersionUrl \"http://version.example.com/api/Version/index\" is plain http to another machine")]
+    [InlineData("no-token", 1, "VersionToken is missing")]
+    [InlineData("no-keys", 2, "no release keys")]
+    [InlineData("dev-keys", 1, "is a developer key folder")]
+    public void Publishing_is_refused_with_the_reason_before_anything_is_built(string fault, int exitCode, string reason)
+    {
+        var settings = new JsonObject
+        {
+            ["Version"] = 2, ["ChannelID"] = 7, ["NetworkType"] = 1, ["VersionToken"] = new string('a', 40),
+            ["ReleaseVersionUrl"] = fault == "plain-http" ? "http://version.example.com/api/Version/index" : "https://version.example.com/api/Version/index",
+            ["CrashAppId"] = "4f1c0e9a7b", ["WebUrl"] = "https://www.example.com/", ["ReportToken"] = "t", ["XxteaKey"] = "k",
+        };
+        if (fault == "no-token")
+            settings.Remove("VersionToken");
+        string file = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(file, settings.ToJsonString());
+        string devKeys = Path.Combine(_dir, ".devkeys");
+        if (fault == "dev-keys")
+            DeveloperKeys.Create(devKeys);
+        string output = Path.Combine(_dir, "out");
+        var args = new List<string> { "./corvane", "publish", "--settings", file, "--out", output };
+        if (fault != "no-keys")
+            args.AddRange(["--keys", fault == "dev-keys" ? devKeys : package.Keys]);
+
+        (int code, string log) = PublishedPackage.Run("bash", TimeSpan.FromMinutes(5), HallLaunchTests.RepositoryRoot(), [.. args]);
+
+        Assert.True(code == exitCode, $"exit {code}:\n{log}");
+        Assert.Contains(reason, log);
+        Assert.Empty(Directory.Exists(output) ? Directory.GetFiles(output, "*.deb").Concat(Directory.GetFiles(output, "*.tar.gz")) : []);
+    }
+
     /// <summary>The release public key and bundle key material, the start set signed with the release key, no signing key of any folder.</summary>
     private void HoldsOnlyWhatTheClientNeeds(string app)
     {
@@ -75,6 +107,8 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
         Assert.Equal(release.PublicKeyPem, settings["ManifestPublicKey"]!.GetValue<string>());
         Assert.Equal(release.BundleKeyBlob, settings["AssetBundleKeyBlob"]!.GetValue<string>());
         Assert.False(File.Exists(Path.Combine(app, "bundle-settings.json")), "the developer key overlay was shipped");
+        // Written at publish: an installed folder is read-only to the player.
+        Assert.True(File.Exists(Path.Combine(app, "corvane-api.lua")), "the script API stub is not in the package");
 
         string packaged = Path.Combine(app, "packaged");
         AssetManifest start = ManifestSigner.VerifyAndParse(File.ReadAllBytes(Path.Combine(packaged, ManifestSigner.ManifestFile)),

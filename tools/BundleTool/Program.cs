@@ -34,7 +34,7 @@ internal static class Program
           --package           a published player's folder DIR: its start set (the hall and the base
                               scripts) in DIR/packaged and its corvane.settings.json from --settings
           --create-keys       a new key folder (signing key, bundle key); never replaces keys
-          --keys with --release or --package names an existing release key folder (not .devkeys)
+          --keys with --release or --package names an existing key folder; --package refuses .devkeys
         """;
 
     // The options that take a value; the switches are matched by name below.
