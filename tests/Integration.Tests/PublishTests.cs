@@ -10,7 +10,7 @@ namespace Integration.Tests;
 /// The published packages as an end user gets them: unpacked or extracted into empty folders and
 /// started with a clean environment (no .NET, no library path) against dev services serving a release.
 /// </summary>
-public sealed class PublishTests(PublishedPackage package) : IClassFixture<PublishedPackage>, IDisposable
+public sealed class PublishTests(PublishedPackage package, Xunit.Abstractions.ITestOutputHelper testOutput) : IClassFixture<PublishedPackage>, IDisposable
 {
     private const string Name = "corvane-hall";
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(120);
@@ -36,7 +36,7 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
     }
 
     [Fact]
-    public void The_deb_installs_under_opt_with_launcher_desktop_entry_and_icon_and_no_scripts_and_its_extract_starts_the_same()
+    public void The_deb_installs_under_opt_with_launcher_desktop_entry_and_icon_and_no_scripts_and_its_extract_starts_where_the_machine_has_no_dotnet_Lua_or_fonts()
     {
         (int code, string info) = PublishedPackage.Run("dpkg-deb", Bound, null, "--info", package.Deb);
         Assert.True(code == 0, info);
@@ -64,7 +64,7 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
         Assert.Contains("Icon=" + Name, desktop);
         string app = Path.Combine(root, "opt", Name);
         HoldsOnlyWhatTheClientNeeds(app);
-        LaunchIntoTheLobby(Path.Combine(app, Name), app);
+        LaunchIntoTheLobby(Path.Combine(app, Name), app, bareMachine: true);
     }
 
     [Theory]
@@ -97,6 +97,31 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
         Assert.True(code == exitCode, $"exit {code}:\n{log}");
         Assert.Contains(reason, log);
         Assert.Empty(Directory.Exists(output) ? Directory.GetFiles(output, "*.deb").Concat(Directory.GetFiles(output, "*.tar.gz")) : []);
+    }
+
+    /// <summary>
+    /// The command in a mount namespace of its own where this machine's .NET, its Lua libraries and its
+    /// fonts are empty, as on a desktop that never had them; unchanged (and said so) where the machine
+    /// allows no namespace. The mounts end with the process.
+    /// </summary>
+    private string[] AsOnABareMachine(string[] command)
+    {
+        if (PublishedPackage.Run("unshare", Bound, null, "-m", "--propagation", "private", "true").Code != 0)
+        {
+            testOutput.WriteLine("no mount namespace here (unshare -m needs root): the machine's .NET and Lua libraries stay visible");
+            return command;
+        }
+        string dotnet = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "../../.."));
+        string empty = Directory.CreateDirectory(Path.Combine(_dir, "empty")).FullName;
+        var hidden = new[]
+        {
+            "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2", "/usr/lib/x86_64-linux-gnu/liblua5.1-cjson.so.0",
+            "/usr/lib/x86_64-linux-gnu/liblua5.1-lpeg.so.2", "/usr/lib/x86_64-linux-gnu/liblua5.1-socket.so.2",
+            "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        }.Where(File.Exists).Select(f => new FileInfo(f).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? f);
+        string script = $"mount --bind '{empty}' '{dotnet}' || exit 97; " +
+            string.Concat(hidden.Select(f => $"mount --bind /dev/null '{f}' || exit 97; ")) + "exec \"$@\"";
+        return ["unshare", "-m", "--propagation", "private", "sh", "-c", script, "sh", .. command];
     }
 
     /// <summary>The release public key and bundle key material, the start set signed with the release key, no signing key of any folder.</summary>
@@ -140,12 +165,15 @@ public sealed class PublishTests(PublishedPackage package) : IClassFixture<Publi
     /// automatically; done when the hall shows its lobby. LuaJIT must be the package's, by the
     /// resolver's line and by what the process has mapped.
     /// </summary>
-    private void LaunchIntoTheLobby(string launcher, string app)
+    private void LaunchIntoTheLobby(string launcher, string app, bool bareMachine = false)
     {
         string home = Path.Combine(_dir, "home-" + Path.GetFileName(Path.GetDirectoryName(app)));
         Directory.CreateDirectory(home);
-        var start = new ProcessStartInfo("/usr/bin/env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "-i", "HOME=" + home, launcher, "--headless", "-AutoLogin", "walker7", "secret", "0" })
+        string[] command = ["/usr/bin/env", "-i", "HOME=" + home, launcher, "--headless", "-AutoLogin", "walker7", "secret", "0"];
+        if (bareMachine)
+            command = AsOnABareMachine(command);
+        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in command[1..])
             start.ArgumentList.Add(a);
         var output = new StringBuilder();
         using Process p = Process.Start(start)!;
