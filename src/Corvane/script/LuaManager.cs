@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tether;
+using Tether.Debugging;
 using Tether.Pb;
 using Velko;
 
@@ -44,6 +45,7 @@ public unsafe class LuaManager : Manager
         lua.Top = 0;
         CorvaneBindings.Register(lua);
         LuaWaits.Register(lua, this);
+        LuaDebugger.Active?.Attach(lua);
         // Script output belongs in the engine log (and so in the log file), not on a console nobody sees.
         lua.DoString("""
             local log, select, tostring, concat = Velko.EngineLog.Info, select, tostring, table.concat
@@ -66,6 +68,7 @@ public unsafe class LuaManager : Manager
         InitLuaPath();
         InitLuaBundle();
         Vm("InitStart").Start();
+        LuaDebugger.Active?.HoldUntilConfigured();
         StartMain();
         StartLooper();
         StartFailed = false;
@@ -180,6 +183,8 @@ public unsafe class LuaManager : Manager
             loop = null;
         }
         NotificationToLua.Clear();
+        if (lua is not null)
+            LuaDebugger.Active?.Detach(lua);
         lua?.Dispose();
         lua = null;
         loader = null;
