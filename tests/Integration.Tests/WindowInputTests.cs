@@ -107,6 +107,7 @@ public sealed class WindowInputTests
     [InlineData("launch", "获取版本失败")]
     [InlineData("error screen", "the hall broke here")]
     [InlineData("hall", "hall: login shown")]
+    [InlineData("debugger", "debugger: waiting for a client")]
     public void The_player_exits_on_the_first_close_request_in_every_phase(string phase, string ready)
     {
         string dir = Directory.CreateTempSubdirectory("close-").FullName;
@@ -116,7 +117,7 @@ public sealed class WindowInputTests
             DevServer.DevServerHost? server = null;
             if (phase != "launch")
             {
-                string hall = phase == "hall" ? Path.Combine(HallLaunchTests.RepositoryRoot(), "samples", "hall") : Path.Combine(dir, "hall");
+                string hall = phase is "hall" or "debugger" ? Path.Combine(HallLaunchTests.RepositoryRoot(), "samples", "hall") : Path.Combine(dir, "hall");
                 if (phase == "error screen")
                 {
                     Directory.CreateDirectory(Path.Combine(hall, "HallLua"));
@@ -133,7 +134,8 @@ public sealed class WindowInputTests
             }
             using (server)
             {
-                (double seconds, string output) = PlayerProcess.CloseOnce(environment, ready, "--simulation", "--no-reload");
+                (double seconds, string output) = PlayerProcess.CloseOnce(environment, ready,
+                    phase == "debugger" ? ["--simulation", "--no-reload", "--debug", "0", "--debug-wait"] : ["--simulation", "--no-reload"]);
                 Assert.True(seconds < 5, $"{phase}: the player was still running {seconds:F1} s after one close request.\n{output}");
             }
         }
