@@ -1401,6 +1401,7 @@ function Velko.Screen.remove_ResolutionRequested(handler) end
 
 ---@class Velko.Input
 ---@field AnyKey boolean # read-only
+---@field Events userdata # read-only
 ---@field Injecting boolean
 ---@field InputString string # read-only
 ---@field MousePosition Vector3 # read-only
@@ -2004,9 +2005,9 @@ function Velko.UI.ScrollRect:StopMovement() end
 ---@field DisplayText string # read-only
 ---@field Interactable boolean
 ---@field IsFocused boolean # read-only
----@field OnEndEdit userdata # read-only
----@field OnSubmit userdata # read-only
----@field OnValueChanged userdata # read-only
+---@field OnEndEdit Velko.UI.UIEvent # read-only
+---@field OnSubmit Velko.UI.UIEvent # read-only
+---@field OnValueChanged Velko.UI.UIEvent # read-only
 ---@field Placeholder Velko.UI.Graphic
 ---@field SelectedText string # read-only
 ---@field SelectionAnchorPosition integer
@@ -2021,6 +2022,19 @@ function Velko.UI.InputField:DeactivateInputField() end
 ---@param eventData Velko.UI.PointerEventData
 function Velko.UI.InputField:OnPointerClick(eventData) end
 function Velko.UI.InputField:SelectAll() end
+
+---@class Velko.UI.UIEvent
+---@field ListenerCount integer # read-only
+Velko.UI.UIEvent = {}
+---@return Velko.UI.UIEvent
+function Velko.UI.UIEvent.New() end
+---@param listener fun(obj: string)
+function Velko.UI.UIEvent:AddListener(listener) end
+---@param value string
+function Velko.UI.UIEvent:Invoke(value) end
+function Velko.UI.UIEvent:RemoveAllListeners() end
+---@param listener fun(obj: string)
+function Velko.UI.UIEvent:RemoveListener(listener) end
 
 ---@class Velko.UI.Slider : Velko.Behaviour
 ---@field Direction integer

@@ -91,6 +91,7 @@ namespace Corvane;
 [LuaBind(typeof(PointerEventData), Namespace = "Velko.UI")]
 [LuaBind(typeof(ScrollRect), Namespace = "Velko.UI")]
 [LuaBind(typeof(InputField), Namespace = "Velko.UI")]
+[LuaBind(typeof(UIEvent<string>), Namespace = "Velko.UI")]
 [LuaBind(typeof(Slider), Namespace = "Velko.UI")]
 [LuaBind(typeof(CanvasGroup), Namespace = "Velko.UI")]
 [LuaBind(typeof(GameObjectExtend), AsExtensions = true)]
