@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Tether;
 using Tether.Pb;
 using Velko;
+using Velko.Assets;
 
 namespace Corvane;
 
@@ -63,6 +64,8 @@ public unsafe class LuaManager : Manager
         Vm("InitStart").Start();
         StartMain();
         StartLooper();
+        // Main ran: this version starts, so the one kept to fall back to can go.
+        AssetSystem.Default.ConfirmStarted();
     }
 
     private void OpenLibs()
