@@ -41,22 +41,48 @@ internal sealed class BundleService(string root)
         // Links in the folder (to a file or to a folder on the way) must not lead out of it.
         if (!real.StartsWith(_root, StringComparison.Ordinal))
             return null;
-        var info = new FileInfo(real);
-        return info.Exists && info.LinkTarget is null && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0 ? real : null;
+        return Velko.LocalFile.KindOf(real, followLinks: false) == Velko.LocalFile.Kind.Regular ? real : null;
     }
 
-    /// <summary>The path with every link along it resolved, segment by segment (a missing part stays as written).</summary>
-    private static string RealPath(string fullPath)
+    /// <summary>Most links followed for one path, as the system's own limit: a loop ends here.</summary>
+    private const int MaxLinkHops = 40;
+
+    /// <summary>
+    /// The path with every link along it resolved, the folders inside each link's target too, the
+    /// way the system itself walks it (a missing part stays as written). A target is taken one link
+    /// at a time, so "a -> dirlink/file" with "dirlink -> /etc" ends in /etc.
+    /// </summary>
+    internal static string RealPath(string fullPath)
     {
-        string current = Path.GetPathRoot(fullPath)!;
-        foreach (string segment in fullPath[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        string root = Path.GetPathRoot(fullPath)!;
+        var pending = new Stack<string>(Segments(fullPath[root.Length..]).Reverse());
+        string current = root;
+        int hops = 0;
+        while (pending.TryPop(out string? segment))
         {
+            if (segment == ".")
+                continue;
+            if (segment == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? root;
+                continue;
+            }
             string next = Path.Combine(current, segment);
-            FileSystemInfo? target = null;
-            if (Directory.Exists(next) || File.Exists(next))
-                target = new FileInfo(next).ResolveLinkTarget(returnFinalTarget: true) ?? new DirectoryInfo(next).ResolveLinkTarget(returnFinalTarget: true);
-            current = target is null ? next : Path.GetFullPath(target.FullName);
+            string? target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > MaxLinkHops)
+                throw new IOException($"{fullPath}: more than {MaxLinkHops} links on the way");
+            if (Path.IsPathRooted(target))
+                current = Path.GetPathRoot(target)!;
+            foreach (string part in Segments(target).Reverse())
+                pending.Push(part);
         }
         return current;
     }
+
+    private static string[] Segments(string path) => path.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
 }
