@@ -301,7 +301,7 @@ public sealed class HallLaunchTests : IDisposable
 
         Press("HallCanvas/LoginScreen/Card/SdkButton");
         WaitForScreen("HallCanvas/LobbyScreen");
-        string account = _plugin!.LoginCode()[HallProtocol.DEV_LOGIN_CODE_PREFIX.Length..];
+        string account = _plugin!.LoginCode()[DevLogInCode.Prefix.Length..];
         GameSessionView session = Assert.Single(_server.Game!.Sessions);
         Assert.Equal((account, "code"), (session.Name, session.How));
         Assert.Contains(Lines, l => l.StartsWith("登录回调:      {"));

@@ -29,7 +29,7 @@ internal static class ProcessState
         Application.SetSystemLanguage(null);
         JavaBridge.Install(null);
         NotificationToLua.Clear();
-        NetworkMgr.StandIn = null;
+        NetworkMgr.TransportFactory = null;
         XXTEAHerlper.key = null!; // back to the key of the settings in force
         DatePickerGroup._selectTime = default;
         EngineLog.FilterLevel = LogType.Log;

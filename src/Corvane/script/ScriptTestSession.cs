@@ -17,6 +17,7 @@ internal sealed class ScriptTestSession : IDisposable
     private readonly List<string> _log = new();
     private readonly LogMessageHandler _onLog;
     private readonly IAssetSystem _previousAssets = AssetSystem.Default;
+    private readonly Func<IMessageTransport>? _previousTransports = NetworkMgr.TransportFactory;
     private readonly string _previousUserData = Application.PersistentDataPath;
     // Saved state of a script test is its own: never the user's data folder, and a fresh machine has none yet.
     private readonly string _userData = Directory.CreateTempSubdirectory("corvane-spec-").FullName;
@@ -40,7 +41,7 @@ internal sealed class ScriptTestSession : IDisposable
         GameManager.initialize = false;
         _onLog = (condition, _, _) => { lock (_log) _log.Add(condition); };
         EngineLog.MessageReceived += _onLog;
-        NetworkMgr.StandIn = Server;
+        NetworkMgr.TransportFactory = Server.NewTransport;
         ScriptTestHost.Session = this;
         try
         {
@@ -101,7 +102,7 @@ internal sealed class ScriptTestSession : IDisposable
     {
         EngineLog.MessageReceived -= _onLog;
         ScriptTestHost.Session = null;
-        NetworkMgr.StandIn = null;
+        NetworkMgr.TransportFactory = _previousTransports;
         Player.Dispose();
         AppFacade.ResetForTests();
         AssetSystem.Default = _previousAssets;

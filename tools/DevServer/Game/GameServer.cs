@@ -2,17 +2,18 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Corvane;
 
 namespace DevServer;
 
 /// <summary>
 /// The local game server: plain sockets on 127.0.0.1, the server side of the session handshake,
-/// masked and checksummed frames both ways, and the demo hall's messages (echo, log-in, coin
-/// balance pushes). One thread per client; a client that breaks the protocol, has not finished
-/// its handshake within <see cref="HandshakeTimeout"/> or stays silent past <see cref="IdleTimeout"/>
-/// is dropped and the reason logged. When the slots (<see cref="MaxClients"/> overall,
-/// <see cref="MaxClientsPerAddress"/> per address) are full, a new connection takes the slot of
-/// the oldest one still without a session, so idle or slow connections never lock a client out;
+/// masked and checksummed frames both ways, the hall's messages (hall.proto: log-ins, lists, coin
+/// pushes) and the probe's echo. One thread per client; a client that breaks the protocol, has not
+/// finished its handshake within <see cref="HandshakeTimeout"/> or stays silent past
+/// <see cref="IdleTimeout"/> is dropped and the reason logged. When the slots (<see cref="MaxClients"/>
+/// overall, <see cref="MaxClientsPerAddress"/> per address) are full, a new connection takes the slot
+/// of the oldest one still without a session, so idle or slow connections never lock a client out;
 /// only when every slot holds a session is it turned away, with a line.
 /// </summary>
 public sealed class GameServer : IDisposable
