@@ -44,45 +44,5 @@ internal sealed class BundleService(string root)
         return Velko.LocalFile.KindOf(real, followLinks: false) == Velko.LocalFile.Kind.Regular ? real : null;
     }
 
-    /// <summary>Most links followed for one path, as the system's own limit: a loop ends here.</summary>
-    private const int MaxLinkHops = 40;
-
-    /// <summary>
-    /// The path with every link along it resolved, the folders inside each link's target too, the
-    /// way the system itself walks it (a missing part stays as written). A target is taken one link
-    /// at a time, so "a -> dirlink/file" with "dirlink -> /etc" ends in /etc.
-    /// </summary>
-    internal static string RealPath(string fullPath)
-    {
-        string root = Path.GetPathRoot(fullPath)!;
-        var pending = new Stack<string>(Segments(fullPath[root.Length..]).Reverse());
-        string current = root;
-        int hops = 0;
-        while (pending.TryPop(out string? segment))
-        {
-            if (segment == ".")
-                continue;
-            if (segment == "..")
-            {
-                current = Path.GetDirectoryName(current) ?? root;
-                continue;
-            }
-            string next = Path.Combine(current, segment);
-            string? target = new FileInfo(next).LinkTarget;
-            if (target is null)
-            {
-                current = next;
-                continue;
-            }
-            if (++hops > MaxLinkHops)
-                throw new IOException($"{fullPath}: more than {MaxLinkHops} links on the way");
-            if (Path.IsPathRooted(target))
-                current = Path.GetPathRoot(target)!;
-            foreach (string part in Segments(target).Reverse())
-                pending.Push(part);
-        }
-        return current;
-    }
-
-    private static string[] Segments(string path) => path.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+    private static string RealPath(string fullPath) => Velko.LocalFile.RealPath(fullPath);
 }

@@ -100,4 +100,55 @@ public static class LocalFile
         byte[] bytes = ReadBounded(path, maxBytes);
         return new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true).ReadToEnd();
     }
+
+    /// <summary>Most links followed for one path, as the system's own limit: a loop ends here.</summary>
+    private const int MaxLinkHops = 40;
+
+    /// <summary>
+    /// A full path with every link along it resolved, the folders inside each link's target too, the
+    /// way the system itself walks it (a missing part stays as written). A target is taken one link
+    /// at a time, so "a -> dirlink/file" with "dirlink -> /etc" ends in /etc. Throws
+    /// <see cref="IOException"/> past 40 links (a loop).
+    /// </summary>
+    public static string RealPath(string fullPath)
+    {
+        string root = Path.GetPathRoot(fullPath)!;
+        var pending = new Stack<string>(Segments(fullPath[root.Length..]).Reverse());
+        string current = root;
+        int hops = 0;
+        while (pending.TryPop(out string? segment))
+        {
+            if (segment == ".")
+                continue;
+            if (segment == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? root;
+                continue;
+            }
+            string next = Path.Combine(current, segment);
+            string? target = new FileInfo(next).LinkTarget;
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > MaxLinkHops)
+                throw new IOException($"{fullPath}: more than {MaxLinkHops} links on the way");
+            if (Path.IsPathRooted(target))
+                current = Path.GetPathRoot(target)!;
+            foreach (string part in Segments(target).Reverse())
+                pending.Push(part);
+        }
+        return current;
+    }
+
+    private static string[] Segments(string path) => path.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Whether <paramref name="path"/>, links resolved, is <paramref name="folder"/> or lies under it.</summary>
+    public static bool IsUnder(string path, string folder)
+    {
+        string real = RealPath(Path.GetFullPath(path));
+        string root = RealPath(Path.GetFullPath(folder)).TrimEnd(Path.DirectorySeparatorChar);
+        return real == root || real.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
 }
