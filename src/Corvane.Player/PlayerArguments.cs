@@ -172,7 +172,7 @@ internal sealed class PlayerArguments
         foreach (Option o in Options)
             text.Append("  ").Append((o.Value is null ? o.Name : o.Name + " " + o.Value).PadRight(width + 2)).Append(o.Help).Append('\n');
         text.Append("  ").Append("--help".PadRight(width + 2)).Append("this text\n");
-        text.Append("client arguments: -SubGameMode ID PORT | -AutoLogin ACCOUNT PASSWORD GAME-ID");
+        text.Append("client arguments: -SubGameMode ID PORT | -AutoLogin ACCOUNT -|@FILE|PASSWORD GAME-ID (- reads CORVANE_AUTOLOGIN_PASSWORD)");
         return text.ToString();
     }
 }
