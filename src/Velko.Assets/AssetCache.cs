@@ -63,6 +63,13 @@ internal sealed class AssetCache
             unreadable = $"{path} cannot be read: {e.Message}";
             return null;
         }
+        return Split(all, path, out unreadable);
+    }
+
+    /// <summary>The manifest and signature of a manifest file's bytes; null with the reason when they do not hold both.</summary>
+    internal static (byte[] Manifest, byte[] Signature)? Split(byte[] all, string path, out string? unreadable)
+    {
+        unreadable = null;
         if (all.Length < 4)
         {
             unreadable = $"{path} is {all.Length} bytes, too short to hold a manifest";
@@ -75,6 +82,16 @@ internal sealed class AssetCache
             return null;
         }
         return (all[(4 + sigLength)..], all[4..(4 + sigLength)]);
+    }
+
+    /// <summary>A manifest file's bytes: the inverse of <see cref="Split"/>.</summary>
+    internal static byte[] Join(byte[] manifest, byte[] signature)
+    {
+        byte[] all = new byte[4 + signature.Length + manifest.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(all, signature.Length);
+        signature.CopyTo(all, 4);
+        manifest.CopyTo(all, 4 + signature.Length);
+        return all;
     }
 
     /// <summary>The stored floor; null when there is none or it is unreadable (then with the reason).</summary>
@@ -105,11 +122,7 @@ internal sealed class AssetCache
     public void WriteManifest(byte[] manifest, byte[] signature)
     {
         System.IO.Directory.CreateDirectory(Directory);
-        byte[] all = new byte[4 + signature.Length + manifest.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(all, signature.Length);
-        signature.CopyTo(all, 4);
-        manifest.CopyTo(all, 4 + signature.Length);
-        ReplaceAtomically(ManifestPath, all);
+        ReplaceAtomically(ManifestPath, Join(manifest, signature));
     }
 
     /// <summary>Keeps the manifest in use as the fallback of the one about to replace it. Throws on a write fault.</summary>
