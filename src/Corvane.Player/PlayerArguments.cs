@@ -27,6 +27,7 @@ internal sealed class PlayerArguments
         new("--profile", "FILE", "sample the Lua stacks and time the engine phases; folded stacks to FILE, top functions at exit", (a, v) => a.ProfilePath = v),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--input", "FILE", "replay a script of timed input events", (a, v) => a.InputPath = v),
+        new("--screenshot-dir", "DIR", "the folder an input script's screenshot lines write under (the working folder)", (a, v) => a.ScreenshotDir = v),
         new("--screenshot-at", "FRAME:FILE", "save a PNG of that frame (repeatable)", (a, v) => a.Screenshots.Add(FrameAndFile(v))),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
@@ -68,6 +69,9 @@ internal sealed class PlayerArguments
 
     /// <summary>A script of timed input events to replay (see <c>Velko.InputScript</c>).</summary>
     public string? InputPath { get; private set; }
+
+    /// <summary>The folder an input script's screenshots stay under; null for the working folder.</summary>
+    public string? ScreenshotDir { get; private set; }
 
     /// <summary>Screenshots to take: frame number and PNG file, from each --screenshot-at FRAME:FILE.</summary>
     public List<(int Frame, string Path)> Screenshots { get; } = new();
@@ -187,7 +191,7 @@ internal sealed class PlayerArguments
         foreach (Option o in Options)
             text.Append("  ").Append((o.Value is null ? o.Name : o.Name + " " + o.Value).PadRight(width + 2)).Append(o.Help).Append('\n');
         text.Append("  ").Append("--help".PadRight(width + 2)).Append("this text\n");
-        text.Append("client arguments: -SubGameMode ID PORT | -AutoLogin ACCOUNT PASSWORD GAME-ID");
+        text.Append("client arguments: -SubGameMode ID PORT | -AutoLogin ACCOUNT -|@FILE|PASSWORD GAME-ID (- reads CORVANE_AUTOLOGIN_PASSWORD)");
         return text.ToString();
     }
 }

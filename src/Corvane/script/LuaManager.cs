@@ -4,6 +4,7 @@ using Tether;
 using Tether.Debugging;
 using Tether.Pb;
 using Velko;
+using Velko.Assets;
 
 namespace Corvane;
 
@@ -72,6 +73,8 @@ public unsafe class LuaManager : Manager
         StartMain();
         StartLooper();
         StartFailed = false;
+        // Main ran: this version starts, so the one kept to fall back to can go.
+        AssetSystem.Default.ConfirmStarted();
     }
 
     private void OpenLibs()
