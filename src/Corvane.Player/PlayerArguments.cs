@@ -96,7 +96,7 @@ internal sealed class PlayerArguments
     public List<string> ClientArguments { get; } = new();
 
     /// <summary>The usage text, made from the option table.</summary>
-    public static string Usage { get; } = BuildUsage();
+    public static string Usage => BuildUsage();
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static PlayerArguments Parse(string[] args)
@@ -184,9 +184,27 @@ internal sealed class PlayerArguments
         return n;
     }
 
+    /// <summary>
+    /// How the user starts the player, for messages: what the launcher that started it says
+    /// (CORVANE_COMMAND: "./corvane run", the installed launcher's name), else this process's own command line.
+    /// </summary>
+    public static string CommandName
+    {
+        get
+        {
+            if (Environment.GetEnvironmentVariable("CORVANE_COMMAND") is { Length: > 0 } named)
+                return named;
+            string self = Environment.ProcessPath ?? "Corvane.Player";
+            // Run by the runtime ("dotnet Corvane.Player.dll"): the assembly is the part to name.
+            return Path.GetFileNameWithoutExtension(self) == "dotnet"
+                ? "dotnet " + Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll")
+                : self;
+        }
+    }
+
     private static string BuildUsage()
     {
-        var text = new StringBuilder("usage: Corvane.Player [options] [client arguments] [-- client arguments]\n");
+        var text = new StringBuilder($"usage: {CommandName} [options] [client arguments] [-- client arguments]\n");
         int width = Options.Max(o => o.Name.Length + (o.Value?.Length + 1 ?? 0));
         foreach (Option o in Options)
             text.Append("  ").Append((o.Value is null ? o.Name : o.Name + " " + o.Value).PadRight(width + 2)).Append(o.Help).Append('\n');

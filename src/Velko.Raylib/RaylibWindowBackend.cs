@@ -38,7 +38,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         RaylibLibrary.EnsureResolver();
         if (DisplayProblem is string problem)
             throw new InvalidOperationException(
-                $"No display is available ({problem}): run headless with --headless, or under a virtual display with xvfb-run -a.");
+                $"No display is available ({problem}): run headless (the player's --headless option), or under a virtual display (xvfb-run -a before the command).");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
