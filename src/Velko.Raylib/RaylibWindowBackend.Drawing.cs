@@ -29,6 +29,8 @@ public sealed partial class RaylibWindowBackend
             DrawCommand cmd = commands[c];
             if (cmd.Clip is Rect clip)
                 Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            if (cmd.Mask is DrawMask mask)
+                BeginMask(mask);
             try
             {
                 if (cmd.Kind == DrawKind.Text)
@@ -38,6 +40,8 @@ public sealed partial class RaylibWindowBackend
             }
             finally
             {
+                if (cmd.Mask is not null)
+                    EndMask();
                 if (cmd.Clip is not null)
                     Rl.EndScissorMode();
             }

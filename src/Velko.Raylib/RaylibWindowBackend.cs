@@ -161,6 +161,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         foreach (var t in _textures.Values)
             Rl.UnloadTexture(t.Texture);
         _textures.Clear();
+        UnloadMaskShader();
         _fonts.Dispose();
         Rl.CloseWindow();
     }

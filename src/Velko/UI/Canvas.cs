@@ -70,7 +70,7 @@ public sealed class Canvas : Behaviour
     {
         FitToScreen(Screen.Width, Screen.Height);
         _drawOrder.Clear();
-        Collect(Transform, null, 1f);
+        Collect(Transform, null, 1f, null);
     }
 
     private void FitToScreen(int width, int height)
@@ -101,32 +101,42 @@ public sealed class Canvas : Behaviour
             rt.AnchoredPosition = centre;
     }
 
-    private void Collect(Transform t, Rect? clip, float groupAlpha)
+    private void Collect(Transform t, Rect? clip, float groupAlpha, DrawMask? mask)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveSelf)
             return;
+        Mask? shape = null;
         foreach (Component c in go.ComponentList)
         {
-            if (c is RectMask2D { IsActiveAndEnabled: true } mask)
+            if (c is RectMask2D { IsActiveAndEnabled: true } rectMask)
             {
-                Rect r = mask.ScreenRect;
+                Rect r = rectMask.ScreenRect;
                 clip = clip is Rect outer ? Intersect(outer, r) : r;
             }
             else if (c is CanvasGroup { IsActiveAndEnabled: true } group)
                 groupAlpha *= group.Alpha;
+            else if (c is Mask { IsActiveAndEnabled: true } m)
+                shape = m;
         }
+        // The children are clipped to the mask's shape; its own graphic too when the shape is not that graphic's.
+        DrawMask? own = shape?.Current();
+        DrawMask? inner = own ?? mask;
+        Rect? innerClip = own is DrawMask d ? (clip is Rect o ? Intersect(o, d.ScreenRect) : d.ScreenRect) : clip;
+        bool ownClipped = shape?.Shape is not null;
         foreach (Component c in go.ComponentList)
         {
             if (c is Graphic { IsActiveAndEnabled: true } g)
             {
-                g.ClipRect = clip;
+                g.ClipRect = ownClipped ? innerClip : clip;
+                g.MaskShape = ownClipped ? inner : mask;
                 g.GroupAlpha = groupAlpha;
+                g.HiddenByMask = shape is { ShowMaskGraphic: false };
                 _drawOrder.Add(g);
             }
         }
         foreach (Transform child in t.ChildList)
-            Collect(child, clip, groupAlpha);
+            Collect(child, innerClip, groupAlpha, inner);
     }
 
     private static Rect Intersect(Rect a, Rect b)
