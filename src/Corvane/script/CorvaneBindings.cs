@@ -83,6 +83,8 @@ namespace Corvane;
 [LuaBind(typeof(Physics2D), Namespace = "Velko")]
 [LuaBind(typeof(RectTransform), Namespace = "Velko.UI")]
 [LuaBind(typeof(Canvas), Namespace = "Velko.UI")]
+[LuaBind(typeof(CanvasScaleMode), Namespace = "Velko.UI")]
+[LuaBind(typeof(ScreenMatchMode), Namespace = "Velko.UI")]
 [LuaBind(typeof(Graphic), Namespace = "Velko.UI")]
 [LuaBind(typeof(Image), Namespace = "Velko.UI")]
 [LuaBind(typeof(Text), Namespace = "Velko.UI")]

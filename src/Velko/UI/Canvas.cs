@@ -3,8 +3,9 @@ namespace Velko.UI;
 /// <summary>
 /// A screen-space canvas: its rectangle covers the screen, and its graphics draw over the world in
 /// hierarchy order (later siblings on top). Canvases with a higher <see cref="SortingOrder"/> draw over
-/// lower ones. With a <see cref="ReferenceResolution"/> the canvas scales so a layout made for that
-/// resolution fits the screen, blending between matching width (0) and height (1).
+/// lower ones. Its units map to screen pixels by <see cref="ScaleMode"/>: a fixed factor, the screen's
+/// size against a <see cref="ReferenceResolution"/> (matching the width, the height, a blend, or expanding so the
+/// whole reference area stays on screen), or the screen's density. It follows size changes at run time.
 /// A canvas below another canvas is part of it.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -17,8 +18,23 @@ public sealed class Canvas : Behaviour
     /// <summary>The resolution the layout was made for; zero for no scaling.</summary>
     public Vector2 ReferenceResolution { get; set; }
 
-    /// <summary>0 scales by width, 1 by height, values between blend (in log space).</summary>
+    /// <summary>0 scales by width, 1 by height, values between blend (in log space); for <see cref="ScreenMatchMode.MatchWidthOrHeight"/>.</summary>
     public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>How canvas units map to screen pixels; the reference resolution counts only when scaling with the screen size.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+
+    /// <summary>How a screen of another shape than the reference is met.</summary>
+    public ScreenMatchMode MatchMode { get; set; }
+
+    /// <summary>
+    /// Screen pixels per canvas unit at constant pixel size; a further factor when scaling with the screen
+    /// size (a display scale: 2 draws everything twice as large, from glyphs rasterised at that size).
+    /// </summary>
+    public float PixelScale { get; set; } = 1f;
+
+    /// <summary>The screen density a layout in constant physical size was made for (dots per inch).</summary>
+    public float ReferenceDpi { get; set; } = 96f;
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -77,11 +93,27 @@ public sealed class Canvas : Behaviour
     {
         float scale = 1f;
         Vector2 reference = ReferenceResolution;
-        if (reference.X > 0f && reference.Y > 0f && width > 0 && height > 0)
+        switch (ScaleMode)
         {
-            float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
-            scale = MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(MatchWidthOrHeight));
+            case CanvasScaleMode.ConstantPixelSize:
+                scale = PixelScale;
+                break;
+            case CanvasScaleMode.ConstantPhysicalSize:
+                scale = Screen.Dpi > 0f && ReferenceDpi > 0f ? Screen.Dpi / ReferenceDpi : 1f;
+                break;
+            case CanvasScaleMode.ScaleWithScreenSize when reference.X > 0f && reference.Y > 0f && width > 0 && height > 0:
+                float byWidth = width / reference.X, byHeight = height / reference.Y;
+                scale = MatchMode switch
+                {
+                    ScreenMatchMode.Expand => MathF.Min(byWidth, byHeight),
+                    ScreenMatchMode.Shrink => MathF.Max(byWidth, byHeight),
+                    _ => MathF.Pow(2f, MathF.Log2(byWidth) + (MathF.Log2(byHeight) - MathF.Log2(byWidth)) * Mathf.Clamp01(MatchWidthOrHeight)),
+                };
+                scale *= PixelScale;
+                break;
         }
+        if (!(scale > 0f) || float.IsInfinity(scale))
+            scale = 1f;
         ScaleFactor = scale;
         RectTransform rt = RectTransform;
         var size = new Vector2(width / scale, height / scale);
