@@ -305,6 +305,8 @@ public sealed class HotReload : Behaviour
                     DestroyImmediate(c);
             }
         }
+        // Until Main is through again the hall is not running: an error now stops it on screen.
+        GameManager.initialize = false;
         try
         {
             manager.Restart();
