@@ -371,8 +371,8 @@ public sealed class HotReload : Behaviour
         {
             string? text = ResMgr.Instance?.LoadText(assetPath);
             if (text is null)
-                return "cannot read " + assetPath;
-            object?[] r = load.Call(new object?[] { text, "@" + assetPath });
+                return "cannot read " + ScriptLocation.Of(assetPath);
+            object?[] r = load.Call(new object?[] { text, "@" + ScriptLocation.Of(assetPath) });
             foreach (object? o in r)
                 (o as IDisposable)?.Dispose();
             if (r.Length > 1 && r[0] is null && r[1] is string message)

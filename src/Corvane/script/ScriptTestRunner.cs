@@ -53,7 +53,7 @@ public sealed class ScriptTestRunner
 
     private (int Passed, int Failed, string Report) RunFile(string testFile)
     {
-        string name = testFile.Replace('\\', '/');
+        string name = ScriptLocation.OfFile(testFile);
         try
         {
             using var session = new ScriptTestSession(Assets);

@@ -76,6 +76,10 @@ public sealed class HotReloadTests : ScriptHostFixture
         Settle();
 
         Assert.Contains(shown, _reload.Banner);
+        // The compile check and the load name the file on disk, as every other error does (the VM
+        // shortens a long path from the left).
+        Assert.Contains(Path.Combine(Root, "Bundles/Hall/HallLua/hall/counter.txt:")[^30..], _reload.Banner);
+        Assert.DoesNotContain("Assets/Bundles", _reload.Banner);
         Assert.Equal(1.0, Global("Value"));
         Assert.Equal(1.0, _lua.State!.DoString("return package.loaded['hall.counter'].value")[0]);
         Assert.Contains(Lines(LogType.Error), l => l.StartsWith("hot reload refused, the running version stays: ") && l.Contains(shown));
