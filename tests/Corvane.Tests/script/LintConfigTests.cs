@@ -67,6 +67,26 @@ public sealed class LintConfigTests : IDisposable
     }
 
     [Fact]
+    public void Misspelt_classes_and_static_members_are_caught_and_instance_members_are_left_to_the_stub()
+    {
+        (int code, string output) = Luacheck(Path.Combine(RepositoryRoot(), "tests/Corvane.Tests/script/fixtures/typos.txt"));
+
+        Assert.Equal(1, code);
+        string[] caught =
+        [
+            ":5:14: (W143) accessing undefined field 'GameObjekt.Find' of global 'Velko'",
+            ":6:53: (W143) accessing undefined field 'UI.Imag' of global 'Velko'",
+            ":7:17: (W143) accessing undefined field 'Utill.autoAccount' of global 'Corvane'",
+            ":8:3: (W143) accessing undefined field 'ScaleTO' of global 'DoTweenEx'",
+            ":8:35: (W143) accessing undefined field 'Nw' of global 'Vector3'",
+        ];
+        foreach (string warning in caught)
+            Assert.Contains(warning, output);
+        // LoadPrefb, PlaySond and Colr are members of instances: no static list can know them.
+        Assert.Contains($"{caught.Length} warnings / 0 errors in 1 file", output);
+    }
+
+    [Fact]
     public void Spec_files_see_the_runner_and_the_hall_passes()
     {
         string hall = Path.Combine(RepositoryRoot(), "samples", "hall");
