@@ -176,6 +176,11 @@ public sealed class ScriptTestRunner
             log = function() return lines(H.Log()) end,
             logged = function(text) return H.Log():find(text, 1, true) ~= nil end,
             clear_log = function() H.ClearLog() end,
+            sounds = function()
+              local t = {}
+              for i = 1, H.TakeSounds() do t[i] = { path = H.SoundPath(i), volume = H.SoundVolume(i), loop = H.SoundLoop(i) } end
+              return t
+            end,
             server = {
               accept = function() H.ServerAccept() end,
               send = function(mainID, subID, data) H.ServerSend(mainID, subID, bytes(data)) end,

@@ -56,6 +56,9 @@ public class SoundMgr : Behaviour
     /// <summary>The singleton, or null before the component's first frame.</summary>
     public static SoundMgr? GetInstance() => Instance;
 
+    /// <summary>Told of every clip that starts playing (asset path, volume, loop): script tests list them.</summary>
+    internal static Action<PlayedSound>? Played { get; set; }
+
     /// <summary>Publishes the singleton, adds the music source, starts the pool and clip map empty. Main thread.</summary>
     protected override void Start()
     {
@@ -81,6 +84,7 @@ public class SoundMgr : Behaviour
         musicAudioSource.Loop = isLoop;
         musicAudioSource.Volume = musicVolume;
         musicAudioSource.Play();
+        Played?.Invoke(new PlayedSound(path, musicVolume, isLoop));
         if (!isLoop && func is not null)
             StartCoroutine(DelayedCallback(clip.Length, func));
         return musicAudioSource;
@@ -132,6 +136,7 @@ public class SoundMgr : Behaviour
             source.Volume = volum != -1f ? volum : soundVolume;
             source.Loop = false;
             source.Play();
+            Played?.Invoke(new PlayedSound(path, source.Volume, false));
             WaitPlayEnd(source, func);
             return source;
         }
@@ -163,6 +168,7 @@ public class SoundMgr : Behaviour
         source.Volume = soundVolume;
         source.Loop = true;
         source.Play();
+        Played?.Invoke(new PlayedSound(path, soundVolume, true));
         WaitPlayEnd(source, func);
         return source;
     }
@@ -174,8 +180,10 @@ public class SoundMgr : Behaviour
     public void Play3dSound(string path, Vector3 position)
     {
         AudioClip? clip = GetAudioClip(path);
-        if (clip is not null)
-            AudioSource.PlayClipAtPoint(clip, position);
+        if (clip is null)
+            return;
+        AudioSource.PlayClipAtPoint(clip, position);
+        Played?.Invoke(new PlayedSound(path, 1f, false));
     }
 
     /// <summary>Sets the music volume, then the sound volume.</summary>

@@ -77,6 +77,37 @@ public sealed class ScriptTestRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_spec_sees_the_clips_played_since_it_last_asked()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Bundles/Hall/Sounds"));
+        File.Copy(FindUp("samples/hall/Sounds/click.wav"), Path.Combine(_root, "Bundles/Hall/Sounds/click.wav"));
+        Write("Bundles/Hall/tests/sound_spec.txt", """
+            local CLICK = "Assets/Bundles/Hall/Sounds/click.wav"
+            it("lists path, volume and loop of each clip, once", function()
+              local mgr = SoundMgr.GetInstance()
+              assert.same({}, host.sounds())
+              mgr:PlaySound(CLICK, nil, 0.5)
+              mgr:PlayLoopSound(CLICK)
+              mgr:PlaySound("Assets/Bundles/Hall/Sounds/none.wav")
+              assert.same({ { path = CLICK, volume = 0.5, loop = false }, { path = CLICK, volume = 1, loop = true } }, host.sounds())
+              assert.same({}, host.sounds())
+            end)
+            """);
+
+        Assert.True(Run() == (1, 0), _output.ToString());
+    }
+
+    private static string FindUp(string relative)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, relative)))
+                return Path.Combine(d.FullName, relative);
+        }
+        throw new FileNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
     public void Each_spec_file_gets_a_fresh_host_and_a_broken_file_counts_as_a_failure()
     {
         Write("Bundles/Hall/tests/a_spec.txt", "describe('a', function() it('sets a global', function() Leak = 1 end) end)");
