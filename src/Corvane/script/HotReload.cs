@@ -48,7 +48,7 @@ public sealed class HotReload : Behaviour
     public string? Banner
     {
         get { lock (_bannerGate) return _banner; }
-        private set { lock (_bannerGate) _banner = value; }
+        internal set { lock (_bannerGate) _banner = value; }
     }
 
     /// <summary>
@@ -123,6 +123,11 @@ public sealed class HotReload : Behaviour
         }
     }
 
+    private const int MaxBannerLines = 4;
+
+    /// <summary>Screen pixels the refused-reload banner takes from the top; 0 while none shows.</summary>
+    public float BannerHeight => Banner is string b ? 12 + 24 + Math.Min(b.Split('\n').Length, MaxBannerLines) * 22 : 0;
+
     protected override void OnGUI()
     {
         string? banner = Banner;
@@ -130,8 +135,8 @@ public sealed class HotReload : Behaviour
             _backdrop.Enabled = banner is not null;
         if (banner is null)
             return;
-        string[] lines = banner.Split('\n').Take(4).ToArray();
-        float height = 12 + 24 + lines.Length * 22;
+        string[] lines = banner.Split('\n').Take(MaxBannerLines).ToArray();
+        float height = BannerHeight;
         _backdrop!.RectTransform.SizeDelta = new Vector2(0, height / (_backdrop.Canvas?.ScaleFactor ?? 1f));
         Gui.FontSize = 16;
         Gui.Color = new Color(1f, 0.75f, 0.7f);
