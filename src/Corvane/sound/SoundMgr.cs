@@ -75,7 +75,7 @@ public class SoundMgr : Behaviour
     /// once calls <paramref name="func"/> after its length; a looping one never does. A missing clip
     /// leaves the music as it was.
     /// </summary>
-    public AudioSource PlayBackMusic(string path, LuaFunction? func = null, bool isLoop = true)
+    public AudioSource PlayBackMusic(string path, [LuaStubType("fun()")] LuaFunction? func = null, bool isLoop = true)
     {
         AudioClip? clip = GetAudioClip(path);
         if (clip is null)
@@ -91,13 +91,13 @@ public class SoundMgr : Behaviour
     }
 
     /// <summary>Lets the music end its current pass, then calls <paramref name="func"/>.</summary>
-    public void StopBackMusic([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopBackMusic([LuaAllowDestroyed] AudioSource audio, [LuaStubType("fun()")] LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>
     /// Plays <paramref name="path"/> once on a pool source at <paramref name="volum"/> (-1: the sound
     /// volume), gives the source back when it ends and then calls <paramref name="func"/>.
     /// </summary>
-    public AudioSource PlaySound(string path, LuaFunction? func = null, float volum = -1f)
+    public AudioSource PlaySound(string path, [LuaStubType("fun()")] LuaFunction? func = null, float volum = -1f)
     {
         AudioSource source;
         if (unusedSoundAudioSourceList.Count > 0)
@@ -147,13 +147,13 @@ public class SoundMgr : Behaviour
     }
 
     /// <summary>Lets a one-shot sound finish, then calls <paramref name="func"/>.</summary>
-    public void StopSound([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopSound([LuaAllowDestroyed] AudioSource audio, [LuaStubType("fun()")] LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>
     /// Loops <paramref name="path"/> on a pool source; <paramref name="func"/> is called once a stop
     /// has let the current pass end. A missing clip is an error.
     /// </summary>
-    public AudioSource PlayLoopSound(string path, LuaFunction? func = null)
+    public AudioSource PlayLoopSound(string path, [LuaStubType("fun()")] LuaFunction? func = null)
     {
         if (unusedSoundAudioSourceList.Count == 0)
             AddAudioSource();
@@ -174,7 +174,7 @@ public class SoundMgr : Behaviour
     }
 
     /// <summary>Switches looping off: the current pass ends, the source is given back, <paramref name="func"/> is called.</summary>
-    public void StopLoopSound([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopLoopSound([LuaAllowDestroyed] AudioSource audio, [LuaStubType("fun()")] LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>Plays <paramref name="path"/> once at a world position on a temporary source (volume 1, no pool, no callback).</summary>
     public void Play3dSound(string path, Vector3 position)
