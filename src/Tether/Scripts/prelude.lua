@@ -22,6 +22,9 @@ local gsub, sub = string.gsub, string.sub
 local HEADER = "\nstack traceback:"
 function M.handler(e)
   if type(e) ~= "string" then e = tostring(e) end
+  local stop = M.ondebugerror -- set while a debugger that stops on errors is attached
+  -- A callback's error raised again at its caller already stopped the debugger once.
+  if stop ~= nil and e ~= nested_msg then stop(e) end
   local t = gsub(traceback(e, 1), "\n\t%[C%]: in function 'error'\n\t%[tether prelude%]:[^\n]*", "")
   t = gsub(t, "\n\t%[tether prelude%]:[^\n]*", "")
   if nested_msg ~= nil then
