@@ -97,6 +97,33 @@ public sealed class ScriptTestRunnerTests : IDisposable
         Assert.True(Run() == (1, 0), _output.ToString());
     }
 
+    [Fact]
+    public void Every_function_a_spec_sees_from_the_runner_is_annotated_in_the_stub()
+    {
+        Write("Bundles/Hall/tests/names_spec.txt", """
+            it("lists", function()
+              local out = {}
+              local function add(prefix, t)
+                for k, v in pairs(t) do if type(v) == "function" then out[#out + 1] = prefix .. k end end
+              end
+              add("host.", host)
+              add("host.server.", host.server)
+              add("assert.", assert)
+              for _, g in ipairs({ "describe", "it", "setup", "teardown", "before_each", "after_each" }) do out[#out + 1] = g end
+              table.sort(out)
+              error("NAMES " .. table.concat(out, " "), 0)
+            end)
+            """);
+        Run();
+        string text = _output.ToString();
+        string[] names = text[(text.IndexOf("NAMES ", StringComparison.Ordinal) + 6)..].Split('\n')[0].Split(' ');
+        string stub = File.ReadAllText(FindUp("docs/script-tests.lua"));
+
+        Assert.Contains("host.sounds", names);
+        Assert.Contains("host.server.sent", names);
+        Assert.All(names, n => Assert.True(stub.Contains($"\nfunction {n}("), $"{n} is not annotated in docs/script-tests.lua"));
+    }
+
     private static string FindUp(string relative)
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
