@@ -1936,7 +1936,7 @@ function Velko.Texture2D:GetPixel32(x, y) end
 ---@return table[]
 function Velko.Texture2D:GetPixels32() end
 --- Replaces size and pixels with a decoded PNG or JPEG. Returns false (texture unchanged) for data that
---- is not an image.
+--- is not an image or declares more than ImageHeader.MaxPixels pixels.
 ---@param data tether.ByteArray
 ---@return boolean
 function Velko.Texture2D:LoadImage(data) end
