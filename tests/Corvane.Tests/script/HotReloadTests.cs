@@ -193,12 +193,15 @@ public sealed class HotReloadTests : ScriptHostFixture
         _lua = StartLua();
         _reload = new GameObject("HotReload").AddComponent<HotReload>();
         _reload.Watch(Path.Combine(Root, "Bundles/Hall"), "Assets/Bundles/Hall", useFileSystem: false);
-        Assert.Throws<LuaException>(() => _lua.InitStart());
+        var failed = Assert.Throws<LuaException>(() => _lua.InitStart());
         Assert.True(_lua.StartFailed);
 
         Edit("hall/counter.txt", "return { value = \n");
         Settle();
-        Assert.Contains("counter.txt:2:", _reload.Banner);
+        // The error screen (the start's error) and the banner (the compile check) write the file one way.
+        string file = failed.Message[..failed.Message.IndexOf(":1:", StringComparison.Ordinal)];
+        Assert.EndsWith("counter.txt", file);
+        Assert.StartsWith(file + ":2:", _reload.Banner);
         Assert.False(GameManager.initialize);
 
         Edit("hall/counter.txt", "return { value = 4 }\n");
