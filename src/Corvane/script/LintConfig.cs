@@ -10,7 +10,8 @@ namespace Corvane;
 /// value types list their static members (methods, static properties and fields, nested types, a base
 /// class's statics), so a misspelt static member is a warning too; what a static property returns, and
 /// every instance member, is the editor stub's business (any member there). The hall's own globals are
-/// the ones its files define at their top level; script test files also see the script test runner's globals.
+/// the ones its files define at their top level; script test files also see the script test runner's globals,
+/// <c>host</c> and <c>assert</c> with exactly their helpers.
 /// </summary>
 public static class LintConfig
 {
@@ -88,20 +89,34 @@ public static class LintConfig
           out[#out + 1] = indent .. "} }"
           seen[v] = nil
         end
-        for _, k in ipairs(sorted(_G)) do
-          if not skip[k] then
-            out[#out + 1] = "  " .. key(k) .. " = "
-            emit(_G[k], "  ", 1, {})
-            out[#out + 1] = ",\n"
+        -- Every global but the skipped ones, or only the names given (the script test runner's).
+        return function(names)
+          local only
+          if names ~= nil then
+            only = {}
+            for n in names:gmatch("%S+") do only[n] = true end
           end
+          out = {}
+          for _, k in ipairs(sorted(_G)) do
+            if (only == nil and not skip[k]) or (only ~= nil and only[k]) then
+              out[#out + 1] = "  " .. key(k) .. " = "
+              emit(_G[k], "  ", 1, {})
+              out[#out + 1] = ",\n"
+            end
+          end
+          return table.concat(out)
         end
-        return table.concat(out)
         """;
 
     /// <summary>The configuration text for a VM whose scripts have not run yet (its globals are the surface).</summary>
     public static string Build(LuaState vm)
     {
-        string globals = (string)vm.DoString(Dumper, "=[lint config]")[0]!;
+        using var dump = (LuaFunction)vm.DoString(Dumper, "=[lint config]")[0]!;
+        string globals = (string)dump.Call(new object?[] { null })[0]!;
+        // The runner's helpers as a script test file sees them: it defines them when it is given a file.
+        using (var runner = (LuaFunction)vm.DoString(ScriptTestRunner.RunnerSource, "=[script test runner]")[0]!)
+            runner.Call(new object?[] { "", "lint" });
+        string helpers = (string)dump.Call(new object?[] { "host assert" })[0]!;
         string testGlobals = string.Join(", ", SpecGlobals.Select(g => "\"" + g + "\""));
         return $$"""
             -- luacheck configuration of the hall's scripts, written from the script surface (./corvane lint); do not edit.
@@ -115,7 +130,8 @@ public static class LintConfig
             read_globals = {
             {{globals}}}
             local scriptTests = {
-              read_globals = { {{testGlobals}}, host = { other_fields = true }, assert = { other_fields = true } },
+              read_globals = { {{testGlobals}},
+            {{helpers}}  },
             }
             files["**/*_spec.txt"] = scriptTests
             files["**/*_spec.lua"] = scriptTests

@@ -69,7 +69,7 @@ public sealed class ScriptTestRunner
     }
 
     // Collects the tests of one file, then runs them in order; a failure names the innermost line of the script test file on the stack.
-    private const string RunnerSource = """
+    internal const string RunnerSource = """
         return function(source, chunkname)
           local H = ScriptTestHost
           local traceback, getinfo, concat, format = debug.traceback, debug.getinfo, table.concat, string.format

@@ -87,6 +87,17 @@ public sealed class LintConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_misspelt_host_or_assert_helper_in_a_script_test_file_is_caught()
+    {
+        (int code, string output) = Luacheck("tests/Corvane.Tests/script/fixtures/typos_spec.txt");
+
+        Assert.Equal(1, code);
+        Assert.Contains(":3:3: (W143) accessing undefined field 'sonuds' of global 'host'", output);
+        Assert.Contains(":4:3: (W143) accessing undefined field 'equl' of global 'assert'", output);
+        Assert.Contains("2 warnings / 0 errors in 1 file", output);
+    }
+
+    [Fact]
     public void Spec_files_see_the_runner_and_the_hall_passes()
     {
         string hall = Path.Combine(RepositoryRoot(), "samples", "hall");
