@@ -89,11 +89,22 @@ public class LaunchErrorScreen : Behaviour
         }
     }
 
+    /// <summary>Every error logged since the hall started (first lines, the oldest first, at most 16), on the banner or gone from it.</summary>
+    public IReadOnlyList<string> ErrorsAfterStart
+    {
+        get
+        {
+            lock (_gate)
+                return _survived.Values.OrderBy(e => e.FirstTime).Select(e => e.Message).ToList();
+        }
+    }
+
     private sealed class Survived(string message)
     {
         public string Message { get; } = message;
         public int Count { get; set; }
         public float LastTime { get; set; }
+        public float FirstTime { get; init; }
     }
 
     protected override void Awake()
@@ -113,11 +124,14 @@ public class LaunchErrorScreen : Behaviour
 
     protected override void OnDestroy() => EngineLog.MessageReceived -= OnLog;
 
-    /// <summary>Forgets the failure shown: hot reload restarted the hall after it.</summary>
+    /// <summary>Forgets the failure and the errors after the start: hot reload restarted the hall after them.</summary>
     internal void ClearFailure()
     {
         lock (_gate)
+        {
             _failure = null;
+            _survived.Clear();
+        }
     }
 
     private void OnLog(string condition, string stackTrace, LogType type)
@@ -225,7 +239,7 @@ public class LaunchErrorScreen : Behaviour
         {
             if (_survived.Count >= MaxSurvived)
                 _survived.Remove(_survived.MinBy(p => p.Value.LastTime).Key);
-            _survived[message] = known = new Survived(message);
+            _survived[message] = known = new Survived(message) { FirstTime = Time.UnscaledTime };
         }
         known.Count++;
         known.LastTime = Time.UnscaledTime;

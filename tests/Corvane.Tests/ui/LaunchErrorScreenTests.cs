@@ -80,5 +80,7 @@ public sealed class LaunchErrorScreenTests : IDisposable
 
         _player.RunFrames((int)(LaunchErrorScreen.BannerSeconds / 0.02) + 5, 0.02);
         Assert.Null(_screen.Verdict);
+        // A checking run still learns of them.
+        Assert.Equal(2, _screen.ErrorsAfterStart.Count);
     }
 }
