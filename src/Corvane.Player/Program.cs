@@ -44,6 +44,8 @@ internal static partial class Program
             return 0;
         if (options.TestScripts)
             return TestScripts(options);
+        if (options.CheckTemplatesFolder is string checkFolder)
+            return CheckTemplates(checkFolder);
         if (options.LintConfigPath is string lintConfig)
         {
             EngineLog.ConsoleEnabled = false;
@@ -97,6 +99,24 @@ internal static partial class Program
     }
 
     /// <summary>The hall's script tests, each in a fresh headless host on a virtual clock; 1 when one fails.</summary>
+    private static int CheckTemplates(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Console.Error.WriteLine($"check: no hall folder {folder}");
+            return 2;
+        }
+        _ = typeof(ResMgr).Assembly; // the hall's component types, for the lookup by name
+        IReadOnlyList<TemplateProblem> problems = TemplateCheck.CheckFolder(folder);
+        foreach (TemplateProblem p in problems)
+            Console.WriteLine(p);
+        int files = Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
+            .Count(f => f.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase));
+        Console.Error.WriteLine(problems.Count == 0 ? $"check: {files} templates of {folder}, no problems"
+            : $"check: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} in the templates of {folder}");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
     private static int TestScripts(PlayerArguments options)
     {
         // The engine log belongs to the script tests (host.log); the console shows only their results.
