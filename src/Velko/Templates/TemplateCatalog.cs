@@ -108,7 +108,7 @@ public static class TemplateCatalog
         if (t == typeof(Color)) return "\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b] / [r, g, b, a] (0..1)";
         if (t == typeof(GameObject)) return "{\"ref\": path} to an object of the tree, or the asset path of a template";
         if (typeof(Component).IsAssignableFrom(t)) return $"{{\"ref\": path}} to a {t.Name} of the tree";
-        return $"asset path of a {t.Name}";
+        return $"asset path of {("AEIOU".Contains(t.Name[0]) ? "an" : "a")} {t.Name}";
     }
 
     /// <summary>A default value as it would be written in a template ("" when it cannot be told).</summary>

@@ -33,6 +33,13 @@ public sealed class TemplateCheck
         return Distinct(new TemplateCheck(sources).CheckAsset(sources.AssetPathOf(relativePath)).Select(sources.Relative));
     }
 
+    /// <summary>The problems of a template's text as if it were saved at <paramref name="relativePath"/> of <paramref name="folder"/>.</summary>
+    public static IReadOnlyList<TemplateProblem> CheckText(string folder, string relativePath, byte[] bytes, string prefix = "Assets/Bundles/Hall")
+    {
+        var sources = new SourceIndex(folder, prefix, (relativePath, bytes));
+        return Distinct(new TemplateCheck(sources).CheckAsset(sources.AssetPathOf(relativePath)).Select(sources.Relative));
+    }
+
     private static List<TemplateProblem> Distinct(IEnumerable<TemplateProblem> problems) => [.. problems.Distinct()];
 
     private List<TemplateProblem> CheckAsset(string asset)
@@ -163,7 +170,7 @@ public sealed class TemplateCheck
             if (v.ValueKind != JsonValueKind.String)
                 return Expected();
             return _sources.Exists(v.GetString()!) ? null
-                : $"no asset '{v.GetString()}' in the bundle sources, expected the asset path of a {type.Name} (\"{_sources.Prefix}/...\")";
+                : $"no asset '{v.GetString()}' in the bundle sources, expected the asset path of {("AEIOU".Contains(type.Name[0]) ? "an" : "a")} {type.Name} (\"{_sources.Prefix}/...\")";
         }
         return $"values of type {type.Name} cannot be written in a template";
     }
@@ -237,8 +244,9 @@ public sealed class TemplateCheck
         private readonly string _folder;
         private readonly Dictionary<string, string> _byAsset = new(StringComparer.Ordinal);
         private readonly Dictionary<string, string?> _aliases = new(StringComparer.OrdinalIgnoreCase);
+        private readonly (string Asset, byte[] Bytes)? _overlay;
 
-        public SourceIndex(string folder, string prefix)
+        public SourceIndex(string folder, string prefix, (string Relative, byte[] Bytes)? overlay = null)
         {
             _folder = Path.GetFullPath(folder);
             Prefix = prefix.Trim('/');
@@ -250,11 +258,22 @@ public sealed class TemplateCheck
                 if (relative.Split('/').Any(s => s.StartsWith('.')))
                     continue;
                 string asset = AssetPathOf(relative);
-                _byAsset[asset] = file;
-                string name = Path.GetFileName(relative);
-                foreach (string alias in new[] { name, AssetKinds.StripExtension(name) })
-                    _aliases[alias] = _aliases.ContainsKey(alias) ? null : asset;
+                Add(asset, file);
             }
+            if (overlay is (string relativeOverlay, byte[] bytes))
+            {
+                _overlay = (AssetPathOf(relativeOverlay), bytes);
+                if (!_byAsset.ContainsKey(_overlay.Value.Asset))
+                    Add(_overlay.Value.Asset, "");
+            }
+        }
+
+        private void Add(string asset, string file)
+        {
+            _byAsset[asset] = file;
+            string name = Path.GetFileName(asset);
+            foreach (string alias in new[] { name, AssetKinds.StripExtension(name) })
+                _aliases[alias] = _aliases.ContainsKey(alias) ? null : asset;
         }
 
         public string Prefix { get; }
@@ -269,7 +288,8 @@ public sealed class TemplateCheck
 
         public bool Exists(string path) => Resolve(path) is not null;
 
-        public byte[]? Read(string path) => Resolve(path) is { } asset ? File.ReadAllBytes(_byAsset[asset]) : null;
+        public byte[]? Read(string path) => Resolve(path) is not { } asset ? null
+            : _overlay is { } o && o.Asset == asset ? o.Bytes : File.ReadAllBytes(_byAsset[asset]);
 
         public TemplateProblem Relative(TemplateProblem p) =>
             p.File.StartsWith(Prefix + "/", StringComparison.Ordinal) ? p with { File = p.File[(Prefix.Length + 1)..] } : p;
