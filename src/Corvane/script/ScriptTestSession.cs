@@ -18,8 +18,8 @@ internal sealed class ScriptTestSession : IDisposable
     private readonly LogMessageHandler _onLog;
     private readonly IAssetSystem _previousAssets = AssetSystem.Default;
     private readonly Func<IMessageTransport>? _previousTransports = NetworkMgr.TransportFactory;
-    private readonly string _previousUserData = Application.PersistentDataPath;
-    // Saved state of a script test is its own: never the user's data folder, and a fresh machine has none yet.
+    private readonly string _previousUserData = Application.PersistentDataPath, _previousCache = Application.TemporaryCachePath;
+    // Saved state and downloads of a script test are its own: never the user's folders, and a fresh machine has none yet.
     private readonly string _userData = Directory.CreateTempSubdirectory("corvane-spec-").FullName;
 
     public Velko.Player Player { get; }
@@ -30,10 +30,8 @@ internal sealed class ScriptTestSession : IDisposable
 
     public ScriptTestSession(Func<AssetSystem> assets)
     {
-        Application.SetDataPaths(persistentDataPath: _userData);
+        Application.SetDataPaths(persistentDataPath: _userData, cachePath: Path.Combine(_userData, "cache"));
         Player = new Velko.Player(new PlayerOptions());
-        Screen.SetSize(1280, 720);
-        Input.Reset();
         AppFacade.ResetForTests();
         AppDynamicConfig.Reset();
         Util.ResetLaunchState();
@@ -107,7 +105,7 @@ internal sealed class ScriptTestSession : IDisposable
         AppFacade.ResetForTests();
         AssetSystem.Default = _previousAssets;
         GameManager.initialize = false;
-        Application.SetDataPaths(persistentDataPath: _previousUserData);
+        Application.SetDataPaths(persistentDataPath: _previousUserData, cachePath: _previousCache);
         try
         {
             Directory.Delete(_userData, recursive: true);
