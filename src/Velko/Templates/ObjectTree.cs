@@ -39,6 +39,48 @@ public sealed class ObjectTree
     /// <summary>Deepest nesting accepted: far more than any UI needs, and a bound on recursion.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>Writes the node as template JSON with everything placed: no nested templates, no shorthand.</summary>
+    public void WriteTo(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteString("name", Name);
+        if (!Active)
+            w.WriteBoolean("active", false);
+        if (Layer != 0)
+            w.WriteNumber("layer", Layer);
+        if (Tag != "Untagged")
+            w.WriteString("tag", Tag);
+        if (Components.Count > 0)
+        {
+            w.WriteStartArray("components");
+            foreach (TreeComponent c in Components)
+            {
+                w.WriteStartObject();
+                w.WriteString("type", c.Type);
+                if (c.Fields.Count > 0)
+                {
+                    w.WriteStartObject("fields");
+                    foreach ((string field, JsonElement value) in c.Fields)
+                    {
+                        w.WritePropertyName(field);
+                        value.WriteTo(w);
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        if (Children.Count > 0)
+        {
+            w.WriteStartArray("children");
+            foreach (ObjectTree child in Children)
+                child.WriteTo(w);
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
     /// <summary>Reads one object node with no nested templates. Throws <see cref="InvalidDataException"/> naming the offending value.</summary>
     public static ObjectTree Parse(JsonElement node, string file = "") => new TemplateReader(_ => null).Read(node, file);
 }

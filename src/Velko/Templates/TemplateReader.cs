@@ -389,7 +389,9 @@ public sealed class TemplateReader
         public TreeComponentBuilder? Component(string type)
         {
             Type? wanted = ObjectTreeBuilder.FindComponentType(type);
-            return Components.FirstOrDefault(c => c.Type == type || (wanted is not null && ObjectTreeBuilder.FindComponentType(c.Type) == wanted));
+            // By name too, where the type is not loaded (the bundler has no hall component types).
+            return Components.FirstOrDefault(c => c.Type == type || c.Type.EndsWith("." + type, StringComparison.Ordinal)
+                || type.EndsWith("." + c.Type, StringComparison.Ordinal) || (wanted is not null && ObjectTreeBuilder.FindComponentType(c.Type) == wanted));
         }
 
         // This subtree now sits at 'path' below the root its references are read against.
