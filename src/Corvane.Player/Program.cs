@@ -71,6 +71,22 @@ internal static partial class Program
         }
     }
 
+    // The template alone on the hall's canvas, from the simulation folder; the hall itself does not start.
+    private static void StartPreview(Velko.Player player, string template)
+    {
+        var assets = (Velko.Assets.AssetSystem)Velko.Assets.AssetSystem.Default;
+        string folder = Path.GetFullPath(assets.SimulationDirectory);
+        string full = Path.GetFullPath(template);
+        // Typed from the repository ("samples/hall/UI/X.prefab.json") or from the hall folder ("UI/X.prefab.json").
+        string relative = File.Exists(full) && full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? Path.GetRelativePath(folder, full) : template;
+        Velko.Assets.InitializeOperation init = assets.InitializeAsync();
+        if (!init.Completion.Wait(TimeSpan.FromSeconds(10)) || init.Error is not null)
+            throw new InvalidOperationException($"preview: the hall folder {folder} could not be listed{(init.Error is null ? "" : ": " + init.Error)}");
+        _ = typeof(ResMgr).Assembly; // the hall's component types, for the lookup by name
+        new GameObject("Preview").AddComponent<TemplatePreview>().Show(folder, relative, assets.SimulationPrefix);
+    }
+
     /// <summary>For start-time measurements: the launch is done once the scripts' Main has returned.</summary>
     private static void QuitOnceMainReturned(Velko.Player player)
     {
@@ -174,6 +190,12 @@ internal static partial class Program
         using InputScriptPlayer? replay = StartInputScript(player, options);
         if (replay is not null && renderer is RaylibWindowBackend window)
             replay.Screenshot = window.RequestScreenshot;
+        if (options.PreviewTemplate is string preview)
+        {
+            StartPreview(player, preview);
+            player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
+            return 0;
+        }
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         StartScene.Build();
         LaunchScene.Build(["Corvane.Player", .. options.ClientArguments]);
