@@ -13,7 +13,7 @@ public static class TemplateSurface
     [
         typeof(AppStartup), typeof(AppView), typeof(LaunchErrorScreen), typeof(DevConsole), typeof(HotReload), typeof(LoggerMono),
         typeof(DataReporter), typeof(ThirdPartyTool), typeof(SoundMgr), typeof(ResMgr), typeof(Main), typeof(SupportScreenRotate),
-        typeof(Velko.UI.EventSystem), typeof(AudioListener),
+        typeof(Velko.UI.EventSystem), typeof(AudioListener), typeof(TemplatePreview),
     ];
 
     /// <summary>Component types a template may name, by simple name.</summary>

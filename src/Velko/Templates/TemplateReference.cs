@@ -121,8 +121,8 @@ public static class TemplateReference
         right corners from the anchor box's corners instead, and so change `sizeDelta` and
         `anchoredPosition`; give either pair, not both. Fields are applied in the order written.
 
-        The hall's canvas is 1280 x 720 and scales to the window by the mean of the width and height
-        ratios (`matchWidthOrHeight` 0.5).
+        The hall's canvas is 1280 x 720 and scales to the window by the geometric mean of the width and
+        height ratios (`matchWidthOrHeight` 0.5): a 1280 x 720 window shows it pixel for pixel.
 
         ## Nested templates
 
