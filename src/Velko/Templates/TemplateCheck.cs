@@ -40,6 +40,21 @@ public sealed class TemplateCheck
         return Distinct(new TemplateCheck(sources).CheckAsset(sources.AssetPathOf(relativePath)).Select(sources.Relative));
     }
 
+    /// <summary>The templates of <paramref name="folder"/> that nest any of <paramref name="templates"/> (asset paths), however deep.</summary>
+    public static IReadOnlyList<string> Nesting(string folder, IReadOnlyCollection<string> templates, string prefix = "Assets/Bundles/Hall")
+    {
+        var sources = new SourceIndex(folder, prefix);
+        var found = new List<string>();
+        foreach (string asset in sources.Templates.Where(a => a.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase)))
+        {
+            var reader = new TemplateReader(sources.Read, []);
+            reader.ReadFile(asset);
+            if (reader.Nested.Any(n => templates.Contains(sources.Resolve(n) ?? n)))
+                found.Add(asset);
+        }
+        return found;
+    }
+
     private static List<TemplateProblem> Distinct(IEnumerable<TemplateProblem> problems) => [.. problems.Distinct()];
 
     private List<TemplateProblem> CheckAsset(string asset)
@@ -283,7 +298,7 @@ public sealed class TemplateCheck
 
         public string AssetPathOf(string relative) => Prefix.Length == 0 ? relative : Prefix + "/" + relative.Replace('\\', '/');
 
-        private string? Resolve(string path) =>
+        public string? Resolve(string path) =>
             _byAsset.ContainsKey(path) ? path : _aliases.TryGetValue(path, out string? a) ? a : null;
 
         public bool Exists(string path) => Resolve(path) is not null;
