@@ -15,8 +15,11 @@ namespace Corvane;
 /// <c>OnReload</c>, when <c>OnReload</c> returns false, and when "Main.txt" changed. A module that
 /// was never loaded has nothing to reload and is only logged; a hall whose start failed is started
 /// again by the next save. A script that does not compile changes nothing: the running version
-/// stays and a banner names the error. Changed files of other kinds are dropped from the asset
-/// cache, so their next load reads them again; editors' temporary and backup files are ignored.
+/// stays and a banner names the error. A saved template (".prefab.json") is checked, then its asset
+/// path and those of the templates nesting it reach <c>OnReload</c> beside the module names (or the
+/// hall restarts as for a script); one the check faults changes nothing and the banner shows why.
+/// Changed files of other kinds are dropped from the asset cache, so their next load reads them
+/// again; editors' temporary and backup files are ignored.
 /// File events arrive on any thread; everything else runs on the main thread.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: OnDestroy disposes the watcher when the engine destroys it.")]
@@ -48,7 +51,7 @@ public sealed class HotReload : Behaviour
     public string? Banner
     {
         get { lock (_bannerGate) return _banner; }
-        private set { lock (_bannerGate) _banner = value; }
+        internal set { lock (_bannerGate) _banner = value; }
     }
 
     /// <summary>
@@ -123,6 +126,11 @@ public sealed class HotReload : Behaviour
         }
     }
 
+    private const int MaxBannerLines = 4;
+
+    /// <summary>Screen pixels the refused-reload banner takes from the top; 0 while none shows.</summary>
+    public float BannerHeight => Banner is string b ? 12 + 24 + Math.Min(b.Split('\n').Length, MaxBannerLines) * 22 : 0;
+
     protected override void OnGUI()
     {
         string? banner = Banner;
@@ -130,8 +138,8 @@ public sealed class HotReload : Behaviour
             _backdrop.Enabled = banner is not null;
         if (banner is null)
             return;
-        string[] lines = banner.Split('\n').Take(4).ToArray();
-        float height = 12 + 24 + lines.Length * 22;
+        string[] lines = banner.Split('\n').Take(MaxBannerLines).ToArray();
+        float height = BannerHeight;
         _backdrop!.RectTransform.SizeDelta = new Vector2(0, height / (_backdrop.Canvas?.ScaleFactor ?? 1f));
         Gui.FontSize = 16;
         Gui.Color = new Color(1f, 0.75f, 0.7f);
@@ -181,9 +189,18 @@ public sealed class HotReload : Behaviour
         }
 
         List<(string AssetPath, string Module)> scripts = ScriptsOf(loader, changed);
-        if (scripts.Count == 0)
+        string[] templates = Templates(changed);
+        if (scripts.Count == 0 && templates.Length == 0)
         {
             EngineLog.Info("hot reload: assets changed (" + string.Join(", ", changed) + "); their next load reads them again");
+            return;
+        }
+        // A template the check faults would fail its next load: the screens on show stay as they are.
+        string[] faults = [.. changed.Where(IsTemplate).Where(r => File.Exists(Path.Combine(Folder!, r)))
+            .SelectMany(r => TemplateCheck.CheckFile(Folder!, r, Prefix)).Select(p => p.ToString())];
+        if (faults.Length > 0)
+        {
+            Refuse(string.Join("\n", faults));
             return;
         }
         if (SyntaxError(vm, scripts) is string error)
@@ -207,17 +224,31 @@ public sealed class HotReload : Behaviour
         }
         if (notLoaded.Length > 0)
             EngineLog.Info("hot reload: not loaded yet: " + string.Join(", ", notLoaded) + ", nothing to reload");
-        if (loaded.Length == 0)
+        if (loaded.Length == 0 && templates.Length == 0)
             return;
-        string? restartWhy = string.Join(", ", loaded) + " changed";
+        string? restartWhy = string.Join(", ", [.. loaded, .. templates]) + " changed";
         if (vm.GetFunction("OnReload", logMiss: false) is { } onReload)
         {
             using (onReload)
-                restartWhy = ReloadModules(loader, vm, loaded, onReload);
+                restartWhy = ReloadModules(loader, vm, loaded, templates, onReload);
         }
         // After the using: the old VM's references go before the VM does.
         if (restartWhy is not null)
             Restart(manager, RestartedAfter(restartWhy));
+    }
+
+    private static bool IsTemplate(string relative) => relative.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase);
+
+    // The changed templates' asset paths, then those of the templates that nest one, which the cache forgets too.
+    private string[] Templates(string[] changed)
+    {
+        string[] saved = [.. changed.Where(IsTemplate).Select(r => Prefix + "/" + r)];
+        if (saved.Length == 0)
+            return [];
+        string[] nesting = [.. TemplateCheck.Nesting(Folder!, saved, Prefix).Except(saved)];
+        foreach (string asset in nesting)
+            AssetSystem.Default.Unload(asset);
+        return [.. saved, .. nesting];
     }
 
     private List<(string AssetPath, string Module)> ScriptsOf(LuaLoader loader, string[] changed)
@@ -239,7 +270,7 @@ public sealed class HotReload : Behaviour
     /// its old value. OnReload returning false asks for the restart in a fresh VM instead: the
     /// reason is returned, null when no restart is wanted.
     /// </summary>
-    private string? ReloadModules(LuaLoader loader, LuaState vm, string[] modules, LuaFunction onReload)
+    private string? ReloadModules(LuaLoader loader, LuaState vm, string[] modules, string[] templates, LuaFunction onReload)
     {
         using LuaTable loaded = vm.GetTable("package.loaded")
             ?? throw new InvalidOperationException("the VM has no package.loaded table");
@@ -265,7 +296,7 @@ public sealed class HotReload : Behaviour
         object?[] answer;
         try
         {
-            answer = onReload.Call(modules.Cast<object?>().ToArray());
+            answer = onReload.Call([.. modules, .. templates]);
         }
         catch (LuaException e)
         {
@@ -275,8 +306,8 @@ public sealed class HotReload : Behaviour
         foreach (object? o in answer)
             (o as IDisposable)?.Dispose();
         if (answer is [false, ..])
-            return "OnReload returned false for " + string.Join(", ", modules);
-        Accept("hot reload: reloaded " + string.Join(", ", modules));
+            return "OnReload returned false for " + string.Join(", ", [.. modules, .. templates]);
+        Accept("hot reload: reloaded " + string.Join(", ", [.. modules, .. templates]));
         return null;
     }
 
@@ -305,6 +336,8 @@ public sealed class HotReload : Behaviour
                     DestroyImmediate(c);
             }
         }
+        // Until Main is through again the hall is not running: an error now stops it on screen.
+        GameManager.initialize = false;
         try
         {
             manager.Restart();
@@ -369,8 +402,8 @@ public sealed class HotReload : Behaviour
         {
             string? text = ResMgr.Instance?.LoadText(assetPath);
             if (text is null)
-                return "cannot read " + assetPath;
-            object?[] r = load.Call(new object?[] { text, "@" + assetPath });
+                return "cannot read " + ScriptLocation.Of(assetPath);
+            object?[] r = load.Call(new object?[] { text, "@" + ScriptLocation.Of(assetPath) });
             foreach (object? o in r)
                 (o as IDisposable)?.Dispose();
             if (r.Length > 1 && r[0] is null && r[1] is string message)

@@ -76,6 +76,10 @@ public sealed class HotReloadTests : ScriptHostFixture
         Settle();
 
         Assert.Contains(shown, _reload.Banner);
+        // The compile check and the load name the file on disk, as every other error does (the VM
+        // shortens a long path from the left).
+        Assert.Contains(Path.Combine(Root, "Bundles/Hall/HallLua/hall/counter.txt:")[^30..], _reload.Banner);
+        Assert.DoesNotContain("Assets/Bundles", _reload.Banner);
         Assert.Equal(1.0, Global("Value"));
         Assert.Equal(1.0, _lua.State!.DoString("return package.loaded['hall.counter'].value")[0]);
         Assert.Contains(Lines(LogType.Error), l => l.StartsWith("hot reload refused, the running version stays: ") && l.Contains(shown));
@@ -181,6 +185,52 @@ public sealed class HotReloadTests : ScriptHostFixture
         }
     }
 
+    private void SaveTemplate(string relative, string json)
+    {
+        string file = Path.Combine(Root, "Bundles/Hall", relative);
+        File.WriteAllText(file, json);
+        _reload.FileChanged(file);
+    }
+
+    private const string Row = """{ "name": "Row", "components": [ { "type": "Text", "fields": { "value": "a" } } ] }""";
+
+    [Fact]
+    public void A_saved_template_reaches_OnReload_with_the_templates_nesting_it_and_one_the_check_faults_changes_nothing()
+    {
+        WriteAsset("Assets/Bundles/Hall/UI/Parts/Row.prefab.json", System.Text.Encoding.UTF8.GetBytes(Row));
+        WriteAsset("Assets/Bundles/Hall/UI/List.prefab.json", System.Text.Encoding.UTF8.GetBytes(
+            """{ "name": "List", "children": [ { "template": "Assets/Bundles/Hall/UI/Parts/Row.prefab.json" } ] }"""));
+        Start(MainWithOnReload);
+        LuaState vm = _lua.State!;
+
+        SaveTemplate("UI/Parts/Row.prefab.json", Row.Replace("\"a\"", "\"b\""));
+        Settle();
+
+        Assert.Equal("Assets/Bundles/Hall/UI/Parts/Row.prefab.json,Assets/Bundles/Hall/UI/List.prefab.json", Global("Reloaded"));
+        Assert.Same(vm, _lua.State);
+        Assert.Contains("hot reload: reloaded Assets/Bundles/Hall/UI/Parts/Row.prefab.json, Assets/Bundles/Hall/UI/List.prefab.json", Lines());
+
+        SaveTemplate("UI/Parts/Row.prefab.json", Row.Replace("\"value\"", "\"valu\""));
+        Settle();
+
+        Assert.Equal(1, _reload.Reloads);
+        Assert.StartsWith("UI/Parts/Row.prefab.json: /components/0/fields/valu: Text has no field 'valu'", _reload.Banner);
+    }
+
+    [Fact]
+    public void A_saved_template_restarts_a_hall_without_OnReload()
+    {
+        WriteAsset("Assets/Bundles/Hall/UI/Parts/Row.prefab.json", System.Text.Encoding.UTF8.GetBytes(Row));
+        Start("function Main() Value = 1 end");
+        LuaState old = _lua.State!;
+
+        SaveTemplate("UI/Parts/Row.prefab.json", Row.Replace("\"a\"", "\"b\""));
+        Settle();
+
+        Assert.True(old.IsDisposed);
+        Assert.Contains("hot reload: restarted Main in a fresh VM after Assets/Bundles/Hall/UI/Parts/Row.prefab.json changed", Lines());
+    }
+
     [Fact]
     public void A_hall_whose_start_failed_is_started_again_once_a_fix_is_saved()
     {
@@ -189,12 +239,15 @@ public sealed class HotReloadTests : ScriptHostFixture
         _lua = StartLua();
         _reload = new GameObject("HotReload").AddComponent<HotReload>();
         _reload.Watch(Path.Combine(Root, "Bundles/Hall"), "Assets/Bundles/Hall", useFileSystem: false);
-        Assert.Throws<LuaException>(() => _lua.InitStart());
+        var failed = Assert.Throws<LuaException>(() => _lua.InitStart());
         Assert.True(_lua.StartFailed);
 
         Edit("hall/counter.txt", "return { value = \n");
         Settle();
-        Assert.Contains("counter.txt:2:", _reload.Banner);
+        // The error screen (the start's error) and the banner (the compile check) write the file one way.
+        string file = failed.Message[..failed.Message.IndexOf(":1:", StringComparison.Ordinal)];
+        Assert.EndsWith("counter.txt", file);
+        Assert.StartsWith(file + ":2:", _reload.Banner);
         Assert.False(GameManager.initialize);
 
         Edit("hall/counter.txt", "return { value = 4 }\n");
