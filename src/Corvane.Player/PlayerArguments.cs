@@ -33,6 +33,7 @@ internal sealed class PlayerArguments
         new("--screenshot-at", "FRAME:FILE", "save a PNG of that frame (repeatable)", (a, v) => a.Screenshots.Add(FrameAndFile(v))),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
+        new("--scale", "F", "display scale: the window has F times the pixels of --width x --height and draws at that density (1; 2 on a HiDPI screen)", (a, v) => a.Scale = ScaleFactor(v)),
         new("--debug", "[PORT]", $"serve the script debugger (simulation; 127.0.0.1, port {Tether.Debugging.DebugServer.DefaultPort}, 0 for a free one)", (a, v) => a.DebugPort = v.Length == 0 ? Tether.Debugging.DebugServer.DefaultPort : Number("--debug", v, min: 0)),
         new("--debug-wait", null, "with --debug: hold the start before Main until the editor has attached", (a, _) => a.DebugWait = true),
         new("--check-args", null, "only check these arguments and the display (exit 0 when good, 2 when not)", (a, _) => a.CheckOnly = true),
@@ -87,6 +88,9 @@ internal sealed class PlayerArguments
     public int Width { get; private set; } = 1280;
 
     public int Height { get; private set; } = 720;
+
+    /// <summary>The display scale (1 to 4): window pixels per layout pixel.</summary>
+    public float Scale { get; private set; } = 1f;
 
     /// <summary>Check the arguments (and that a window can open) and stop: the run command asks before it bundles and starts services.</summary>
     public bool CheckOnly { get; private set; }
@@ -183,6 +187,13 @@ internal sealed class PlayerArguments
             || !int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
             throw new ArgumentException($"--screenshot-at needs FRAME:FILE with a frame of at least 1, not '{text}'.");
         return (frame, text[(colon + 1)..]);
+    }
+
+    private static float ScaleFactor(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) || f < 1f || f > 4f)
+            throw new ArgumentException($"--scale needs a factor from 1 to 4 (such as 2 or 1.5), not '{text}'.");
+        return f;
     }
 
     private static int Number(string name, string text, int min)

@@ -195,8 +195,9 @@ internal static partial class Program
         {
             renderer = new RaylibWindowBackend(new RaylibWindowOptions
             {
-                Width = options.Width,
-                Height = options.Height,
+                Width = (int)MathF.Round(options.Width * options.Scale),
+                Height = (int)MathF.Round(options.Height * options.Scale),
+                Scale = options.Scale,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
                 Screenshots = options.Screenshots,

@@ -65,6 +65,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
             throw new InvalidOperationException("This window already draws for a player: open one window per player.");
         _player = player;
         player.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        player.Screen.Dpi = 96f * Math.Clamp(_options.Scale, 0.25f, 8f);
         player.Screen.ResolutionRequested += OnResolutionRequested;
         player.Input.MousePresent = true;
         player.Clipboard.Getter = static () => Rl.GetClipboardText_() ?? "";

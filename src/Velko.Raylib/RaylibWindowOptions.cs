@@ -21,6 +21,13 @@ public sealed class RaylibWindowOptions
     /// <summary>More screenshots in the same run: each frame number with the PNG file its picture goes to.</summary>
     public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
 
+    /// <summary>
+    /// Window pixels per layout pixel on this display (2 on a HiDPI screen): the screen's density is 96 dpi
+    /// times this, so canvases of constant physical size grow with it, and canvases that scale with the
+    /// screen's size draw their layout at the window's full pixel count, glyphs rasterised at that size.
+    /// </summary>
+    public float Scale { get; init; } = 1f;
+
     /// <summary>Pixel size glyphs are rasterised at; text of other sizes is scaled from it.</summary>
     public int GlyphBaseSize { get; init; } = 64;
 }
