@@ -1,4 +1,5 @@
 using Corvane;
+using Corvane.Tests.Support;
 using DevServer;
 using Tether;
 using Velko;
@@ -15,8 +16,6 @@ namespace Integration.Tests;
 /// </summary>
 public sealed class HallLaunchTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
-
     private readonly string _dir = Directory.CreateTempSubdirectory("hall-it-").FullName;
     private readonly DevServerHost _server;
     private readonly Player _player;
@@ -92,16 +91,8 @@ public sealed class HallLaunchTests : IDisposable
     }
 
     /// <summary>Frames of 20 ms until the condition holds; HTTP and TCP completions arrive in real time.</summary>
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        DateTime deadline = DateTime.UtcNow + Bound;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}\n" + string.Join("\n", Lines));
-            _player.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void PumpUntil(Func<bool> condition, string what) =>
+        _player.PumpUntil(condition, what, frameSeconds: 0.02, detail: () => string.Join("\n", Lines));
 
     private static GameObject? Find(string path) => GameObject.Find(path);
 

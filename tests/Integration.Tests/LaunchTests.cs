@@ -1,4 +1,5 @@
 using Corvane;
+using Corvane.Tests.Support;
 using DevServer;
 using Velko;
 using Velko.Assets;
@@ -40,16 +41,7 @@ public sealed class LaunchTests : IDisposable
         get { lock (_log) return _log.ToArray(); }
     }
 
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "gave up waiting for " + what);
-            _player.Step(0);
-            Thread.Yield();
-        }
-    }
+    private void PumpUntil(Func<bool> condition, string what) => _player.PumpUntil(condition, what);
 
     [Fact]
     public void A_launch_with_auto_login_reaches_the_facade_keeps_a_log_file_and_reports_an_event()

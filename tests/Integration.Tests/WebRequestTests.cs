@@ -1,4 +1,5 @@
 using System.Collections;
+using Corvane.Tests.Support;
 using DevServer;
 using Velko;
 
@@ -22,16 +23,7 @@ public sealed class WebRequestTests : IDisposable
         _player = Player.CreateHeadless();
     }
 
-    private void PumpUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the request never completed");
-            _player.Step(0);
-            Thread.Yield();
-        }
-    }
+    private void PumpUntil(Func<bool> condition) => _player.PumpUntil(condition, "the request");
 
     [Fact]
     public void A_texture_download_keeps_the_bytes_and_completes_only_inside_a_frame()

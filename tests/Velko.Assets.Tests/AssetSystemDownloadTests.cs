@@ -299,7 +299,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
             completions++;
             onMain = player.IsMainThread;
         })!;
-        BundleWorkspace.RunFramesUntil(player, () => handle.IsDone);
+        player.PumpUntil(() => handle.IsDone, "the load", frameSeconds: null);
 
         Assert.Equal(1, completions);
         Assert.True(onMain);

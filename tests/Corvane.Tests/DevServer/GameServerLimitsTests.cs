@@ -44,14 +44,14 @@ public sealed class GameServerLimitsTests : IDisposable
     public void A_client_past_the_cap_is_turned_away_and_silent_clients_are_closed_when_idle()
     {
         Socket first = Connect(), second = Connect();
-        Loopback.WaitUntil(() => _server.ClientCount == 2, "two clients accepted");
+        Eventually.WaitUntil(() => _server.ClientCount == 2, "two clients accepted");
         Socket third = Connect();
 
         Assert.True(ClosedByServer(third));
         Assert.Contains("refused: 2 clients are connected, the limit is 2", Log);
         Assert.True(ClosedByServer(first));
         Assert.True(ClosedByServer(second));
-        Loopback.WaitUntil(() => _server.ClientCount == 0, "both idle clients forgotten");
+        Eventually.WaitUntil(() => _server.ClientCount == 0, "both idle clients forgotten");
         Assert.Equal(2, Log.Split('\n').Count(l => l.Contains("dropped: idle: nothing received for 0.3 s")));
     }
 }

@@ -34,12 +34,7 @@ public sealed class GameServerSessionTests : IDisposable
         _player.Dispose();
     }
 
-    // Network I/O happens in real time; the frames only pump it, so wait frame by frame with a deadline.
-    private void PumpUntil(Func<bool> condition, string what) => Loopback.WaitUntil(() =>
-    {
-        _player.Step(0.016);
-        return condition();
-    }, what);
+    private void PumpUntil(Func<bool> condition, string what) => _player.PumpUntil(condition, what, frameSeconds: 0.016);
 
     private void ConnectAndHandshake()
     {
@@ -101,7 +96,7 @@ public sealed class GameServerSessionTests : IDisposable
         PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
         _player.RunFrames(5);
         Assert.Single(_log.Calls, c => c == "close");
-        Loopback.WaitUntil(() => _server.ClientCount == 0, "the server to drop the client");
+        Eventually.WaitUntil(() => _server.ClientCount == 0, "the server to drop the client");
     }
 
     [Fact]
@@ -143,7 +138,7 @@ public sealed class GameServerSessionTests : IDisposable
         NetworkStream stream = raw.GetStream();
         stream.Write([0x00, 0x09, 1, 2, 3, 4, 5, 6, 7, 8, 0xEE]);
         Assert.Equal(0, stream.Read(new byte[1]));
-        Loopback.WaitUntil(() => _serverLog.ToString().Contains("bad checksum"), "the server's reason");
+        Eventually.WaitUntil(() => _serverLog.ToString().Contains("bad checksum"), "the server's reason");
     }
 
     [Fact]

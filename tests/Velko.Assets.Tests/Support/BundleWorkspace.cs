@@ -96,21 +96,6 @@ public sealed class BundleWorkspace : IDisposable
         return op;
     }
 
-    /// <summary>
-    /// Runs frames until a condition holds. The work it waits for is file or HTTP I/O on pool
-    /// threads, so frames are interleaved with short yields, bounded by a wall-clock limit.
-    /// </summary>
-    public static void RunFramesUntil(Player player, Func<bool> condition)
-    {
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(20), "the condition did not hold within 20 s");
-            player.RunFrames(1);
-            Thread.Sleep(1);
-        }
-    }
-
     /// <summary>The cache's files and their bytes, to compare before and after.</summary>
     public Dictionary<string, string> CacheSnapshot() =>
         Directory.Exists(Cache)
