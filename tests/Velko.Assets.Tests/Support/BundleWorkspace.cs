@@ -1,3 +1,4 @@
+using Corvane.Tests.Support;
 using Velko;
 using Velko.Assets;
 using Velko.Assets.Building;
@@ -92,7 +93,7 @@ public sealed class BundleWorkspace : IDisposable
     public static InitializeOperation Start(AssetSystem system)
     {
         InitializeOperation op = system.InitializeAsync();
-        Assert.True(op.Completion.Wait(TimeSpan.FromSeconds(30)), "the asset system did not finish its start within 30 s");
+        Eventually.WaitUntil(() => op.Completion.IsCompleted, "the asset system's start");
         return op;
     }
 
