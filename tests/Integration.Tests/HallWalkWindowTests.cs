@@ -1,4 +1,5 @@
 using DevServer;
+using Integration.Tests.Support;
 
 namespace Integration.Tests;
 
@@ -45,7 +46,7 @@ public sealed class HallWalkWindowTests : IDisposable
         $"+0.8 screenshot {shots}/8-lobby.png",
     ];
 
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void The_hall_is_walked_end_to_end_in_a_window_and_the_server_sees_the_whole_session()
     {
         string root = HallLaunchTests.RepositoryRoot();

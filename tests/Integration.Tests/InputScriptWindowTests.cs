@@ -1,4 +1,5 @@
 using DevServer;
+using Integration.Tests.Support;
 using Velko.Assets.Building;
 
 namespace Integration.Tests;
@@ -10,7 +11,7 @@ public sealed class InputScriptWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void An_injected_click_script_presses_the_hall_guest_button_in_a_window()
     {
         string root = HallLaunchTests.RepositoryRoot();
