@@ -3,7 +3,7 @@ using Corvane.Tests.Support;
 using DevServer;
 using Velko;
 
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.DevServer;
 
 /// <summary>
 /// The dev game server's slots: connections without a session give theirs up to new ones and go at

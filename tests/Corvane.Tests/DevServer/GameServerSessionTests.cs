@@ -8,7 +8,7 @@ using Google.Protobuf;
 using Hall = DevServer.Hall;
 using Velko;
 
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.DevServer;
 
 /// <summary>The client's manager, transport and codec against the dev game server over loopback.</summary>
 public sealed class GameServerSessionTests : IDisposable

@@ -3,7 +3,7 @@ using Tether;
 using Velko;
 using Velko.Assets;
 
-namespace Corvane.Tests.Script;
+namespace Corvane.Tests.Support;
 
 /// <summary>
 /// A headless player whose asset system reads a temporary source folder ("Assets/..." below it),
