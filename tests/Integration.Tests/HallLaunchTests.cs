@@ -19,7 +19,7 @@ public sealed class HallLaunchTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("hall-it-").FullName;
     private readonly DevServerHost _server;
     private readonly Player _player;
-    private readonly List<string> _log = new();
+    private readonly LogCapture _log;
     private readonly BuildSettings _settings;
     private Corvane.Player.DesktopPlugin? _plugin;
 
@@ -44,7 +44,7 @@ public sealed class HallLaunchTests : IDisposable
         _player = Player.CreateHeadless();
         ProcessState.Reset();
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
-        EngineLog.MessageReceived += Record;
+        _log = new LogCapture();
 
         _settings = new BuildSettings
         {
@@ -80,14 +80,9 @@ public sealed class HallLaunchTests : IDisposable
         _player.Step(0.02);
     }
 
-    private void Record(string condition, string stackTrace, LogType type)
-    {
-        lock (_log) _log.Add(type == LogType.Exception ? condition + "\n" + stackTrace : condition);
-    }
-
     private string[] Lines
     {
-        get { lock (_log) return _log.ToArray(); }
+        get => [.. _log.WithStackTraces.Select(l => l.Type == LogType.Exception ? l.Text + "\n" + l.StackTrace : l.Text)];
     }
 
     /// <summary>Frames of 20 ms until the condition holds; HTTP and TCP completions arrive in real time.</summary>
@@ -364,7 +359,7 @@ public sealed class HallLaunchTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= Record;
+        _log.Dispose();
         _plugin?.Dispose();
         EngineLog.FilterLevel = LogType.Log;
         _player.Dispose();

@@ -13,7 +13,7 @@ public sealed class LaunchTests : IDisposable
     private readonly StringWriter _serverLog = new();
     private readonly DevServerHost _server;
     private readonly Player _player;
-    private readonly List<string> _log = new();
+    private readonly LogCapture _log;
 
     public LaunchTests()
     {
@@ -28,17 +28,12 @@ public sealed class LaunchTests : IDisposable
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
         // A bare asset system: this dev server serves no bundles.
         ClientSettings.Install(new BuildSettings { ReleaseVersionUrl = url + "/api/Version/index" }, new AssetSystem());
-        EngineLog.MessageReceived += Record;
-    }
-
-    private void Record(string condition, string stackTrace, LogType type)
-    {
-        lock (_log) _log.Add(condition);
+        _log = new LogCapture();
     }
 
     private string[] Lines
     {
-        get { lock (_log) return _log.ToArray(); }
+        get => [.. _log.Lines];
     }
 
     private void PumpUntil(Func<bool> condition, string what) => _player.PumpUntil(condition, what);
@@ -86,7 +81,7 @@ public sealed class LaunchTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= Record;
+        _log.Dispose();
         ProcessState.Reset();
         _player.Dispose();
         _server.Dispose();

@@ -102,24 +102,14 @@ public sealed class GameServerSessionTests : IDisposable
     [Fact]
     public void A_refused_connection_gives_one_close_and_no_connect()
     {
-        var lines = new List<(string, LogType)>();
-        LogMessageHandler handler = (m, _, t) => { lock (lines) lines.Add((m, t)); };
-        EngineLog.MessageReceived += handler;
-        try
-        {
-            int port = Loopback.DeadPort();
-            _mgr.Connect("127.0.0.1", port);
-            PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
-            _player.RunFrames(5);
-            Assert.Equal(["close"], _log.Calls);
-            // The transport's own line reaches the engine log at info level.
-            lock (lines)
-                Assert.Contains(lines, l => l.Item2 == LogType.Log && l.Item1.Contains($"127.0.0.1:{port}"));
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= handler;
-        }
+        using var lines = new LogCapture();
+        int port = Loopback.DeadPort();
+        _mgr.Connect("127.0.0.1", port);
+        PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
+        _player.RunFrames(5);
+        Assert.Equal(["close"], _log.Calls);
+        // The transport's own line reaches the engine log at info level.
+        Assert.Contains(lines.Of(LogType.Log), l => l.Contains($"127.0.0.1:{port}"));
     }
 
     [Fact]

@@ -150,36 +150,16 @@ public sealed class InputScriptTests : IDisposable
             using var replay = new InputScriptPlayer(_player, InputScript.Parse($"@1 screenshot {file}")) { ScreenshotFolder = folder };
             var shots = new List<string>();
             replay.Screenshot = shots.Add;
-            using var log = new LogLines();
+            using var log = new LogCapture();
 
             _player.RunFrames(5, 1.0 / 60);
 
             Assert.Equal(taken ? [Path.GetFullPath(Path.Combine(folder, file))] : [], shots);
-            Assert.Equal(!taken, log.Errors.Any(l => l.StartsWith($"Input script: screenshot {file} refused: ", StringComparison.Ordinal)));
+            Assert.Equal(!taken, log.Of(LogType.Error).Any(l => l.StartsWith($"Input script: screenshot {file} refused: ", StringComparison.Ordinal)));
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
-    }
-
-    private sealed class LogLines : IDisposable
-    {
-        private readonly List<string> _errors = [];
-
-        public LogLines() => EngineLog.MessageReceived += OnLog;
-
-        public string[] Errors
-        {
-            get { lock (_errors) return [.. _errors]; }
-        }
-
-        private void OnLog(string condition, string stackTrace, LogType type)
-        {
-            if (type == LogType.Error)
-                lock (_errors) _errors.Add(condition);
-        }
-
-        public void Dispose() => EngineLog.MessageReceived -= OnLog;
     }
 }
