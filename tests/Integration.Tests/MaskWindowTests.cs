@@ -1,3 +1,4 @@
+using Integration.Tests.Support;
 using Velko;
 using Velko.Raylib;
 using Velko.UI;
@@ -7,7 +8,7 @@ namespace Integration.Tests;
 /// <summary>A sprite mask drawn in a real window: a square photo under a round mask shows as a disc.</summary>
 public sealed class MaskWindowTests
 {
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void A_square_image_under_a_round_mask_is_drawn_round()
     {
         string shot = Path.Combine(Environment.GetEnvironmentVariable("CORVANE_SHOTS") is { Length: > 0 } keep

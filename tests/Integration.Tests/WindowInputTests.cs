@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Integration.Tests.Support;
 using Velko;
 using Velko.Raylib;
 
@@ -24,7 +25,7 @@ public sealed class WindowInputTests
         }
     }
 
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void An_instant_click_twenty_keys_10_ms_apart_and_a_key_held_for_2_s_all_reach_the_engine_in_order()
     {
         using var window = new RaylibWindowBackend(new RaylibWindowOptions { Width = 640, Height = 480 });
@@ -79,7 +80,7 @@ public sealed class WindowInputTests
         Assert.True(repeats >= 15, $"Only {repeats} repeats of a key held for 2 s arrived.");
     }
 
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void One_close_request_from_the_window_manager_ends_the_loop_within_a_few_frames()
     {
         using var window = new RaylibWindowBackend(new RaylibWindowOptions { Width = 320, Height = 240 });
@@ -103,7 +104,7 @@ public sealed class WindowInputTests
         Assert.InRange(counter.Frames - sent, 0, 5);
     }
 
-    [WindowSmokeTests.NeedsDisplayTheory]
+    [NeedsDisplayTheory]
     [InlineData("launch", "获取版本失败")]
     [InlineData("error screen", "the hall broke here")]
     [InlineData("hall", "hall: login shown")]

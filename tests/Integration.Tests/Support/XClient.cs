@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Integration.Tests;
+namespace Integration.Tests.Support;
 
 /// <summary>
 /// A tiny X client that acts as the user and the window manager: it finds a process's window, moves the

@@ -65,9 +65,9 @@ public sealed class MaskTests : IDisposable
         foreach ((Vector2 at, bool hits) in new[] { (new Vector2(400, 300), true), (new Vector2(325, 225), false), (new Vector2(490, 300), false) })
         {
             clicked.Clear();
-            Input.SetMouseState(at, 1);
+            Velko.Input.SetMouseState(at, 1);
             _player.Step(1.0 / 60);
-            Input.SetMouseState(at, 0);
+            Velko.Input.SetMouseState(at, 0);
             _player.Step(1.0 / 60);
             Assert.True(hits == (clicked.Count == 1), $"a click at {at} {(hits ? "missed" : "hit")} the photo");
         }
