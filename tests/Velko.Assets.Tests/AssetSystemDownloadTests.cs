@@ -48,7 +48,8 @@ public sealed class AssetSystemDownloadTests : IDisposable
         InitializeOperation again = BundleWorkspace.Start(_ws.NewSystem());
         Assert.Equal(OperationStatus.Succeed, again.Status);
         Assert.Empty(again.DownloadedBundles);
-        Assert.Equal(["/manifest.json", "/manifest.json.sig"], _ws.Server.Requests.Order().ToArray());
+        // The same manifest bytes are the cached manifest: its signature is not fetched again.
+        Assert.Equal(["/manifest.json"], _ws.Server.Requests.Order().ToArray());
     }
 
     [Fact]

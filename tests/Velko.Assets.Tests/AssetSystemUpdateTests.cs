@@ -265,6 +265,7 @@ public sealed class AssetSystemUpdateTests : IDisposable
             {
                 Size = evil.Length,
                 Sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(evil)),
+                Chunks = BundleBuilder.ChunkHashes(evil, AssetBundle.ChunkSize),
             })],
         });
     }
