@@ -253,10 +253,11 @@ public static partial class BundleBuilder
     /// <summary>
     /// Splits each folder's files (in ordinal path order) into bundles of about
     /// <paramref name="target"/> bytes of source. A cut falls after a file with a chance of its size
-    /// over the target, decided by a hash of its path: whether a file ends its bundle depends on
-    /// that file alone, so editing, adding or removing a file moves at most the cuts beside it and
-    /// every other file keeps its bundle. A file of the target or larger gets a bundle of its own,
-    /// and a bundle is cut at twice the target whatever the hashes say. The first bundle keeps the
+    /// over three quarters of the target, decided by a hash of its path, once the bundle holds a
+    /// quarter of the target: whether a file ends its bundle depends on that file (and, near the
+    /// quarter, on the sizes before it in its bundle), so editing, adding or removing a file moves
+    /// at most the cuts beside it and every other file keeps its bundle. A file of the target or
+    /// larger gets a bundle of its own, and a bundle is cut at twice the target whatever the hashes say. The first bundle keeps the
     /// folder's name (a small folder stays the one bundle it always was); the others are named
     /// after the folder and a hash of their first path, which no edit elsewhere changes.
     /// </summary>
@@ -286,7 +287,9 @@ public static partial class BundleBuilder
                     Cut();
                 current.Add(file);
                 size += file.Length;
-                if (alone || size >= 2 * target || CutsAfter(file, target))
+                // No cut below a quarter of the target: a small folder stays whole, and no bundle is
+                // a few files costing a request of their own; past that a cut comes every 3/4 target on average.
+                if (alone || size >= 2 * target || (size >= target / 4 && CutsAfter(file, target - target / 4)))
                     Cut();
             }
             Cut();
