@@ -84,11 +84,10 @@ public sealed class AssetBundleTests
         {
             (string path, byte[] hashes) = LargeBundleFile(dir);
             using AssetBundle bundle = AssetBundle.OpenFile(path, "big", AssetBundle.ChunkSize, hashes);
-            long opened = bundle.FileBytesRead;
+            // Opening reads the header's chunk and the central directory's (at the end): not the 8 MiB.
+            Assert.InRange(bundle.FileBytesRead, 1, 3L * AssetBundle.ChunkSize);
             Assert.Equal("a small asset"u8.ToArray(), bundle.LoadBytes("big/small.txt"));
-            // The first chunk (header), the directory's and the entry's: a few chunks of an 8 MiB file.
             Assert.InRange(bundle.FileBytesRead, 1, 4L * AssetBundle.ChunkSize);
-            Assert.True(opened < bundle.FileBytesRead || opened <= 3L * AssetBundle.ChunkSize);
 
             byte[] blob = bundle.LoadBytes("big/blob05.bytes");
             Assert.Equal(256 * 1024, blob.Length);
