@@ -344,11 +344,12 @@ public static partial class BundleBuilder
 
     // Bundles carry each template with its nested templates placed, so a load never reaches into
     // another bundle for them; a cycle or a missing one fails the build with the file and pointer.
-    private static void PlaceNestedTemplates(SortedDictionary<string, List<SourceFile>> groups, AssetManifest all)
+    // Only templates and what they nest are read here, and only the placed ones are held.
+    private static void PlaceNestedTemplates(SortedDictionary<string, List<PendingFile>> groups, AssetManifest all)
     {
-        var byPath = groups.Values.SelectMany(g => g).ToDictionary(f => f.AssetPath, f => f.Bytes, StringComparer.Ordinal);
-        byte[]? Read(string path) => all.ResolvePath(path) is { } full && byPath.TryGetValue(full, out byte[]? b) ? b : null;
-        foreach (List<SourceFile> files in groups.Values)
+        var byPath = groups.Values.SelectMany(g => g).ToDictionary(f => f.AssetPath, StringComparer.Ordinal);
+        byte[]? Read(string path) => all.ResolvePath(path) is { } full && byPath.TryGetValue(full, out PendingFile? f) ? f.Read() : null;
+        foreach (List<PendingFile> files in groups.Values)
         {
             for (int i = 0; i < files.Count; i++)
             {
@@ -360,7 +361,7 @@ public static partial class BundleBuilder
                 JsonDocument doc;
                 try
                 {
-                    doc = JsonDocument.Parse(files[i].Bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                    doc = JsonDocument.Parse(files[i].Read(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
                 }
                 catch (JsonException e)
                 {
@@ -387,7 +388,7 @@ public static partial class BundleBuilder
                         reader.Read(doc.RootElement, path).WriteTo(w);
                 }
                 if (reader.Nested.Count > 0)
-                    files[i] = files[i] with { Bytes = buffer.ToArray() };
+                    files[i] = files[i] with { Bytes = buffer.ToArray(), Length = buffer.Length };
             }
         }
     }
