@@ -51,7 +51,7 @@ public sealed class HotReload : Behaviour
     public string? Banner
     {
         get { lock (_bannerGate) return _banner; }
-        private set { lock (_bannerGate) _banner = value; }
+        internal set { lock (_bannerGate) _banner = value; }
     }
 
     /// <summary>
@@ -126,6 +126,11 @@ public sealed class HotReload : Behaviour
         }
     }
 
+    private const int MaxBannerLines = 4;
+
+    /// <summary>Screen pixels the refused-reload banner takes from the top; 0 while none shows.</summary>
+    public float BannerHeight => Banner is string b ? 12 + 24 + Math.Min(b.Split('\n').Length, MaxBannerLines) * 22 : 0;
+
     protected override void OnGUI()
     {
         string? banner = Banner;
@@ -133,8 +138,8 @@ public sealed class HotReload : Behaviour
             _backdrop.Enabled = banner is not null;
         if (banner is null)
             return;
-        string[] lines = banner.Split('\n').Take(4).ToArray();
-        float height = 12 + 24 + lines.Length * 22;
+        string[] lines = banner.Split('\n').Take(MaxBannerLines).ToArray();
+        float height = BannerHeight;
         _backdrop!.RectTransform.SizeDelta = new Vector2(0, height / (_backdrop.Canvas?.ScaleFactor ?? 1f));
         Gui.FontSize = 16;
         Gui.Color = new Color(1f, 0.75f, 0.7f);
@@ -331,6 +336,8 @@ public sealed class HotReload : Behaviour
                     DestroyImmediate(c);
             }
         }
+        // Until Main is through again the hall is not running: an error now stops it on screen.
+        GameManager.initialize = false;
         try
         {
             manager.Restart();
@@ -395,8 +402,8 @@ public sealed class HotReload : Behaviour
         {
             string? text = ResMgr.Instance?.LoadText(assetPath);
             if (text is null)
-                return "cannot read " + assetPath;
-            object?[] r = load.Call(new object?[] { text, "@" + assetPath });
+                return "cannot read " + ScriptLocation.Of(assetPath);
+            object?[] r = load.Call(new object?[] { text, "@" + ScriptLocation.Of(assetPath) });
             foreach (object? o in r)
                 (o as IDisposable)?.Dispose();
             if (r.Length > 1 && r[0] is null && r[1] is string message)

@@ -147,6 +147,25 @@ public sealed class UIGridViewTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_row_function_is_reported_at_its_own_line_then_at_the_call_that_filled_the_grid()
+    {
+        CorvaneBindings.Register(_lua);
+        UIGridView grid = Grid(0);
+        _lua.SetGlobal("grid", grid);
+        _lua.DoString("function row(node, i)\n  local label = nil\n  label.text = i\nend", "@HallLua/hall/ui.txt");
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(
+            "grid:AddChangeItemListener(row)\nlocal function fill()\n  grid:SetChildCount(3, true)\nend\nfill()", "@HallLua/hall/board.txt"));
+        Assert.StartsWith("HallLua/hall/ui.txt:3: attempt to index local 'label'", e.Message);
+        Assert.StartsWith("""
+            stack traceback:
+            	HallLua/hall/ui.txt:3: in function <HallLua/hall/ui.txt:1>
+            	[C]: in function 'UIGridView.SetChildCount'
+            	HallLua/hall/board.txt:3: in function 'fill'
+            	HallLua/hall/board.txt:5: in main chunk
+            """.ReplaceLineEndings("\n"), e.LuaTraceback);
+    }
+
+    [Fact]
     public void A_horizontal_grid_lays_columns_sideways()
     {
         Grid(10, perLine: 2, arrangement: UIGridView.Arrangement.Horizontal);

@@ -182,4 +182,24 @@ public sealed class InputScriptTests : IDisposable
 
         public void Dispose() => EngineLog.MessageReceived -= OnLog;
     }
+
+    [Fact]
+    public void The_documented_example_parses_event_for_event()
+    {
+        string doc = "docs/input-scripts.md";
+        DirectoryInfo? d = new(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, doc)))
+            d = d.Parent;
+        Assert.NotNull(d);
+        string text = File.ReadAllText(Path.Combine(d.FullName, doc));
+        int start = text.IndexOf("```\n# Into the lobby", StringComparison.Ordinal) + 4;
+        string example = text[start..text.IndexOf("```", start, StringComparison.Ordinal)];
+
+        InputScript script = InputScript.Parse(example, doc);
+
+        Assert.Equal(["wait", "click", "wait", "screenshot", "click", "wait", "drag", "screenshot", "key", "key", "text", "key", "key"],
+            script.Events.Select(e => e.Action));
+        Assert.Equal(20, script.Events[6].Steps);
+        Assert.Equal(600, script.Events[9].Frame);
+    }
 }
