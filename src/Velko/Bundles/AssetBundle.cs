@@ -149,6 +149,7 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             }
             string[] names = [.. entries.Keys.Order(StringComparer.Ordinal)];
             var bundle = new AssetBundle(name, zip, entries, names) { _file = file };
+            file?.ReleaseChunks();
             lock (s_open)
                 s_open.Add(new WeakReference<AssetBundle>(bundle));
             return bundle;
@@ -256,6 +257,10 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             catch (InvalidDataException e)
             {
                 throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is damaged", e);
+            }
+            finally
+            {
+                _file?.ReleaseChunks();
             }
         }
     }

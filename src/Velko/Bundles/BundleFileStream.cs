@@ -13,8 +13,8 @@ namespace Velko;
 internal sealed class BundleFileStream : Stream
 {
     /// <summary>
-    /// Chunks kept after use: the central directory's and the entry being inflated, so the zip
-    /// reader's small reads do not read a chunk twice. Memory stays a few chunks per open bundle.
+    /// Chunks kept during a read: the central directory's and the entry being inflated, so the zip
+    /// reader's small reads do not read a chunk twice. Released after each entry (<see cref="ReleaseChunks"/>).
     /// </summary>
     private const int KeptChunks = 4;
 
@@ -53,6 +53,9 @@ internal sealed class BundleFileStream : Stream
             _cipher.DecryptRange(_header, 0, rest, rest);
         }
     }
+
+    /// <summary>Lets go of the kept chunks: an open bundle between reads holds only its directory.</summary>
+    public void ReleaseChunks() => _kept.Clear();
 
     /// <summary>Bytes read from the file so far, chunk by chunk.</summary>
     public long FileBytesRead { get; private set; }
