@@ -32,6 +32,9 @@ public sealed class HotReload : Behaviour
     private readonly SortedSet<string> _pending = new(StringComparer.Ordinal);
     private readonly object _bannerGate = new();
     private float _lastEvent;
+    private InitializeOperation? _listing;
+    private string[] _listingChanged = [];
+    private float _listingDeadline;
     private FileSystemWatcher? _watcher;
     private HashSet<GameObject> _launchRoots = [];
     private Dictionary<GameObject, HashSet<Component>> _launchComponents = new();
@@ -106,8 +109,14 @@ public sealed class HotReload : Behaviour
         _watcher = null;
     }
 
+    /// <summary>Seconds of player time a listing of the folder may take: it takes milliseconds, so this long means the disk is stuck.</summary>
+    public const float ListingSeconds = 10f;
+
     protected override void Update()
     {
+        // Edits saved meanwhile wait in the queue and apply after the listing.
+        if (_listing is not null && !ListingFinished())
+            return;
         while (_events.TryDequeue(out string? path))
         {
             if (Folder is null || !path.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -164,14 +173,25 @@ public sealed class HotReload : Behaviour
     /// <summary>Brings the changed files (paths relative to the folder) into the running hall.</summary>
     private void Apply(string[] changed)
     {
+        foreach (string relative in changed)
+            AssetSystem.Default.Unload(Prefix + "/" + relative);
+        // A new file is not in the folder's listing yet: list the folder again, off the main thread,
+        // and go on once it is done.
+        if (changed.Any(r => !AssetSystem.Default.Contains(Prefix + "/" + r) && File.Exists(Path.Combine(Folder!, r))))
+        {
+            _listing = AssetSystem.Default.InitializeAsync();
+            _listingChanged = changed;
+            _listingDeadline = Time.UnscaledTime + ListingSeconds;
+            return;
+        }
+        ApplyListed(changed);
+    }
+
+    private void ApplyListed(string[] changed)
+    {
         LuaManager? manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         LuaState? vm = manager?.State;
         LuaLoader? loader = manager?.Loader;
-        foreach (string relative in changed)
-            AssetSystem.Default.Unload(Prefix + "/" + relative);
-        // A new file is not in the folder's listing yet: list the folder again.
-        if (changed.Any(r => !AssetSystem.Default.Contains(Prefix + "/" + r) && File.Exists(Path.Combine(Folder!, r))) && !Rescan())
-            return;
         if (manager is { StartFailed: true })
         {
             // The start failed in the hall's scripts or assets: this save may be the fix.
@@ -355,15 +375,18 @@ public sealed class HotReload : Behaviour
         Accept(done);
     }
 
-    private bool Rescan()
+    // Whether the listing started by Apply is over, applying the edits that waited for it.
+    private bool ListingFinished()
     {
-        InitializeOperation op = AssetSystem.Default.InitializeAsync();
-        // Listing a source folder takes milliseconds; a wait this long means the disk is stuck.
-        if (!op.Completion.Wait(TimeSpan.FromSeconds(10)) || op.Error is not null)
-        {
-            Refuse("the hall's folder could not be listed again: " + (op.Error ?? "it took over 10 s"));
+        InitializeOperation listing = _listing!;
+        bool done = listing.Completion.IsCompleted;
+        if (!done && Time.UnscaledTime < _listingDeadline)
             return false;
-        }
+        _listing = null;
+        if (!done || listing.Error is not null)
+            Refuse("the hall's folder could not be listed again: " + (listing.Error ?? $"it took over {ListingSeconds:0} s"));
+        else
+            ApplyListed(_listingChanged);
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Corvane.Tests.Support;
 using Tether;
 using Velko;
 using Velko.Assets;
@@ -127,6 +128,7 @@ public sealed class HotReloadTests : ScriptHostFixture
         _reload.FileChanged(HallFile("hall/extra.txt"));
         Edit("Main.txt", MainWithOnReload + "\nExtra = require('hall.extra').v\n");
         Settle();
+        Player.PumpUntil(() => Global("Extra") is not null, "the folder listed again");
 
         Assert.Equal(5.0, Global("Extra"));
     }

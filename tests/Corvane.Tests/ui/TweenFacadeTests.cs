@@ -3,7 +3,7 @@ using Velko;
 using Velko.Tweening;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class TweenFacadeTests : ScriptHostFixture
 {
