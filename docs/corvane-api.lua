@@ -2046,9 +2046,9 @@ function Velko.AudioSource:Stop() end
 function Velko.AudioSource:UnPause() end
 
 ---@class Velko.Collider : Velko.Behaviour
----@field AttachedRigidbody Velko.Rigidbody # read-only
+---@field AttachedRigidbody Velko.Rigidbody # read-only; The rigidbody this collider moves with (on its object or a parent), or null when static.
 ---@field Center Vector3 # The shape's centre in the object's local space.
----@field IsTrigger boolean
+---@field IsTrigger boolean # A trigger reports overlaps and pushes nothing.
 Velko.Collider = {}
 
 ---@class Velko.BoxCollider : Velko.Collider
@@ -2083,13 +2083,13 @@ function Velko.Rigidbody.New() end
 function Velko.Rigidbody:MovePosition(position) end
 
 ---@class Velko.Collision
----@field Collider Velko.Collider # read-only
+---@field Collider Velko.Collider # read-only; The other collider.
 ---@field ContactCount integer # read-only
 ---@field Contacts table[] # read-only
----@field GameObject Velko.GameObject # read-only
----@field RelativeVelocity Vector3 # read-only
----@field Rigidbody Velko.Rigidbody # read-only
----@field ThisCollider Velko.Collider # read-only
+---@field GameObject Velko.GameObject # read-only; The other collider's scene object.
+---@field RelativeVelocity Vector3 # read-only; The receiver's velocity minus the other's.
+---@field Rigidbody Velko.Rigidbody # read-only; The other collider's rigidbody, or null for a static collider.
+---@field ThisCollider Velko.Collider # read-only; The receiver's own collider.
 ---@field Transform Velko.Transform # read-only
 Velko.Collision = {}
 ---@param index integer
@@ -2097,8 +2097,8 @@ Velko.Collision = {}
 function Velko.Collision:GetContact(index) end
 
 ---@class Velko.Collider2D : Velko.Behaviour
----@field AttachedRigidbody Velko.Rigidbody2D # read-only
----@field IsTrigger boolean
+---@field AttachedRigidbody Velko.Rigidbody2D # read-only; The rigidbody this collider moves with (on its object or a parent), or null when static.
+---@field IsTrigger boolean # A trigger reports overlaps and pushes nothing.
 ---@field Offset Vector2 # The shape's centre in the object's local space.
 Velko.Collider2D = {}
 --- Whether the world point (x, y) lies in the shape, edges included.
@@ -2142,13 +2142,13 @@ function Velko.Rigidbody2D.New() end
 function Velko.Rigidbody2D:MovePosition(position) end
 
 ---@class Velko.Collision2D
----@field Collider Velko.Collider2D # read-only
+---@field Collider Velko.Collider2D # read-only; The other collider.
 ---@field ContactCount integer # read-only
 ---@field Contacts table[] # read-only
----@field GameObject Velko.GameObject # read-only
----@field RelativeVelocity Vector2 # read-only
----@field Rigidbody Velko.Rigidbody2D # read-only
----@field ThisCollider Velko.Collider2D # read-only
+---@field GameObject Velko.GameObject # read-only; The other collider's scene object.
+---@field RelativeVelocity Vector2 # read-only; The receiver's velocity minus the other's.
+---@field Rigidbody Velko.Rigidbody2D # read-only; The other collider's rigidbody, or null for a static collider.
+---@field ThisCollider Velko.Collider2D # read-only; The receiver's own collider.
 ---@field Transform Velko.Transform # read-only
 Velko.Collision2D = {}
 ---@param index integer
