@@ -18,7 +18,8 @@ internal static class Program
             return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release", args.Length > 2 ? args[2] : null);
         IConfig config = DefaultConfig.Instance
             .AddJob(Job.ShortRun)
-            .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);
+            .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile)
+            .WithOrderer(new SuiteOrderer());
         string[] effective = args.Length == 0 ? ["--filter", "*"] : args;
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(effective, config).ToList();
         // Nothing ran: a refused option (the harness printed why) or a filter that matched nothing.
