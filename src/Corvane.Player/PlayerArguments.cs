@@ -25,6 +25,7 @@ internal sealed class PlayerArguments
         new("--test-scripts", "FOLDER", "run the *_spec scripts of this hall folder headless, then quit (1 when one fails)", (a, v) => (a.Simulation, a.HallFolder, a.TestScripts, a.Headless) = (true, v, true, true)),
         new("--lint-config", "FILE", "write the luacheck configuration of the script surface to FILE, then quit", (a, v) => (a.LintConfigPath, a.Headless) = (v, true)),
         new("--profile", "FILE", "sample the Lua stacks and time the engine phases; folded stacks to FILE, top functions at exit", (a, v) => a.ProfilePath = v),
+        new("--frame-times", "FILE", "write one line per frame to FILE: number, total, update, render, present (ms), GC counts, Lua KiB", (a, v) => a.FrameTimesPath = v),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--input", "FILE", "replay a script of timed input events", (a, v) => a.InputPath = v),
         new("--screenshot-at", "FRAME:FILE", "save a PNG of that frame (repeatable)", (a, v) => a.Screenshots.Add(FrameAndFile(v))),
@@ -60,6 +61,9 @@ internal sealed class PlayerArguments
 
     /// <summary>Where the profiler writes its folded stacks; null for no profiling.</summary>
     public string? ProfilePath { get; private set; }
+
+    /// <summary>Where the frame-time record goes; null for none.</summary>
+    public string? FrameTimesPath { get; private set; }
 
     /// <summary>Simulation without hot reload.</summary>
     public bool NoReload { get; private set; }

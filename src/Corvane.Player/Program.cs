@@ -124,6 +124,9 @@ internal static partial class Program
         }
     }
 
+    private static long? ScriptMemory() =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State is { IsDisposed: false } vm ? vm.MemoryBytes : null;
+
     private static int Run(PlayerArguments options)
     {
         IRenderBackend renderer;
@@ -161,7 +164,10 @@ internal static partial class Program
 
         using ScriptProfiler? profiler = options.ProfilePath is null ? null
             : new ScriptProfiler(player, () => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State);
+        using FrameTimeRecorder? frameTimes = options.FrameTimesPath is null ? null
+            : new FrameTimeRecorder(player, options.FrameTimesPath, ScriptMemory);
         player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
+        frameTimes?.Dispose();
         if (profiler is not null)
         {
             profiler.Stop();
