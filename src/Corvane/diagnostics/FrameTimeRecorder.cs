@@ -15,6 +15,8 @@ public sealed class FrameTimeRecorder : IDisposable
     /// <summary>The first line of the file, naming the columns.</summary>
     public const string Header = "# frame total_ms update_ms render_ms present_ms gc0 gc1 gc2 lua_kib";
 
+    private const int FlushEvery = 60;
+
     private readonly Velko.Player _player;
     private readonly Func<long?> _scriptMemory;
     private readonly StreamWriter _writer;
@@ -84,7 +86,9 @@ public sealed class FrameTimeRecorder : IDisposable
             line[n++] = '-';
         }
         _writer.WriteLine(line[..n]);
-        Frames++;
+        // Flushed about once a second at 60 fps: a run that is killed or crashes keeps its record.
+        if (++Frames % FlushEvery == 0)
+            _writer.Flush();
     }
 
     // Each value after the first is preceded by one blank.
