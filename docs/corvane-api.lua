@@ -702,6 +702,11 @@ DatePickerGroup = {}
 ---@return DatePickerGroup
 function DatePickerGroup.New() end
 function DatePickerGroup:Init() end
+---@param year integer
+---@param month integer
+---@param day integer
+---@return boolean
+function DatePickerGroup:Select(year, month, day) end
 function DatePickerGroup:onDateUpdate() end
 
 ---@class AppStaticConfig

@@ -25,7 +25,6 @@ public class UiFrameBench
     public void Setup()
     {
         _player = Velko.Player.CreateHeadless();
-        Screen.SetSize(1280, 720);
         new GameObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         for (int i = 0; i < 100; i++)

@@ -25,7 +25,6 @@ internal static class ProcessState
         AssetSystem.Default = new AssetSystem();
         AssetBundleDecryption.ClearKey();
         Permission.Reset();
-        SystemInfo.ResetOverrides();
         Application.SetSystemLanguage(null);
         JavaBridge.Install(null);
         NotificationToLua.Clear();

@@ -32,8 +32,6 @@ internal sealed class ScriptTestSession : IDisposable
     {
         Application.SetDataPaths(persistentDataPath: _userData, cachePath: Path.Combine(_userData, "cache"));
         Player = new Velko.Player(new PlayerOptions());
-        Screen.SetSize(1280, 720);
-        Input.Reset();
         AppFacade.ResetForTests();
         AppDynamicConfig.Reset();
         Util.ResetLaunchState();

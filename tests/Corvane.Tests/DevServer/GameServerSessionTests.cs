@@ -81,7 +81,7 @@ public sealed class GameServerSessionTests : IDisposable
         Send(Hall.Sub.PasswordLogin, PasswordLogIn("小明", "pw"));
         byte[] echo = Enumerable.Range(0, 16377).Select(i => (byte)(i * 7)).ToArray();
         Assert.True(_mgr.SendMsg(ProbeEcho.MainID, ProbeEcho.SubID, echo));
-        PumpUntil(() => Received(Hall.Sub.Coins).Count >= 2, "two coin pushes");
+        PumpUntil(() => Received(Hall.Sub.CoinPush).Count >= 2, "two coin pushes");
 
         Hall.LogInReply result = Assert.Single(LogInReplies(1));
         Assert.Equal(Hall.LogInReply.Types.Result.Ok, result.Result);

@@ -134,7 +134,7 @@ internal sealed partial class GameClientConnection
             Interlocked.Exchange(ref player.Coins, 0);
             coins = 0;
         }
-        SendGame(Hall.Sub.Coins, new Hall.CoinPush { Coins = coins, Delta = delta });
+        SendGame(Hall.Sub.CoinPush, new Hall.CoinPush { Coins = coins, Delta = delta });
     }
 
     private void Send(int mainID, int subID, byte[] payload)
