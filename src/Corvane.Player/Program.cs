@@ -122,6 +122,20 @@ internal static partial class Program
         }
     }
 
+    /// <summary>
+    /// The window as the options and the quality settings ask: multisampling only when the quality level
+    /// asks for antialiasing (none at the default level; low 0, mid 2, high 8 samples).
+    /// </summary>
+    internal static RaylibWindowOptions WindowOptions(PlayerArguments options) => new()
+    {
+        Width = options.Width,
+        Height = options.Height,
+        ScreenshotPath = options.ScreenshotPath,
+        ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
+        Screenshots = options.Screenshots,
+        AntiAliasing = QualitySettings.AntiAliasing,
+    };
+
     private static long? ScriptMemory() =>
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State is { IsDisposed: false } vm ? vm.MemoryBytes : null;
 
@@ -136,14 +150,7 @@ internal static partial class Program
         }
         else
         {
-            renderer = new RaylibWindowBackend(new RaylibWindowOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                ScreenshotPath = options.ScreenshotPath,
-                ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
-                Screenshots = options.Screenshots,
-            });
+            renderer = new RaylibWindowBackend(WindowOptions(options));
             audio = RaylibAudioBackend.CreateOrNull();
         }
 

@@ -17,11 +17,32 @@ public sealed partial class RaylibWindowBackend
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         if (w != player.Screen.Width || h != player.Screen.Height)
             player.Screen.SetSize(w, h);
+        _built = false;
+        _builder.Build(player, _frame);
+        _built = true;
+        // A scene like the one on screen waits for the GUI pass: if that is the same too, nothing is drawn.
+        if (_shown.SceneMatches(_frame, Camera2D.BackgroundColor, w, h) && !MustRedraw(player))
+            return;
+        DrawScene(h);
+    }
+
+    // Software GL spends most of an idle lobby's CPU redrawing the same picture, so a frame that would
+    // show what is on screen already is not drawn; a full frame is still drawn this often, so a damaged
+    // or uncovered window heals by itself.
+    private const double RefreshSeconds = 1.0;
+
+    private readonly ShownFrame _shown = new();
+    private bool _built;
+    private double _lastDrawn = double.NegativeInfinity;
+
+    private bool MustRedraw(Player player) => ScreenshotDue(player) || Rl.GetTime() - _lastDrawn >= RefreshSeconds;
+
+    private void DrawScene(int h)
+    {
         Rl.BeginDrawing();
         _drawing = true;
         _drawn.Clear();
         Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
-        _builder.Build(player, _frame);
         PrepareGlyphs();
         IReadOnlyList<DrawCommand> commands = _frame.Commands;
         for (int c = 0; c < commands.Count; c++)
