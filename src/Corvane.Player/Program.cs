@@ -1,3 +1,4 @@
+using Tether.Debugging;
 using Velko;
 using Velko.Raylib;
 
@@ -139,6 +140,26 @@ internal static partial class Program
     private static long? ScriptMemory() =>
         AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State is { IsDisposed: false } vm ? vm.MemoryBytes : null;
 
+    // The script debugger: its socket and the debugger the script manager attaches each VM to.
+    private static LuaDebugger? StartDebugger(Velko.Player player, PlayerArguments options)
+    {
+        if (options.DebugPort is not int port)
+            return null;
+        DebugServer server;
+        try
+        {
+            server = new DebugServer(port);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new InvalidOperationException($"the debugger cannot listen on 127.0.0.1:{port} ({e.Message}): give another port with --debug PORT", e);
+        }
+        Console.WriteLine($"debugger: listening on 127.0.0.1:{server.Port}" + (options.DebugWait ? "; Main waits for the editor to attach" : ""));
+        var debugger = new LuaDebugger(server, player) { HoldBeforeMain = options.DebugWait, OwnsServer = true };
+        LuaDebugger.Active = debugger;
+        return debugger;
+    }
+
     private static int Run(PlayerArguments options)
     {
         IRenderBackend renderer;
@@ -165,6 +186,7 @@ internal static partial class Program
         if (replay is not null && renderer is RaylibWindowBackend window)
             replay.Screenshot = window.RequestScreenshot;
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
+        using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();
         LaunchScene.Build(["Corvane.Player", .. options.ClientArguments]);
 
