@@ -20,36 +20,82 @@ public sealed partial class RaylibWindowBackend
         _built = false;
         _builder.Build(player, _frame);
         _built = true;
+        Rect? damage = _shown.Damage(_frame, Camera2D.BackgroundColor, w, h);
         // A scene like the one on screen waits for the GUI pass: if that is the same too, nothing is drawn.
-        if (_shown.SceneMatches(_frame, Camera2D.BackgroundColor, w, h) && !MustRedraw(player))
+        if (damage is { Width: <= 0 } && !MustRedraw(player))
             return;
-        DrawScene(h);
+        DrawScene(w, h, damage);
     }
 
-    // Software GL spends most of an idle lobby's CPU redrawing the same picture, so a frame that would
-    // show what is on screen already is not drawn; a full frame is still drawn this often, so a damaged
-    // or uncovered window heals by itself.
+    // Software GL spends most of an idle lobby's CPU redrawing the same picture, so the scene is drawn
+    // into a picture of its own, kept between frames: a frame that shows the same is not drawn at all,
+    // and one that differs in a part (a scrolling notice) redraws only that part, cut to it by scissor.
+    // The kept picture is shown again at least this often, so a damaged or uncovered window heals.
     private const double RefreshSeconds = 1.0;
 
     private readonly ShownFrame _shown = new();
+    private RenderTexture2D _scene;
     private bool _built;
     private double _lastDrawn = double.NegativeInfinity;
 
     private bool MustRedraw(Player player) => ScreenshotDue(player) || Rl.GetTime() - _lastDrawn >= RefreshSeconds;
 
-    private void DrawScene(int h)
+    /// <summary>Draws the frame's scene into the kept picture (whole, or only <paramref name="part"/>), then shows it.</summary>
+    private void DrawScene(int w, int h, Rect? part)
     {
+        if (_scene.Id == 0 || _scene.Texture.Width != w || _scene.Texture.Height != h)
+        {
+            if (_scene.Id != 0)
+                Rl.UnloadRenderTexture(_scene);
+            _scene = Rl.LoadRenderTexture(w, h);
+            part = null;
+        }
+        if (part is not { Width: <= 0 })
+        {
+            PrepareGlyphs();
+            Rl.BeginTextureMode(_scene);
+            try
+            {
+                DrawCommands(h, part);
+            }
+            finally
+            {
+                Rl.EndTextureMode();
+            }
+        }
         Rl.BeginDrawing();
         _drawing = true;
-        _drawn.Clear();
+        // Copied as it is: the picture's own alpha must not blend with whatever the window held.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rl.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawCommands(int h, Rect? part)
+    {
+        if (part is Rect p)
+            Scissor(p, h);
         Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
-        PrepareGlyphs();
+        if (part is null)
+            _drawn.Clear();
         IReadOnlyList<DrawCommand> commands = _frame.Commands;
         for (int c = 0; c < commands.Count; c++)
         {
             DrawCommand cmd = commands[c];
-            if (cmd.Clip is Rect clip)
-                Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            Rect? clip = cmd.Clip;
+            if (part is Rect q)
+            {
+                // The textures of what stays on screen are in use, though not drawn this frame.
+                if (cmd.Texture is { } t)
+                    _drawn.Add(t);
+                clip = clip is Rect k ? Intersect(k, q) : q;
+                if (clip is { Width: <= 0 } or { Height: <= 0 })
+                    continue;
+            }
+            if (clip is Rect r)
+                Scissor(r, h);
             try
             {
                 if (cmd.Kind == DrawKind.Text)
@@ -59,10 +105,24 @@ public sealed partial class RaylibWindowBackend
             }
             finally
             {
-                if (cmd.Clip is not null)
+                if (part is Rect back)
+                    Scissor(back, h);
+                else if (clip is not null)
                     Rl.EndScissorMode();
             }
         }
+        if (part is not null)
+            Rl.EndScissorMode();
+    }
+
+    private static void Scissor(Rect clip, int h) =>
+        Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.XMin, b.XMin), y0 = Math.Max(a.YMin, b.YMin);
+        float x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return x1 <= x0 || y1 <= y0 ? new Rect(0, 0, 0, 0) : Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
     private void DrawQuads(DrawCommand cmd, int screenHeight)

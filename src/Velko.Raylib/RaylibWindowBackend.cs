@@ -102,7 +102,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     {
         if (!_drawing)
         {
-            int h = Rl.GetScreenHeight();
+            int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
             if (_built && _shown.LabelsMatch(Gui.Labels))
             {
                 // The picture on screen is this frame's: only the window's events are taken.
@@ -116,7 +116,8 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
             {
                 try
                 {
-                    DrawScene(h);
+                    // The scene is the one kept: shown again under the new labels.
+                    DrawScene(w, h, new Rect(0, 0, 0, 0));
                 }
                 catch (Exception e)
                 {
@@ -179,6 +180,8 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         if (_drawing)
             Rl.EndDrawing();
         EngineLog.Info($"Window closed: {_framesDrawn} frames drawn, {_framesKept} kept on screen unchanged");
+        if (_scene.Id != 0)
+            Rl.UnloadRenderTexture(_scene);
         foreach (var t in _textures.Values)
             Rl.UnloadTexture(t.Texture);
         _textures.Clear();
