@@ -30,7 +30,7 @@ public sealed partial class RaylibWindowBackend
     // Software GL spends most of an idle lobby's CPU redrawing the same picture, so the scene is drawn
     // into a picture of its own, kept between frames: a frame that shows the same is not drawn at all,
     // and one that differs in a part (a scrolling notice) redraws only that part, cut to it by scissor.
-    // The kept picture is shown again at least this often, so a damaged or uncovered window heals.
+    // The picture on screen is shown again at least this often, so a damaged or uncovered window heals.
     private const double RefreshSeconds = 1.0;
 
     private readonly ShownFrame _shown = new();
@@ -40,16 +40,33 @@ public sealed partial class RaylibWindowBackend
 
     private bool MustRedraw(Player player) => ScreenshotDue(player) || Rl.GetTime() - _lastDrawn >= RefreshSeconds;
 
+    // A frame that changes more than this share of the window (a battle) is drawn straight to the
+    // window: through the kept picture it would cost a second full-window pass for nothing.
+    private const float KeepBelow = 0.4f;
+
+    private bool _sceneKept; // the kept picture holds the frame last shown
+
     /// <summary>Draws the frame's scene into the kept picture (whole, or only <paramref name="part"/>), then shows it.</summary>
     private void DrawScene(int w, int h, Rect? part)
     {
+        if (part is null || part.Value.Width * part.Value.Height > KeepBelow * w * h)
+        {
+            Rl.BeginDrawing();
+            _drawing = true;
+            DrawCommands(h, null);
+            _sceneKept = false;
+            return;
+        }
         if (_scene.Id == 0 || _scene.Texture.Width != w || _scene.Texture.Height != h)
         {
             if (_scene.Id != 0)
                 Rl.UnloadRenderTexture(_scene);
             _scene = Rl.LoadRenderTexture(w, h);
-            part = null;
+            _sceneKept = false;
         }
+        if (!_sceneKept)
+            part = null;
+        _sceneKept = true;
         if (part is not { Width: <= 0 })
         {
             PrepareGlyphs();
