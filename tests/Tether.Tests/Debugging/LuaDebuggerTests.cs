@@ -27,6 +27,13 @@ public sealed class LuaDebuggerTests : IDisposable
           return t.missing.field
         end
 
+        function M.row(x)
+          local t = nil
+          return t.field + x
+        end
+
+        function M.fill() return Calc.Apply(M.row, 1) end
+
         return M
         """;
 
@@ -166,6 +173,18 @@ public sealed class LuaDebuggerTests : IDisposable
         _client.Ok("continue", new JsonObject { ["threadId"] = 1 });
         await run.WaitAsync(Patience);
         Assert.NotNull(await run); // the error still reaches the caller
+    }
+
+    [Fact]
+    public async Task An_error_in_a_function_a_CSharp_call_made_calls_back_stops_once_at_the_innermost_line()
+    {
+        Task<object?[]> run = _host.Do("return pcall(M.fill)");
+        JsonObject stopped = _client.WaitEvent("stopped");
+        Assert.EndsWith("mod.lua:22: attempt to index local 't' (a nil value)", (string)stopped["text"]!);
+        Assert.Equal(22, Top().Line);
+        _client.Ok("continue", new JsonObject { ["threadId"] = 1 });
+        Assert.Equal(false, (await run.WaitAsync(Patience))[0]);
+        Assert.Equal(0, _client.Pending("stopped")); // the same error raised again outside Calc.Apply does not stop twice
     }
 
     [Fact]

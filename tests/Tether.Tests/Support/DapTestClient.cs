@@ -87,6 +87,15 @@ internal sealed class DapTestClient : IDisposable
         throw new TimeoutException($"no '{name}' event within {Patience.TotalSeconds} s");
     }
 
+    /// <summary>How many events of that name have come and not been taken; a request answered first makes sure all sent before it are in.</summary>
+    public int Pending(string name)
+    {
+        Assert.True((bool)Request("threads")["success"]!);
+        while (_events.TryTake(out JsonObject? e))
+            _seen.Add(e);
+        return _seen.Count(e => (string)e["event"]! == name);
+    }
+
     /// <summary>Initialize, exception filters as given, configurationDone.</summary>
     public void Handshake(bool breakOnErrors = true)
     {

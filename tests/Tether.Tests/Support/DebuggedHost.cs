@@ -74,6 +74,7 @@ internal sealed class DebuggedHost : IDisposable
         Pump = host.AddComponent<LuaUpdatePump>();
         LuaWaits.Register(Lua, Pump);
         Lua.Start();
+        Bound.TestBindings.Register(Lua); // C# calls that call back into scripts (Calc.Apply)
         Pump.Lua = Lua;
         Server = new DebugServer(0);
         Debugger = new LuaDebugger(Server, Player) { OwnsServer = true };
