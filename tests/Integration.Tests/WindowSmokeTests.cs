@@ -1,21 +1,12 @@
 using System.Diagnostics;
 using Corvane.Player;
+using Integration.Tests.Support;
 using Velko;
 
 namespace Integration.Tests;
 
 public sealed class WindowSmokeTests
 {
-    /// <summary>A fact that is skipped, saying why, when no display can be reached.</summary>
-    public sealed class NeedsDisplayFactAttribute : FactAttribute
-    {
-        public NeedsDisplayFactAttribute()
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                Skip = "No DISPLAY: a window cannot open. ./corvane test runs the tests under xvfb-run when DISPLAY is unset.";
-        }
-    }
-
     [Fact]
     public void The_headless_recorder_sees_the_start_scene_title_and_Chinese_line()
     {
