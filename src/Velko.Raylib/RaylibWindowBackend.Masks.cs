@@ -48,11 +48,9 @@ public sealed partial class RaylibWindowBackend
         }
         Raylib_cs.Texture2D texture = TextureFor(mask.Texture);
         Rl.BeginShaderMode(shader);
-        // Window pixels: the frame buffer may be larger than the screen on a scaled display.
-        float scale = Rl.GetRenderWidth() / (float)Math.Max(1, Rl.GetScreenWidth());
+        // The scene is drawn into a texture of the screen's size, so its pixels are screen pixels.
         Rect r = mask.ScreenRect;
-        Rl.SetShaderValue(shader, _maskRectLoc, new System.Numerics.Vector4(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale),
-            ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(shader, _maskRectLoc, new System.Numerics.Vector4(r.X, r.Y, r.Width, r.Height), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(shader, _maskUvLoc, new System.Numerics.Vector4(mask.Uv.X, mask.Uv.Y, mask.Uv.Width, mask.Uv.Height),
             ShaderUniformDataType.Vec4);
         Rl.SetShaderValueTexture(shader, _maskTextureLoc, texture);

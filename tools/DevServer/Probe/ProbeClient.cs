@@ -77,9 +77,11 @@ internal sealed class ProbeClient : INetAdapter, IDisposable
                     Closed = true;
                     Ready = false;
                     break;
-                case TransportEventType.Connected when connected:
+                case TransportEventType.Connected:
+                    // The peer was reached even when it hung up before this pump: "cannot connect" would be wrong.
                     Reached = true;
-                    _codec.OnConnected();
+                    if (connected)
+                        _codec.OnConnected();
                     break;
                 case TransportEventType.Data when connected:
                     if (_codec.Deserialize(e.Data!, out int main, out int sub, out byte[]? msg))
