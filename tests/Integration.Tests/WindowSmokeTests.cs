@@ -6,13 +6,13 @@ namespace Integration.Tests;
 
 public sealed class WindowSmokeTests
 {
-    /// <summary>A fact that is skipped, saying why, when no display can be reached.</summary>
+    /// <summary>A fact that is skipped, saying why, when no display can be had: no Xvfb and no DISPLAY.</summary>
     public sealed class NeedsDisplayFactAttribute : FactAttribute
     {
         public NeedsDisplayFactAttribute()
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                Skip = "No DISPLAY: a window cannot open. ./corvane test runs the tests under xvfb-run when DISPLAY is unset.";
+            if (!TestDisplay.Available)
+                Skip = "Neither Xvfb nor a DISPLAY: a window cannot open. ./corvane setup installs Xvfb.";
         }
     }
 

@@ -93,6 +93,9 @@ internal static class PlayerProcess
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(data.Root, "data");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Root, "cache");
+        // A window opens on this run's own display (the caller may name another, or none).
+        if (!args.Contains("--headless") && !environment.ContainsKey("DISPLAY") && TestDisplay.Available)
+            start.Environment["DISPLAY"] = TestDisplay.Name;
         foreach ((string name, string value) in environment)
             start.Environment[name] = value;
         return Process.Start(start)!;
