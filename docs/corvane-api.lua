@@ -88,7 +88,6 @@ function ResMgr:SaveNetImage(url, savePath, callback) end
 function ResMgr:SetSpriteFromFile(img, path, width, height) end
 
 ---@class SoundMgr : Velko.Behaviour
----@field Instance SoundMgr
 SoundMgr = {}
 ---@return SoundMgr
 function SoundMgr.New() end
@@ -427,8 +426,7 @@ AppInfo.THIRD_PARTY_TYPE = {
 TouchTriggerUtility = {}
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.New() end
----@overload fun(node: Velko.Transform): TouchTriggerUtility
----@param node Velko.GameObject
+---@param node Velko.EngineObject
 ---@return TouchTriggerUtility
 function TouchTriggerUtility.Get(node) end
 ---@param eventData Velko.UI.PointerEventData
@@ -517,8 +515,7 @@ function ThirdPartyTool:isSimulator() end
 CollisionTriggerUtility = {}
 ---@return CollisionTriggerUtility
 function CollisionTriggerUtility.New() end
----@overload fun(go: Velko.GameObject): CollisionTriggerUtility
----@param node Velko.Transform
+---@param node Velko.EngineObject
 ---@return CollisionTriggerUtility
 function CollisionTriggerUtility.Get(node) end
 ---@param collision Velko.Collision
@@ -705,6 +702,11 @@ DatePickerGroup = {}
 ---@return DatePickerGroup
 function DatePickerGroup.New() end
 function DatePickerGroup:Init() end
+---@param year integer
+---@param month integer
+---@param day integer
+---@return boolean
+function DatePickerGroup:Select(year, month, day) end
 function DatePickerGroup:onDateUpdate() end
 
 ---@class AppStaticConfig

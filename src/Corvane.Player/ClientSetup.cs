@@ -1,16 +1,15 @@
-using Tether;
-using Tether.Pb;
 using Velko;
 using Velko.Assets;
 
 namespace Corvane.Player;
 
-/// <summary>Turns the build settings and the command line into the process-wide configuration of the layers below the client.</summary>
+/// <summary>Loads the build settings with the command line's overrides, puts them in force and writes the script API stub.</summary>
 internal static class ClientSetup
 {
     /// <summary>The API stub for script developers, written beside the player.</summary>
     public const string ApiStubFile = "corvane-api.lua";
 
+    /// <summary>Loads the settings, applies the options that override them and installs them (<see cref="ClientSettings.Install"/>).</summary>
     public static BuildSettings Apply(PlayerArguments options)
     {
         BuildSettings settings = BuildSettings.Load(options.SettingsPath);
@@ -20,50 +19,15 @@ internal static class ClientSetup
             settings.SimulationDirectory = options.HallFolder;
         if (options.NoReload || options.Headless)
             settings.HotReload = false;
-        TetherLibraries.Configure(new TetherLibraryPaths
-        {
-            LuaJit = settings.LuaJitLibrary,
-            CJson = settings.CjsonLibrary,
-            Lpeg = settings.LpegLibrary,
-            Socket = settings.SocketLibrary,
-        });
-        Font.DefaultPath = settings.FontPath;
-
-        AssetSystem assets = ConfigureAssets(new AssetSystem(), settings);
-        AssetSystem.Default = assets;
-        if (assets.SimulationMode)
-            EngineLog.Info("simulation: the hall is read from " + assets.SimulationDirectory);
+        // A player run writes cache, state and logs; the script tests and lint keep their hands off them.
+        // Before the install: the asset system's cache lives in the data folder.
+        if (!options.TestScripts && options.LintConfigPath is null)
+            DataFolder.Install(settings);
+        IAssetSystem assets = ClientSettings.Install(settings);
+        if (assets is AssetSystem { SimulationMode: true } simulation)
+            EngineLog.Info("simulation: the hall is read from " + simulation.SimulationDirectory);
         WriteApiStub();
         return settings;
-    }
-
-    /// <summary>Points an asset system at the settings; in simulation mode at the hall's source folder.</summary>
-    public static AssetSystem ConfigureAssets(AssetSystem assets, BuildSettings settings)
-    {
-        AssetSystemSetup.Apply(assets, settings);
-        if (assets.SimulationMode)
-        {
-            assets.SimulationDirectory = FindSourceFolder(settings.SimulationDirectory);
-            assets.SimulationProtoCompiler = (file, root) => new ProtoCompiler(ProtoCompiler.FindProtoc()
-                ?? throw new FileNotFoundException("simulation: compiling a .proto needs protoc from the Google.Protobuf.Tools NuGet package; run ./corvane setup"))
-                .CompileDescriptorSet([file], [root]);
-        }
-        return assets;
-    }
-
-    /// <summary>A relative folder: from the working directory, else from the repository above the player.</summary>
-    private static string FindSourceFolder(string folder)
-    {
-        if (Path.IsPathRooted(folder) || Directory.Exists(folder))
-            return Path.GetFullPath(folder);
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, folder);
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        throw new DirectoryNotFoundException(
-            $"simulation: the source folder '{folder}' was found neither in {Environment.CurrentDirectory} nor above {AppContext.BaseDirectory}; set SimulationDirectory in the settings.");
     }
 
     private static void WriteApiStub()

@@ -14,7 +14,7 @@ namespace Corvane.Player;
 internal sealed class DesktopPlugin : IJavaBridge, IDisposable
 {
     /// <summary>The prefix of the log-in codes this plugin hands out; the dev game server knows it.</summary>
-    public const string CodePrefix = HallProtocol.DEV_LOGIN_CODE_PREFIX;
+    public const string CodePrefix = DevLogInCode.Prefix;
 
     /// <summary>
     /// What a desktop answers for the radio firmware: not empty, so whether it counts as an emulator

@@ -104,8 +104,6 @@ internal static partial class Program
         try
         {
             BuildSettings settings = ClientSetup.Apply(options);
-            BuildSettings.Current = settings;
-            AppStaticConfig.Apply(settings);
             AssetBundleEncrypt.SetAssetBundleDecryptKey(); // the packaged base scripts are encrypted
             string hall = Velko.Assets.AssetSystem.Default.SimulationDirectory;
             if (!Directory.Exists(hall))
@@ -113,7 +111,7 @@ internal static partial class Program
             // Paths as the developer would type them: relative below the working directory, else full.
             string[] testFiles = ScriptTestRunner.FindSpecs(hall).Select(f => Path.GetRelativePath(Environment.CurrentDirectory, f))
                 .Select(r => r.StartsWith("..", StringComparison.Ordinal) ? Path.GetFullPath(r) : r).ToArray();
-            var runner = new ScriptTestRunner { Assets = () => ClientSetup.ConfigureAssets(new Velko.Assets.AssetSystem(), settings) };
+            var runner = new ScriptTestRunner { Assets = () => AssetSystemSetup.Apply(new Velko.Assets.AssetSystem(), settings) };
             (int passed, int failed) = runner.Run(testFiles);
             return failed > 0 || passed == 0 ? 1 : 0;
         }
@@ -132,7 +130,6 @@ internal static partial class Program
         {
             renderer = new HeadlessRenderBackend();
             audio = new NullAudioBackend();
-            Screen.SetSize(options.Width, options.Height);
         }
         else
         {
@@ -150,6 +147,8 @@ internal static partial class Program
         BuildSettings settings = ClientSetup.Apply(options);
         using var player = new Velko.Player(new PlayerOptions { Clock = new WallClock(), Renderer = renderer, Audio = audio });
         player.TargetFrameRate = FrameRate;
+        if (options.Headless)
+            player.Screen.SetSize(options.Width, options.Height);
         if (options.QuitAfterMain)
             player.FrameEnded += () => QuitOnceMainReturned(player);
         using InputScriptPlayer? replay = StartInputScript(player, options);
@@ -157,7 +156,7 @@ internal static partial class Program
             replay.Screenshot = window.RequestScreenshot;
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         StartScene.Build();
-        LaunchScene.Build(settings, ["Corvane.Player", .. options.ClientArguments]);
+        LaunchScene.Build(["Corvane.Player", .. options.ClientArguments]);
 
         using ScriptProfiler? profiler = options.ProfilePath is null ? null
             : new ScriptProfiler(player, () => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State);

@@ -15,8 +15,8 @@ public sealed partial class RaylibWindowBackend
     public void RenderFrame(Player player)
     {
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
-        if (w != Screen.Width || h != Screen.Height)
-            Screen.SetSize(w, h);
+        if (w != player.Screen.Width || h != player.Screen.Height)
+            player.Screen.SetSize(w, h);
         Rl.BeginDrawing();
         _drawing = true;
         _drawn.Clear();

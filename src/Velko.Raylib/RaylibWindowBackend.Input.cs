@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Velko.Raylib;
 
-/// <summary>The window's input: mouse, keys and typed text handed to <see cref="Input"/> after each event poll.</summary>
+/// <summary>The window's input: mouse, keys and typed text handed to the player's <see cref="Player.Input"/> after each event poll.</summary>
 public sealed partial class RaylibWindowBackend
 {
     /// <inheritdoc />
@@ -13,13 +13,13 @@ public sealed partial class RaylibWindowBackend
         if (_drawing)
             return;
         Rl.PollInputEvents();
-        FeedInput();
+        FeedInput(player.Input);
     }
 
-    /// <summary>Hands what the last event poll saw to <see cref="Input"/>; the engine latches short presses.</summary>
-    private static void FeedInput()
+    /// <summary>Hands what the last event poll saw to the player's input; the engine latches short presses.</summary>
+    private static void FeedInput(InputState input)
     {
-        if (Input.Injecting)
+        if (input.Injecting)
         {
             // A replayed script owns the input; the desktop's events are dropped.
             while (Rl.GetCharPressed() != 0)
@@ -32,9 +32,9 @@ public sealed partial class RaylibWindowBackend
         int buttons = (Rl.IsMouseButtonDown(MouseButton.Left) ? 1 : 0) | (Rl.IsMouseButtonDown(MouseButton.Right) ? 2 : 0)
             | (Rl.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
         System.Numerics.Vector2 wheel = Rl.GetMouseWheelMoveV();
-        Input.SetMouseState(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(wheel.X, wheel.Y));
+        input.SetMouseState(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(wheel.X, wheel.Y));
         foreach ((KeyboardKey rk, KeyCode key) in KeyMap)
-            Input.SetKey(key, Rl.IsKeyDown(rk));
+            input.SetKey(key, Rl.IsKeyDown(rk));
         int cp;
         var typed = new StringBuilder();
         while ((cp = Rl.GetCharPressed()) != 0)
@@ -43,7 +43,7 @@ public sealed partial class RaylibWindowBackend
                 typed.Append(new Rune(cp).ToString());
         }
         if (typed.Length > 0)
-            Input.AddText(typed.ToString());
+            input.AddText(typed.ToString());
     }
 
     private static readonly (KeyboardKey, KeyCode)[] KeyMap = BuildKeyMap();

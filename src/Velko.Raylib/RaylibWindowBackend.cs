@@ -8,7 +8,8 @@ namespace Velko.Raylib;
 /// <summary>
 /// Draws the player's frames in a desktop window: world sprites, canvases (textured and 9-sliced quads
 /// with vertex colours, text with glyphs from the label's font files, rect-mask clipping) and GUI labels.
-/// Feeds the mouse to <see cref="Input"/>, turns focus loss or minimising into pause and back, ends the
+/// Feeds the mouse and keys to the player's <see cref="Player.Input"/>, keeps its screen size and clipboard
+/// connected to the window's, turns focus loss or minimising into pause and back, ends the
 /// loop when the window closes, and can save one frame as a PNG. Main thread only.
 /// </summary>
 public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
@@ -21,6 +22,8 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     private readonly HashSet<Velko.Texture2D> _drawn = new();
     private readonly RaylibFontCache _fonts;
     private readonly TextGenerator _guiText = new();
+    private readonly (string Renderer, string Vendor, string Version) _gpu;
+    private Player? _player;
     private bool _drawing;
     private bool _everFocused;
     private bool _pausedByWindow;
@@ -43,16 +46,26 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
                 $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}': check the display, or run with --headless.");
         Rl.SetExitKey(KeyboardKey.Null);
         _fonts = new RaylibFontCache(_options.GlyphBaseSize);
-        Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        Screen.ResolutionRequested += OnResolutionRequested;
-        Input.MousePresent = true;
-        Clipboard.Getter = static () => Rl.GetClipboardText_() ?? "";
-        Clipboard.Setter = static text => Rl.SetClipboardText(text);
         string renderer = GlNative.GetString(GlNative.GL_RENDERER) ?? "OpenGL";
         string vendor = GlNative.GetString(GlNative.GL_VENDOR) ?? "";
         string version = GlNative.GetString(GlNative.GL_VERSION) ?? Rlgl.GetVersion().ToString();
-        SystemInfo.SetGraphicsDevice(renderer, vendor, version);
+        _gpu = (renderer, vendor, version);
         EngineLog.Info($"Window {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} on {renderer} ({vendor}, {version})");
+    }
+
+    /// <summary>Connects the player's screen, input, clipboard and device facts to this window.</summary>
+    public void Attach(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (_player is not null)
+            throw new InvalidOperationException("This window already draws for a player: open one window per player.");
+        _player = player;
+        player.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        player.Screen.ResolutionRequested += OnResolutionRequested;
+        player.Input.MousePresent = true;
+        player.Clipboard.Getter = static () => Rl.GetClipboardText_() ?? "";
+        player.Clipboard.Setter = static text => Rl.SetClipboardText(text);
+        player.Device.SetGraphicsDevice(_gpu.Renderer, _gpu.Vendor, _gpu.Version);
     }
 
     /// <summary>Whether a window can open: a Wayland display is named, or the X display named by DISPLAY opens.</summary>
@@ -87,7 +100,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         Rl.EndDrawing(); // shows the frame and takes the window's events
         _drawing = false;
 
-        FeedInput();
+        FeedInput(player.Input);
 
         FollowWindow(player);
     }
@@ -116,9 +129,12 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        Screen.ResolutionRequested -= OnResolutionRequested;
-        Clipboard.Getter = null;
-        Clipboard.Setter = null;
+        if (_player is not null)
+        {
+            _player.Screen.ResolutionRequested -= OnResolutionRequested;
+            _player.Clipboard.Getter = null;
+            _player.Clipboard.Setter = null;
+        }
         if (_drawing)
             Rl.EndDrawing();
         foreach (var t in _textures.Values)

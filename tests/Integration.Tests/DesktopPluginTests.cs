@@ -61,7 +61,7 @@ public sealed class DesktopPluginTests : IDisposable
         Assert.Empty(_heard);
         using JsonDocument login = JsonDocument.Parse(AnswerOf("LoginCallBack"));
         Assert.Equal(0, login.RootElement.GetProperty("errCode").GetInt32());
-        Assert.StartsWith(HallProtocol.DEV_LOGIN_CODE_PREFIX, login.RootElement.GetProperty("code").GetString());
+        Assert.StartsWith(DevLogInCode.Prefix, login.RootElement.GetProperty("code").GetString());
 
         Assert.Throws<JavaBridgeException>(() => _activity.Call("RequestLocation"));
         _activity.Call("InitAfterPrivacy", "GameManager", "LocationCallBack", "ak");

@@ -56,7 +56,7 @@ public sealed class HallLaunchTests : IDisposable
         };
         AssetSystem assets = AssetSystemSetup.Apply(new AssetSystem(), _settings);
         assets.PackagedDirectory = packaged;
-        AssetSystem.Default = assets;
+        ClientSettings.Install(_settings, assets);
     }
 
     /// <summary>Builds the start scene; with a next pick the desktop plugin serves the native SDK, else there is none.</summary>
@@ -67,7 +67,7 @@ public sealed class HallLaunchTests : IDisposable
             _settings.NextPick = nextPick;
             _plugin = Corvane.Player.DesktopPlugin.Install(_player, _settings, interactive: false);
         }
-        LaunchScene.Build(_settings, ["Corvane.Player"]);
+        LaunchScene.Build(["Corvane.Player"]);
     }
 
     private void Click(string path)
@@ -301,7 +301,7 @@ public sealed class HallLaunchTests : IDisposable
 
         Press("HallCanvas/LoginScreen/Card/SdkButton");
         WaitForScreen("HallCanvas/LobbyScreen");
-        string account = _plugin!.LoginCode()[HallProtocol.DEV_LOGIN_CODE_PREFIX.Length..];
+        string account = _plugin!.LoginCode()[DevLogInCode.Prefix.Length..];
         GameSessionView session = Assert.Single(_server.Game!.Sessions);
         Assert.Equal((account, "code"), (session.Name, session.How));
         Assert.Contains(Lines, l => l.StartsWith("登录回调:      {"));
@@ -376,7 +376,6 @@ public sealed class HallLaunchTests : IDisposable
         EngineLog.MessageReceived -= Record;
         _plugin?.Dispose();
         EngineLog.FilterLevel = LogType.Log;
-        Input.SetMouseState(Vector2.Zero, 0);
         _player.Dispose();
         ProcessState.Reset();
         _server.Dispose();

@@ -1,6 +1,7 @@
 using Corvane;
 using DevServer;
 using Velko;
+using Velko.Assets;
 
 namespace Integration.Tests;
 
@@ -24,8 +25,8 @@ public sealed class LaunchTests : IDisposable
         _player = Player.CreateHeadless();
         ProcessState.Reset();
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
-        BuildSettings.Current = new BuildSettings { ReleaseVersionUrl = url + "/api/Version/index" };
-        AppStaticConfig.Apply(BuildSettings.Current);
+        // A bare asset system: this dev server serves no bundles.
+        ClientSettings.Install(new BuildSettings { ReleaseVersionUrl = url + "/api/Version/index" }, new AssetSystem());
         EngineLog.MessageReceived += Record;
     }
 
@@ -53,7 +54,7 @@ public sealed class LaunchTests : IDisposable
     [Fact]
     public void A_launch_with_auto_login_reaches_the_facade_keeps_a_log_file_and_reports_an_event()
     {
-        LaunchScene.Build(BuildSettings.Current, ["Corvane.Player", "-AutoLogin", "alice", "s3cret", "5"]);
+        LaunchScene.Build(["Corvane.Player", "-AutoLogin", "alice", "s3cret", "5"]);
         GameObject host = GameObject.Find("GameManager")!;
         var reporter = GameObject.Find("DataReporter")!.GetComponent<DataReporter>()!;
         // The dev server here serves no bundles: the start-up command runs and the start then fails at

@@ -40,6 +40,9 @@ public sealed class WidgetWindowTests : IDisposable
             Width = 1280, Height = 720, Screenshots = [(120, grid), (160, dates)],
         });
         using var player = new Player(new PlayerOptions { Renderer = window });
+        // The window attached to its player: the size, the mouse and the graphics device are the window's.
+        Assert.Equal((1280, 720, true), (player.Screen.Width, player.Screen.Height, player.Input.MousePresent));
+        Assert.NotEqual("Headless", player.Device.GraphicsDeviceName);
         using var lua = new LuaState();
         CorvaneBindings.Register(lua);
         Util.Clock = new ManualClock(new DateTimeOffset(new DateTime(2024, 3, 1, 12, 0, 0), TimeSpan.Zero));

@@ -22,7 +22,6 @@ public class LayoutRebuildBench
     public void Setup()
     {
         _player = Velko.Player.CreateHeadless();
-        Screen.SetSize(1280, 720);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var go = new GameObject("Grid");
         go.Transform.SetParent(canvas.Transform, false);

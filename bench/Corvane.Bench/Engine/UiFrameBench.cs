@@ -21,7 +21,6 @@ public class UiFrameBench
     public void Setup()
     {
         _player = Velko.Player.CreateHeadless();
-        Screen.SetSize(1280, 720);
         if (WithUi)
         {
             new GameObject("EventSystem").AddComponent<EventSystem>();

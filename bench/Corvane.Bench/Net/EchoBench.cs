@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using DevServer;
+using DevServer.Probe;
 using Velko;
 
 namespace Corvane.Bench.Net;
@@ -81,7 +82,7 @@ public class EchoBench
     public void SessionEcho()
     {
         int before = _counter.Received;
-        _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_ECHO, _payload);
+        _mgr.SendMsg(ProbeEcho.MainID, ProbeEcho.SubID, _payload);
         // The manager's own per-frame pump, called back to back: the frame loop around it is not network cost.
         while (_counter.Received == before)
             _mgr.Pump();

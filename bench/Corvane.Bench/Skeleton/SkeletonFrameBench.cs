@@ -22,7 +22,6 @@ public class SkeletonFrameBench
     public void Setup()
     {
         _player = Velko.Player.CreateHeadless();
-        Screen.SetSize(1280, 720);
         string dir = Path.Combine(FindRepo(), "samples", "hall", "Skeletons");
         SkeletonData data = SkeletonData.Parse(File.ReadAllText(Path.Combine(dir, "hero.skel.json")), _ => null);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();

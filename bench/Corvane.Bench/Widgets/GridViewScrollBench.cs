@@ -23,7 +23,6 @@ public class GridViewScrollBench
     public void Setup()
     {
         _player = Velko.Player.CreateHeadless();
-        Screen.SetSize(1280, 720);
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var view = new GameObject("List");
         var rect = view.AddComponent<RectTransform>();

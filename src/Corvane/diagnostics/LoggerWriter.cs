@@ -63,10 +63,11 @@ public class LoggerWriter
     {
         try
         {
-            if (File.Exists(m_logPath))
-                File.Delete(m_logPath!);
             if (Application.Platform == RuntimePlatform.LinuxPlayer)
                 Directory.CreateDirectory(Path.GetDirectoryName(m_logPath!)!);
+            m_logPath = FreeLogPath(m_logPath!);
+            if (File.Exists(m_logPath))
+                File.Delete(m_logPath);
             File.Create(m_logPath!).Dispose();
             OpenForAppend();
             if (File.Exists(m_logPath))
@@ -78,6 +79,22 @@ public class LoggerWriter
         {
             EngineLog.Error(string.Format(CultureInfo.CurrentCulture, "can't Create file = {0},\n{1}", m_logPath, e));
         }
+    }
+
+    // Names are per minute, so launches in one minute share a name. A file of the name written since
+    // the minute began is such a launch's (or one still running) and is kept: this launch takes
+    // "-2", "-3", ... A file of the name from an earlier year is replaced, as files always were.
+    private static string FreeLogPath(string path)
+    {
+        DateTimeOffset now = Util.Clock.UtcNow;
+        DateTime minuteStart = new(now.UtcTicks - now.UtcTicks % TimeSpan.TicksPerMinute, DateTimeKind.Utc);
+        string stem = path.EndsWith(".txt", StringComparison.Ordinal) ? path[..^4] : path;
+        string candidate = path;
+        // Launches in one minute beyond this are a start loop; its last name is then reused.
+        const int MaxLaunchesPerMinute = 1000;
+        for (int n = 2; n <= MaxLaunchesPerMinute && File.Exists(candidate) && File.GetLastWriteTimeUtc(candidate) >= minuteStart; n++)
+            candidate = stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".txt";
+        return candidate;
     }
 
     /// <summary>Appends one engine log message to the file; reports a deleted file instead. Runs on the logging thread.</summary>

@@ -25,13 +25,14 @@ internal static class ProcessState
         AssetSystem.Default = new AssetSystem();
         AssetBundleDecryption.ClearKey();
         Permission.Reset();
-        SystemInfo.ResetOverrides();
         Application.SetSystemLanguage(null);
         JavaBridge.Install(null);
         NotificationToLua.Clear();
-        NetworkMgr.StandIn = null;
+        Zombie_NotificationToLua.Clear();
+        NetworkMgr.TransportFactory = null;
         XXTEAHerlper.key = null!; // back to the key of the settings in force
         DatePickerGroup._selectTime = default;
         EngineLog.FilterLevel = LogType.Log;
+        DataFolder.Current?.Dispose(); // the folder's lock; fixtures set the data paths themselves
     }
 }

@@ -6,7 +6,8 @@ namespace Corvane;
 /// The battle mini-game's shared place for script callbacks. The client calls four of them from the
 /// trigger components (<see cref="BulletTriggerCallBack"/>, <see cref="CharacterTriggerCallBack"/>,
 /// <see cref="CharacterTriggerEndCallBack"/>, <see cref="BombTriggerCallBack"/>); the other eleven are
-/// only read and written by scripts. Nothing in the client clears them. Main thread only.
+/// only read and written by scripts. Nothing in the running client clears them; the process-wide reset
+/// of the test fixtures does. Main thread only.
 /// </summary>
 public class Zombie_NotificationToLua
 {
@@ -25,6 +26,15 @@ public class Zombie_NotificationToLua
     public static LuaFunction? YeWangTest;
     public static LuaFunction? YeWangSummon;
     public static LuaFunction? ReverAllEnemy;
+
+    /// <summary>Back to a fresh process: all fifteen unset.</summary>
+    internal static void Clear()
+    {
+        SpawnMonsterFunction = SpawnHeroFunction = SpawnGreateWallFunction = SpawnerAction = SpawnerHeroAction = null;
+        BulletTriggerCallBack = CharacterTriggerCallBack = CharacterTriggerEndCallBack = null;
+        MomDrugonTriggerStart = MomDrugonTriggerEnd = BombTriggerCallBack = null;
+        longSceneTest = YeWangTest = YeWangSummon = ReverAllEnemy = null;
+    }
 
     /// <summary>
     /// Calls a trigger callback with the component's id and the other collider. An absent or closed

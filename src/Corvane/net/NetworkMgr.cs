@@ -31,11 +31,11 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     [LuaHidden]
     public INetMessage netMessage { get; }
 
-    /// <summary>While set, every connect, send and close goes to this stand-in instead of a socket: the script tests' game server.</summary>
-    internal static ScriptTestServer? StandIn { get; set; }
-
-    /// <summary>Makes the transport of each Connect; tests put a scripted one here.</summary>
-    internal Func<IMessageTransport> TransportFactory { get; set; } = () => new TcpMessageTransport();
+    /// <summary>
+    /// Makes the transport of every manager's Connect; none: a new <see cref="TcpMessageTransport"/>.
+    /// The one place tests put another transport (a scripted one, the script tests' in-memory server).
+    /// </summary>
+    internal static Func<IMessageTransport>? TransportFactory { get; set; }
 
     /// <summary>Replaces all three script callbacks at once; an omitted one is cleared.</summary>
     public void SetLuaCallFunc(LuaFunction? connectFunc = null, LuaFunction? recFunc = null, LuaFunction? closeFunc = null) =>
@@ -58,11 +58,9 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     /// </summary>
     public bool Connect(string ip, int port)
     {
-        if (StandIn is { } standIn)
-            return standIn.OnConnect(this, ip, port);
         try
         {
-            IMessageTransport transport = TransportFactory();
+            IMessageTransport transport = TransportFactory?.Invoke() ?? new TcpMessageTransport();
             transport.LogInfo = EngineLog.Info;
             transport.LogWarning = EngineLog.Warning;
             transport.LogError = EngineLog.Error;
@@ -82,8 +80,6 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     /// </summary>
     public bool Close()
     {
-        if (StandIn is { } standIn)
-            return standIn.OnClose(this);
         try
         {
             client?.Disconnect();
@@ -100,8 +96,6 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     /// <exception cref="SessionProtocolException">The session is not ready to send, or the payload is missing.</exception>
     public bool SendMsg(int mainID, int subID, byte[]? data)
     {
-        if (StandIn is { } standIn)
-            return standIn.OnSend(this, mainID, subID, data);
         if (!netMessage.Serialize(mainID, subID, data, out byte[]? frame))
             return false;
         IMessageTransport transport = client ?? throw new InvalidOperationException(
@@ -168,17 +162,6 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     {
         if (netMessage.Deserialize(content, out int mainID, out int subID, out byte[]? msg))
             OnRecvMessage(mainID, subID, msg);
-    }
-
-    /// <summary>The stand-in server's side: the connect, receive or close callback as a real session would call it.</summary>
-    internal void DeliverConnected() => OnHandsFinish(true);
-
-    internal void DeliverMessage(int mainID, int subID, byte[]? msg) => OnRecvMessage(mainID, subID, msg);
-
-    internal void DeliverClosed()
-    {
-        if (closeFunc is { IsAlive: true } f)
-            f.Call();
     }
 
     private void OnRecvMessage(int mainID, int subID, byte[]? msg)

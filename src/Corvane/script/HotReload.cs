@@ -10,10 +10,13 @@ namespace Corvane;
 /// Simulation mode's edit-and-run loop: watches the hall's source folder and, once the edits have
 /// settled, brings the changed scripts into the running hall. A changed module that is loaded is
 /// unloaded by name and required again through the loader, then the hall's global <c>OnReload</c>
-/// hears the module names; a hall without <c>OnReload</c> restarts instead: its objects go, the VM
-/// is closed and a fresh one runs <c>Main</c> again in the same window. A script that does not
-/// compile changes nothing: the running version stays and a banner names the error. Changed files
-/// of other kinds are dropped from the asset cache, so their next load reads them again.
+/// hears the module names. The hall restarts instead (its objects go, the VM is closed and a fresh
+/// one runs <c>Main</c> again in the same window, so no global survives) when it has no
+/// <c>OnReload</c>, when <c>OnReload</c> returns false, and when "Main.txt" changed. A module that
+/// was never loaded has nothing to reload and is only logged; a hall whose start failed is started
+/// again by the next save. A script that does not compile changes nothing: the running version
+/// stays and a banner names the error. Changed files of other kinds are dropped from the asset
+/// cache, so their next load reads them again; editors' temporary and backup files are ignored.
 /// File events arrive on any thread; everything else runs on the main thread.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: OnDestroy disposes the watcher when the engine destroys it.")]
@@ -107,8 +110,7 @@ public sealed class HotReload : Behaviour
             if (Folder is null || !path.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 continue;
             string relative = Path.GetRelativePath(Folder, path).Replace('\\', '/');
-            // Editors' swap and backup files (".x.swp", "x~") are not the hall's.
-            if (relative.Split('/').Any(s => s.StartsWith('.')) || relative.EndsWith('~'))
+            if (IsEditorScratch(relative))
                 continue;
             _pending.Add(relative);
             _lastEvent = Time.UnscaledTime;
@@ -139,6 +141,18 @@ public sealed class HotReload : Behaviour
             Gui.Label(new Rect(20, 32 + i * 22, Screen.Width - 40, 22), lines[i].Replace("\t", "    "));
     }
 
+    /// <summary>
+    /// Whether a path (relative to the folder) is an editor's temporary or backup file rather than
+    /// the hall's: a dot file or one in a dot folder (".x.swp", ".#x"), a "~" backup, or a file
+    /// without a kind of asset's extension ("4913", "x.swp", "UI/sedzLLofk").
+    /// </summary>
+    internal static bool IsEditorScratch(string relative) =>
+        relative.Split('/').Any(s => s.StartsWith('.')) || relative.EndsWith('~')
+        || !(AssetKinds.IsKnown(relative) || relative.EndsWith(ProtoSuffix, StringComparison.OrdinalIgnoreCase));
+
+    // Simulation compiles the hall's protocol sources, so they are the hall's files too.
+    private const string ProtoSuffix = ".proto";
+
     /// <summary>Brings the changed files (paths relative to the folder) into the running hall.</summary>
     private void Apply(string[] changed)
     {
@@ -150,19 +164,23 @@ public sealed class HotReload : Behaviour
         // A new file is not in the folder's listing yet: list the folder again.
         if (changed.Any(r => !AssetSystem.Default.Contains(Prefix + "/" + r) && File.Exists(Path.Combine(Folder!, r))) && !Rescan())
             return;
+        if (manager is { StartFailed: true })
+        {
+            // The start failed in the hall's scripts or assets: this save may be the fix.
+            List<(string AssetPath, string Module)> fixedScripts = loader is null ? [] : ScriptsOf(loader, changed);
+            if (vm is not null && SyntaxError(vm, fixedScripts) is string stillBroken)
+                Refuse(stillBroken);
+            else
+                Restart(manager, "hot reload: started the hall again after its failed start; " + string.Join(", ", changed) + " changed");
+            return;
+        }
         if (manager is null || vm is null || loader is null || !GameManager.initialize)
         {
             EngineLog.Info("hot reload: the hall has not started yet; the next start reads " + string.Join(", ", changed));
             return;
         }
 
-        var scripts = new List<(string AssetPath, string Module)>();
-        foreach (string relative in changed)
-        {
-            string assetPath = Prefix + "/" + relative;
-            if (ModuleOf(loader, assetPath) is string module)
-                scripts.Add((assetPath, module));
-        }
+        List<(string AssetPath, string Module)> scripts = ScriptsOf(loader, changed);
         if (scripts.Count == 0)
         {
             EngineLog.Info("hot reload: assets changed (" + string.Join(", ", changed) + "); their next load reads them again");
@@ -173,73 +191,93 @@ public sealed class HotReload : Behaviour
             Refuse(error);
             return;
         }
+        // Main.txt made the globals; running it again over them would keep whatever it no longer defines.
+        if (scripts.Any(s => s.Module == "Main"))
+        {
+            Restart(manager, RestartedAfter("Main.txt changed"));
+            return;
+        }
 
-        string[] modules = scripts.Select(s => s.Module).ToArray();
+        string[] loaded, notLoaded;
+        using (LuaTable table = vm.GetTable("package.loaded")
+            ?? throw new InvalidOperationException("the VM has no package.loaded table"))
+        {
+            loaded = scripts.Select(s => s.Module).Where(m => IsLoaded(table, m)).ToArray();
+            notLoaded = scripts.Select(s => s.Module).Except(loaded).ToArray();
+        }
+        if (notLoaded.Length > 0)
+            EngineLog.Info("hot reload: not loaded yet: " + string.Join(", ", notLoaded) + ", nothing to reload");
+        if (loaded.Length == 0)
+            return;
+        string? restartWhy = string.Join(", ", loaded) + " changed";
         if (vm.GetFunction("OnReload", logMiss: false) is { } onReload)
         {
             using (onReload)
-                ReloadModules(loader, vm, modules, onReload);
+                restartWhy = ReloadModules(loader, vm, loaded, onReload);
         }
-        else
-        {
-            Restart(manager, string.Join(", ", modules));
-        }
+        // After the using: the old VM's references go before the VM does.
+        if (restartWhy is not null)
+            Restart(manager, RestartedAfter(restartWhy));
     }
 
-    /// <summary>Unloads each loaded module and requires it again; a module that fails keeps its old value.</summary>
-    private void ReloadModules(LuaLoader loader, LuaState vm, string[] modules, LuaFunction onReload)
+    private List<(string AssetPath, string Module)> ScriptsOf(LuaLoader loader, string[] changed)
+    {
+        var scripts = new List<(string AssetPath, string Module)>();
+        foreach (string relative in changed)
+        {
+            string assetPath = Prefix + "/" + relative;
+            if (ModuleOf(loader, assetPath) is string module)
+                scripts.Add((assetPath, module));
+        }
+        return scripts;
+    }
+
+    private static string RestartedAfter(string why) => "hot reload: restarted Main in a fresh VM after " + why;
+
+    /// <summary>
+    /// Unloads each module and requires it again, then tells OnReload; a module that fails keeps
+    /// its old value. OnReload returning false asks for the restart in a fresh VM instead: the
+    /// reason is returned, null when no restart is wanted.
+    /// </summary>
+    private string? ReloadModules(LuaLoader loader, LuaState vm, string[] modules, LuaFunction onReload)
     {
         using LuaTable loaded = vm.GetTable("package.loaded")
             ?? throw new InvalidOperationException("the VM has no package.loaded table");
-        var reloaded = new List<string>();
-        // Only what was loaded before: a module first required during this reload already has the new text.
-        string[] wasLoaded = modules.Where(m => m == "Main" || IsLoaded(loaded, m)).ToArray();
-        foreach (string module in wasLoaded)
+        foreach (string module in modules)
         {
+            object? old = loaded[module];
             try
             {
-                if (module == "Main")
-                {
-                    vm.DoFile("Main.txt");
-                }
-                else
-                {
-                    object? old = loaded[module];
-                    loader.UnloadModule([module]);
-                    try
-                    {
-                        vm.Require(module);
-                    }
-                    catch (LuaException)
-                    {
-                        loaded[module] = old;
-                        throw;
-                    }
-                    finally
-                    {
-                        (old as IDisposable)?.Dispose();
-                    }
-                }
-                reloaded.Add(module);
+                loader.UnloadModule([module]);
+                vm.Require(module);
             }
             catch (LuaException e)
             {
+                loaded[module] = old;
                 Refuse(e.Message);
-                return;
+                return null;
+            }
+            finally
+            {
+                (old as IDisposable)?.Dispose();
             }
         }
-        if (reloaded.Count == 0)
-            return;
+        object?[] answer;
         try
         {
-            onReload.Call(reloaded.Cast<object?>().ToArray());
+            answer = onReload.Call(modules.Cast<object?>().ToArray());
         }
         catch (LuaException e)
         {
             Refuse("OnReload: " + e.Message);
-            return;
+            return null;
         }
-        Accept("hot reload: reloaded " + string.Join(", ", reloaded));
+        foreach (object? o in answer)
+            (o as IDisposable)?.Dispose();
+        if (answer is [false, ..])
+            return "OnReload returned false for " + string.Join(", ", modules);
+        Accept("hot reload: reloaded " + string.Join(", ", modules));
+        return null;
     }
 
     private static bool IsLoaded(LuaTable loaded, string module)
@@ -249,8 +287,8 @@ public sealed class HotReload : Behaviour
         return v is not null;
     }
 
-    /// <summary>The hall defines no OnReload: its objects go and a fresh VM runs Main again.</summary>
-    private void Restart(LuaManager manager, string why)
+    /// <summary>The hall's objects go and a fresh VM runs Main again; <paramref name="done"/> is logged when it went through.</summary>
+    private void Restart(LuaManager manager, string done)
     {
         foreach (GameObject root in Velko.Player.Current.AllRoots().ToArray())
         {
@@ -278,8 +316,10 @@ public sealed class HotReload : Behaviour
             Reloads++;
             return;
         }
+        // The start sequence ends here when the launch's own try failed.
+        GameManager.initialize = true;
         GameObject.Find("LaunchErrors")?.GetComponent<LaunchErrorScreen>()?.ClearFailure();
-        Accept("hot reload: restarted Main in a fresh VM after " + why + " changed");
+        Accept(done);
     }
 
     private bool Rescan()

@@ -55,14 +55,20 @@ public unsafe class LuaManager : Manager
             """, "=[corvane print]");
     }
 
+    /// <summary>True when the last <see cref="InitStart"/> failed: the hall did not start (hot reload starts it again on a fix).</summary>
+    [LuaHidden]
+    public bool StartFailed { get; private set; }
+
     /// <summary>Search paths, base script, "Main.txt" and <c>Main</c>, then the update pump. A script error goes to the caller.</summary>
     public void InitStart()
     {
+        StartFailed = true;
         InitLuaPath();
         InitLuaBundle();
         Vm("InitStart").Start();
         StartMain();
         StartLooper();
+        StartFailed = false;
     }
 
     private void OpenLibs()

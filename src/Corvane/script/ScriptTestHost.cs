@@ -87,14 +87,22 @@ public static class ScriptTestHost
         Current.Player.Step(FrameSeconds);
     }
 
-    /// <summary>The game server accepts: every connection's connect callback runs.</summary>
-    public static void ServerAccept() => Current.Server.Accept();
+    /// <summary>The game server accepts every waiting connection and one frame runs: the handshake, then the connect callbacks.</summary>
+    public static void ServerAccept() => ThenFrame(Current.Server.Accept);
 
-    /// <summary>The game server sends a message to every connection's receive callback.</summary>
-    public static void ServerSend(int mainID, int subID, byte[] data) => Current.Server.Send(mainID, subID, data);
+    /// <summary>The game server sends a message to every connection in session and one frame runs: the receive callbacks.</summary>
+    /// <exception cref="InvalidOperationException">No connection has finished its handshake.</exception>
+    public static void ServerSend(int mainID, int subID, byte[] data) => ThenFrame(() => Current.Server.Send(mainID, subID, data));
 
-    /// <summary>The game server drops every connection: the close callbacks run.</summary>
-    public static void ServerDrop() => Current.Server.Drop();
+    /// <summary>The game server drops every connection and one frame runs: the close callbacks.</summary>
+    public static void ServerDrop() => ThenFrame(Current.Server.Drop);
+
+    // The server's bytes reach the scripts through the network manager's pump, once per frame.
+    private static void ThenFrame(Action serverAction)
+    {
+        serverAction();
+        Current.Player.Step(FrameSeconds);
+    }
 
     /// <summary>The address the scripts last connected to ("host:port"), or null.</summary>
     public static string? ServerAddress() => Current.Server.LastAddress;

@@ -17,8 +17,9 @@ internal sealed class ScriptTestSession : IDisposable
     private readonly List<string> _log = new();
     private readonly LogMessageHandler _onLog;
     private readonly IAssetSystem _previousAssets = AssetSystem.Default;
-    private readonly string _previousUserData = Application.PersistentDataPath;
-    // Saved state of a script test is its own: never the user's data folder, and a fresh machine has none yet.
+    private readonly Func<IMessageTransport>? _previousTransports = NetworkMgr.TransportFactory;
+    private readonly string _previousUserData = Application.PersistentDataPath, _previousCache = Application.TemporaryCachePath;
+    // Saved state and downloads of a script test are its own: never the user's folders, and a fresh machine has none yet.
     private readonly string _userData = Directory.CreateTempSubdirectory("corvane-spec-").FullName;
 
     public Velko.Player Player { get; }
@@ -29,10 +30,8 @@ internal sealed class ScriptTestSession : IDisposable
 
     public ScriptTestSession(Func<AssetSystem> assets)
     {
-        Application.SetDataPaths(persistentDataPath: _userData);
+        Application.SetDataPaths(persistentDataPath: _userData, cachePath: Path.Combine(_userData, "cache"));
         Player = new Velko.Player(new PlayerOptions());
-        Screen.SetSize(1280, 720);
-        Input.Reset();
         AppFacade.ResetForTests();
         AppDynamicConfig.Reset();
         Util.ResetLaunchState();
@@ -40,7 +39,7 @@ internal sealed class ScriptTestSession : IDisposable
         GameManager.initialize = false;
         _onLog = (condition, _, _) => { lock (_log) _log.Add(condition); };
         EngineLog.MessageReceived += _onLog;
-        NetworkMgr.StandIn = Server;
+        NetworkMgr.TransportFactory = Server.NewTransport;
         ScriptTestHost.Session = this;
         try
         {
@@ -101,12 +100,12 @@ internal sealed class ScriptTestSession : IDisposable
     {
         EngineLog.MessageReceived -= _onLog;
         ScriptTestHost.Session = null;
-        NetworkMgr.StandIn = null;
+        NetworkMgr.TransportFactory = _previousTransports;
         Player.Dispose();
         AppFacade.ResetForTests();
         AssetSystem.Default = _previousAssets;
         GameManager.initialize = false;
-        Application.SetDataPaths(persistentDataPath: _previousUserData);
+        Application.SetDataPaths(persistentDataPath: _previousUserData, cachePath: _previousCache);
         try
         {
             Directory.Delete(_userData, recursive: true);

@@ -13,7 +13,8 @@ namespace Corvane;
 /// </summary>
 public class SoundMgr : Behaviour
 {
-    /// <summary>The singleton; set on the component's first frame.</summary>
+    /// <summary>The singleton; set on the component's first frame. Scripts reach it through <see cref="GetInstance"/>.</summary>
+    [LuaHidden]
     public static SoundMgr? Instance;
 
     /// <summary>The one source of the background music.</summary>

@@ -62,6 +62,12 @@ public sealed class BuildSettings
     /// <summary>The public key (PEM) that manifests are verified with.</summary>
     public string ManifestPublicKey { get; set; } = "";
 
+    /// <summary>
+    /// The hall's identity, naming its data and cache folders; empty to name them by
+    /// <see cref="ManifestPublicKey"/>. Letters, digits, '-' and '_' only.
+    /// </summary>
+    public string HallId { get; set; } = "";
+
     /// <summary>The CJK TrueType font.</summary>
     public string FontPath { get; set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
@@ -219,6 +225,9 @@ public sealed class BuildSettings
     {
         if (AssetMode is not ("normal" or "offline" or "simulation"))
             throw new InvalidDataException($"settings: AssetMode must be \"normal\", \"offline\" or \"simulation\", not \"{AssetMode}\"");
+        // It becomes a folder name: nothing that could climb out of the halls' folder or look like another hall's ".2".
+        if (HallId.Length > 64 || HallId.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+            throw new InvalidDataException($"settings: HallId names the hall's data folder and may hold only letters, digits, '-' and '_' (at most 64), not \"{HallId}\"");
         foreach ((string name, int value) in new[] { (nameof(DownloadStallSeconds), DownloadStallSeconds),
             (nameof(DownloadGraceSeconds), DownloadGraceSeconds), (nameof(DownloadMinBytesPerSecond), DownloadMinBytesPerSecond) })
         {

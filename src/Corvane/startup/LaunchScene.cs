@@ -13,13 +13,13 @@ namespace Corvane;
 public static class LaunchScene
 {
     /// <summary>
-    /// Applies the settings and builds the start scene in the current player's active scene.
-    /// <paramref name="launchArguments"/> are the launcher's arguments, program first (the player's own options left out).
+    /// Builds the start scene in the current player's active scene, for the settings in force
+    /// (<see cref="ClientSettings.Install"/>). <paramref name="launchArguments"/> are the launcher's arguments,
+    /// program first (the player's own options left out).
     /// </summary>
-    public static AppStartup Build(BuildSettings settings, string[] launchArguments)
+    public static AppStartup Build(string[] launchArguments)
     {
-        BuildSettings.Current = settings;
-        AppStaticConfig.Apply(settings);
+        BuildSettings settings = BuildSettings.Current;
         AppStartup.LaunchArguments = launchArguments;
         new GameObject("Logger").AddComponent<LoggerMono>();
         // The on-screen log is the console: closed unless the build asks for it, F1 or ` toggles it.

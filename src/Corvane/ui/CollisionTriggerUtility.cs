@@ -23,11 +23,12 @@ public class CollisionTriggerUtility : Behaviour
     public LuaFunction? onCollisionExit;
     public LuaFunction? onCollisionStay;
 
-    /// <summary>The forwarder on the node's scene object, or null; never adds one.</summary>
-    public static CollisionTriggerUtility? Get(Transform node) => node.GameObject.GetComponent<CollisionTriggerUtility>();
-
-    /// <summary>The forwarder on the scene object, or null; never adds one.</summary>
-    public static CollisionTriggerUtility? Get(GameObject go) => go.GetComponent<CollisionTriggerUtility>();
+    /// <summary>
+    /// The forwarder on the scene object of <paramref name="node"/> (a scene object, its node or another of its
+    /// components), or null; never adds one. Nil or a destroyed object gives null. One parameter, not one
+    /// overload per kind: a script's nil would fit each of them and make the call ambiguous.
+    /// </summary>
+    public static CollisionTriggerUtility? Get(EngineObject? node) => GameObjectExtend.ObjectOf(node)?.GetComponent<CollisionTriggerUtility>();
 
     public void OnTriggerEnter2D(Collider2D other) => Forward(onTriggerEnter2D, other);
 

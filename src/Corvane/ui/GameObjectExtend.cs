@@ -84,7 +84,7 @@ public static class GameObjectExtend
 
     public static void SetParticleSystemRenderer(this GameObject go, string sortLayer, int sortOrder)
     {
-        foreach (ParticleSystemRenderer r in go.GetComponentsInChildren<ParticleSystemRenderer>())
+        foreach (ParticleSystemRenderer r in Subtree<ParticleSystemRenderer>(go))
         {
             r.SortingLayerName = sortLayer;
             r.SortingOrder = sortOrder;
@@ -93,21 +93,52 @@ public static class GameObjectExtend
 
     public static void SetSkinnedMeshLayer(this GameObject go, int layer)
     {
-        foreach (SkinnedMeshRenderer r in go.GetComponentsInChildren<SkinnedMeshRenderer>())
+        foreach (SkinnedMeshRenderer r in Subtree<SkinnedMeshRenderer>(go))
             r.GameObject.Layer = layer;
     }
 
     public static void SetMeshLayer(this GameObject go, int layer)
     {
-        foreach (MeshRenderer r in go.GetComponentsInChildren<MeshRenderer>())
+        foreach (MeshRenderer r in Subtree<MeshRenderer>(go))
             r.GameObject.Layer = layer;
     }
 
     /// <summary>Sets the render layer of the object and of every active descendant.</summary>
     public static void SetGOLayer(this GameObject go, int layer)
     {
-        foreach (Transform t in go.GetComponentsInChildren<Transform>())
+        foreach (Transform t in Subtree<Transform>(go))
             t.GameObject.Layer = layer;
+    }
+
+    /// <summary>The live scene object a scene object or component stands for; null for null or a destroyed one.</summary>
+    internal static GameObject? ObjectOf(EngineObject? node) => node switch
+    {
+        GameObject go when go.IsAlive => go,
+        Component c when c.IsAlive => c.GameObject,
+        _ => null,
+    };
+
+    /// <summary>
+    /// The components of a subtree, depth first: the object's own whatever its state (a hidden panel is set up
+    /// before it is shown), then those of the descendants active below it.
+    /// </summary>
+    private static List<T> Subtree<T>(GameObject go) where T : class
+    {
+        var found = new List<T>();
+        Collect(go, found);
+        return found;
+
+        static void Collect(GameObject node, List<T> into)
+        {
+            into.AddRange(node.GetComponents<T>());
+            Transform t = node.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                GameObject child = t.GetChild(i).GameObject;
+                if (child.ActiveSelf)
+                    Collect(child, into);
+            }
+        }
     }
 
     /// <summary>

@@ -75,7 +75,10 @@ public sealed class NumberRoller : Behaviour
         RollSequence().Append(roll);
     }
 
-    /// <summary>Counts from <paramref name="from"/> to <paramref name="to"/> through a float tween (exact up to 2^24).</summary>
+    /// <summary>
+    /// Counts from <paramref name="from"/> to <paramref name="to"/> through a float tween, so the steps beyond
+    /// 2^24 are the float's; the roll still ends on <paramref name="to"/> exactly.
+    /// </summary>
     public void RollFromTo(long from, long to, float time)
     {
         Tween roll = Tweens.To(() => (float)from, v =>
@@ -83,6 +86,12 @@ public sealed class NumberRoller : Behaviour
             _baseNum = (long)v;
             text = Format(_baseNum);
         }, (float)to, time).SetStartValue(from).SetEase(Ease.Linear);
+        // A float holds every whole number only up to 2^24: a coin balance of tens of millions would end off by a few.
+        roll.OnComplete = () =>
+        {
+            _baseNum = to;
+            text = Format(to);
+        };
         RollSequence().Append(roll);
     }
 

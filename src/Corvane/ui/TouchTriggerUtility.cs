@@ -17,11 +17,12 @@ public class TouchTriggerUtility : Behaviour, IPointerClickHandler, IPointerDown
     public LuaFunction? onDrag;
     public LuaFunction? onEndDrag;
 
-    /// <summary>The forwarder on the object, or null; never adds one.</summary>
-    public static TouchTriggerUtility? Get(GameObject? node) => node?.GetComponent<TouchTriggerUtility>();
-
-    /// <summary>The forwarder on the node's scene object, or null; never adds one.</summary>
-    public static TouchTriggerUtility? Get(Transform? node) => node?.GameObject.GetComponent<TouchTriggerUtility>();
+    /// <summary>
+    /// The forwarder on the scene object of <paramref name="node"/> (a scene object, its node or another of its
+    /// components), or null; never adds one. Nil or a destroyed object gives null. One parameter, not one
+    /// overload per kind: a script's nil would fit each of them and make the call ambiguous.
+    /// </summary>
+    public static TouchTriggerUtility? Get(EngineObject? node) => GameObjectExtend.ObjectOf(node)?.GetComponent<TouchTriggerUtility>();
 
     public void OnPointerClick(PointerEventData eventData) => Raise(onClick, eventData);
 

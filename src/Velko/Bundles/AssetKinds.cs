@@ -48,6 +48,13 @@ public static class AssetKinds
         return best;
     }
 
+    /// <summary>Whether the path's suffix names a kind of asset (an importer or a compound suffix), not just any extension.</summary>
+    public static bool IsKnown(string assetPath)
+    {
+        string suffix = SuffixOf(assetPath);
+        return suffix.Length > 0 && (Importers.ContainsKey(suffix) || CompoundSuffixes.Contains(suffix, StringComparer.OrdinalIgnoreCase));
+    }
+
     /// <summary>The file name without its kind suffix ("hall.prefab.json" gives "hall").</summary>
     public static string StripExtension(string fileName) => fileName[..^SuffixOf(fileName).Length];
 

@@ -1,8 +1,10 @@
 namespace Velko;
 
 /// <summary>
-/// The host: owns the frame loop, the clock, the scenes and the backends. One player is current per
-/// process. A window run feeds wall time through <see cref="Run"/>; tests feed virtual time through
+/// The host: owns the frame loop, the clock, the scenes, the backends and the state they feed (input,
+/// screen, clipboard, device facts), so a new player starts fresh. One player is current per process;
+/// the static front doors (<see cref="Velko.Input"/>, <see cref="Velko.Screen"/>, ...) reach the current
+/// one. A window run feeds wall time through <see cref="Run"/>; tests feed virtual time through
 /// <see cref="Step"/> and <see cref="RunFrames"/>.
 /// </summary>
 public sealed partial class Player : IDisposable
@@ -43,6 +45,8 @@ public sealed partial class Player : IDisposable
         Tasks = new FrameTaskRunner(this);
         Invokes = new InvokeScheduler(this);
         Physics = new PhysicsWorld();
+        Input = new InputState(this);
+        Renderer.Attach(this);
         _current = this;
     }
 
@@ -79,6 +83,18 @@ public sealed partial class Player : IDisposable
 
     /// <summary>The contact system, stepped after the behaviours' FixedUpdate in every fixed step.</summary>
     public PhysicsWorld Physics { get; }
+
+    /// <summary>This player's pointer and keyboard input; <see cref="Velko.Input"/> reads the current player's.</summary>
+    public InputState Input { get; }
+
+    /// <summary>This player's screen (the window's size and modes); <see cref="Velko.Screen"/> reads the current player's.</summary>
+    public ScreenState Screen { get; } = new();
+
+    /// <summary>This player's clipboard, the desktop's once a window backend connects it.</summary>
+    public ClipboardState Clipboard { get; } = new();
+
+    /// <summary>The device facts this player reports (graphics device, machine); <see cref="SystemInfo"/> reads the current player's.</summary>
+    public DeviceInfo Device { get; } = new();
 
     /// <summary>Frames per second the loop aims for; 0 or less runs as fast as the backend allows.</summary>
     public int TargetFrameRate { get; set; } = -1;

@@ -4,7 +4,7 @@ namespace Velko;
 
 /// <summary>
 /// Replays an <see cref="InputScript"/> on a player, headless or in a window: after each frame it feeds
-/// <see cref="Input"/> what the next frame should see. While it runs, <see cref="Input.Injecting"/> tells
+/// the player's <see cref="Player.Input"/> what the next frame should see. While it runs, <see cref="InputState.Injecting"/> tells
 /// the window backend to leave the real mouse and keyboard out. Main thread.
 /// </summary>
 public sealed class InputScriptPlayer : IDisposable
@@ -27,7 +27,7 @@ public sealed class InputScriptPlayer : IDisposable
     {
         _player = player;
         _events = script.Events;
-        Input.Injecting = true;
+        _player.Input.Injecting = true;
         player.FrameEnded += OnFrameEnded;
         EngineLog.MessageReceived += OnLog;
     }
@@ -100,9 +100,9 @@ public sealed class InputScriptPlayer : IDisposable
             _lastStepFrame = frame;
         }
         // The last step's state must reach the frame after it before the real devices take over again.
-        if (Finished && Input.Injecting && frame > _lastStepFrame)
+        if (Finished && _player.Input.Injecting && frame > _lastStepFrame)
         {
-            Input.Injecting = false;
+            _player.Input.Injecting = false;
             EngineLog.Info($"Input script finished at frame {frame}.");
         }
     }
@@ -137,19 +137,19 @@ public sealed class InputScriptPlayer : IDisposable
                 Add(frame + e.Steps + 1, () => Mouse(e.To, _buttons & ~1));
                 break;
             case "scroll":
-                Add(frame, () => Input.SetMouseState(Screen(_position), _buttons, new Vector2(0f, e.From.Y)));
+                Add(frame, () => _player.Input.SetMouseState(Screen(_position), _buttons, new Vector2(0f, e.From.Y)));
                 break;
             case "key":
                 if (e.KeyState is bool down)
-                    Add(frame, () => Input.SetKey(e.Key, down));
+                    Add(frame, () => _player.Input.SetKey(e.Key, down));
                 else
                 {
-                    Add(frame, () => Input.SetKey(e.Key, true));
-                    Add(frame + 1, () => Input.SetKey(e.Key, false));
+                    Add(frame, () => _player.Input.SetKey(e.Key, true));
+                    Add(frame + 1, () => _player.Input.SetKey(e.Key, false));
                 }
                 break;
             case "text":
-                Add(frame, () => Input.AddText(e.Text));
+                Add(frame, () => _player.Input.AddText(e.Text));
                 break;
             case "screenshot":
                 if (Screenshot is { } take)
@@ -166,7 +166,7 @@ public sealed class InputScriptPlayer : IDisposable
     {
         _position = canvasPoint;
         _buttons = buttons;
-        Input.SetMouseState(Screen(canvasPoint), buttons);
+        _player.Input.SetMouseState(Screen(canvasPoint), buttons);
     }
 
     /// <summary>Canvas units to screen pixels, by the scale of the top root canvas.</summary>
@@ -184,6 +184,6 @@ public sealed class InputScriptPlayer : IDisposable
         _disposed = true;
         _player.FrameEnded -= OnFrameEnded;
         EngineLog.MessageReceived -= OnLog;
-        Input.Injecting = false;
+        _player.Input.Injecting = false;
     }
 }

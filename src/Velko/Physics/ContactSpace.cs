@@ -27,7 +27,7 @@ internal sealed class ContactSpace
     private readonly bool _is2D;
     private readonly List<ShapeProxy> _proxies = new(64);
     private readonly GridBroadPhase _broad = new();
-    private readonly Dictionary<long, int> _pairIndex = new();
+    private readonly Dictionary<long, int> _pairIndex = new(PairKeyComparer.Instance);
     private Pair[] _pairs = new Pair[64];
     private int _pairCount;
     private PendingEvent[] _events = new PendingEvent[64];
@@ -151,7 +151,7 @@ internal sealed class ContactSpace
             (a, b) = (b, a);
             m.Flip();
         }
-        long key = ((long)a.Id << 32) | (uint)b.Id;
+        long key = PairKey(a.Id, b.Id);
         bool trigger = a.Trigger || b.Trigger;
         if (_pairIndex.TryGetValue(key, out int index))
         {
@@ -262,8 +262,7 @@ internal sealed class ContactSpace
     /// <summary>Whether the two colliders touched at the last step.</summary>
     public bool AreTouching(ShapeProxy a, ShapeProxy b)
     {
-        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
-        return _pairIndex.ContainsKey(key);
+        return _pairIndex.ContainsKey(a.Id < b.Id ? PairKey(a.Id, b.Id) : PairKey(b.Id, a.Id));
     }
 
     /// <summary>The pairs that touched at the last step.</summary>
@@ -273,5 +272,24 @@ internal sealed class ContactSpace
         for (int i = 0; i < _pairCount; i++)
             list.Add((_pairs[i].A.Owner, _pairs[i].B.Owner));
         return list;
+    }
+
+    /// <summary>The pair's key: the lower id in the high half.</summary>
+    internal static long PairKey(int low, int high) => ((long)low << 32) | (uint)high;
+
+    /// <summary>
+    /// The pair table's hash of a key. A long's own hash folds its halves with XOR, so the pairs of
+    /// consecutive ids (2k, 2k + 1) all hash to 1 and the table turns into one long chain. A multiply
+    /// by a large odd constant spreads both halves over the high bits, which the shift keeps.
+    /// </summary>
+    internal static int PairHash(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+
+    private sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(long x, long y) => x == y;
+
+        public int GetHashCode(long key) => PairHash(key);
     }
 }

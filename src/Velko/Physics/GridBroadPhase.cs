@@ -4,9 +4,9 @@ namespace Velko;
 /// Candidate pairs by a hashed uniform grid: each proxy is entered in the cells its bounds cover,
 /// entries are bucketed by a counting sort, and each bucket's entries of the same cell are paired.
 /// A pair is reported once, by the low corner cell of the two cell ranges' intersection.
-/// The cell edge follows the proxies' mean size, so a step costs about N (plus the sort of the
-/// buckets), not N². Proxies covering many cells (walls, floors) are tested against every proxy
-/// instead of flooding the grid. The pair loop reads a compact copy of the bounds, not the proxies,
+/// The cell edge follows the mean size of the proxies the grid holds, so a step costs about N (plus
+/// the sort of the buckets), not N². Proxies covering many cells (walls, floors) are tested against
+/// every proxy instead of flooding the grid: L such proxies cost L x N box tests. The pair loop reads a compact copy of the bounds, not the proxies,
 /// so it stays in cache at tens of thousands of proxies. Every buffer grows and is then reused: a
 /// steady step allocates nothing.
 /// </summary>
@@ -31,6 +31,7 @@ internal sealed class GridBroadPhase
         public Vector3 Min, Max;
         public int LowX, LowY, LowZ;
         public bool Static;
+        public bool Large;
     }
 
     private Entry[] _entries = new Entry[256];
@@ -65,15 +66,26 @@ internal sealed class GridBroadPhase
             return;
         }
 
-        float meanSize = 0f;
+        float sizeSum = 0f;
+        for (int i = 0; i < n; i++)
+            sizeSum += Extent(proxies[i]);
+        float cell = MathF.Max(sizeSum / n * CellFactor, 1e-3f);
+        // The proxies too large for that grid go to the all-against list, so they leave the mean: a few
+        // hundred walls would otherwise grow every cell and crowd the small shapes into shared buckets.
+        // Only the mean leaves them out; every proxy is classed again under the final cell below.
+        float largeSum = 0f;
+        int largeCount = 0;
+        float firstInv = 1f / cell;
         for (int i = 0; i < n; i++)
         {
-            ShapeProxy p = proxies[i];
-            Vector3 e = p.Max - p.Min;
-            meanSize += MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+            if (CellCount(proxies[i], firstInv) > MaxCellsPerProxy)
+            {
+                largeSum += Extent(proxies[i]);
+                largeCount++;
+            }
         }
-        meanSize /= n;
-        float cell = MathF.Max(meanSize * CellFactor, 1e-3f);
+        if (largeCount > 0 && largeCount < n)
+            cell = MathF.Max((sizeSum - largeSum) / (n - largeCount) * CellFactor, 1e-3f);
         float inv = 1f / cell;
 
         int count = 0, large = 0;
@@ -85,9 +97,10 @@ internal sealed class GridBroadPhase
             int x0 = Cell(p.Min.X - t, inv), x1 = Cell(p.Max.X + t, inv);
             int y0 = Cell(p.Min.Y - t, inv), y1 = Cell(p.Max.Y + t, inv);
             int z0 = Cell(p.Min.Z - t, inv), z1 = Cell(p.Max.Z + t, inv);
-            _boxes[i] = new Box { Min = p.Min, Max = p.Max, LowX = x0, LowY = y0, LowZ = z0, Static = p.IsStatic };
             long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (cells > MaxCellsPerProxy)
+            bool isLarge = cells > MaxCellsPerProxy;
+            _boxes[i] = new Box { Min = p.Min, Max = p.Max, LowX = x0, LowY = y0, LowZ = z0, Static = p.IsStatic, Large = isLarge };
+            if (isLarge)
             {
                 if (large == _large.Length)
                     Array.Resize(ref _large, large * 2);
@@ -157,30 +170,37 @@ internal sealed class GridBroadPhase
             start = end;
         }
 
+        // Each large proxy against every other: L x N box tests, the flag on the box keeps it at that.
         for (int k = 0; k < large; k++)
         {
             int li = _large[k];
+            ref Box bl = ref _boxes[li];
             for (int j = 0; j < n; j++)
             {
                 if (j == li)
                     continue;
+                ref Box bj = ref _boxes[j];
                 // Two large proxies meet once: from the lower index.
-                if (j < li && IsLarge(j, large))
+                if (j < li && bj.Large)
                     continue;
-                if (Meet(ref _boxes[li], ref _boxes[j]))
+                if (Meet(ref bl, ref bj))
                     pairs(proxies[li], proxies[j]);
             }
         }
     }
 
-    private bool IsLarge(int index, int large)
+    private static long CellCount(ShapeProxy p, float inv)
     {
-        for (int k = 0; k < large; k++)
-        {
-            if (_large[k] == index)
-                return true;
-        }
-        return false;
+        const float t = Overlap3D.Tolerance;
+        return (long)(Cell(p.Max.X + t, inv) - Cell(p.Min.X - t, inv) + 1)
+            * (Cell(p.Max.Y + t, inv) - Cell(p.Min.Y - t, inv) + 1)
+            * (Cell(p.Max.Z + t, inv) - Cell(p.Min.Z - t, inv) + 1);
+    }
+
+    private static float Extent(ShapeProxy p)
+    {
+        Vector3 e = p.Max - p.Min;
+        return MathF.Max(e.X, MathF.Max(e.Y, e.Z));
     }
 
     // Two static shapes never meet; the others meet when their bounds overlap or touch.

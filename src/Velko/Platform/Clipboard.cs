@@ -1,23 +1,11 @@
 namespace Velko;
 
-/// <summary>The system clipboard. The window backend connects the desktop's; without one it is a process-local text.</summary>
+/// <summary>The current player's clipboard (<see cref="Player.Clipboard"/>); empty when no player runs.</summary>
 public static class Clipboard
 {
-    private static string _local = "";
-
-    /// <summary>Reads the desktop clipboard, when a backend installed one.</summary>
-    public static Func<string>? Getter { get; set; }
-
-    /// <summary>Writes the desktop clipboard, when a backend installed one.</summary>
-    public static Action<string>? Setter { get; set; }
-
     public static string Text
     {
-        get => Getter?.Invoke() ?? _local;
-        set
-        {
-            _local = value ?? "";
-            Setter?.Invoke(_local);
-        }
+        get => Player.HasCurrent ? Player.Current.Clipboard.Text : "";
+        set => Player.Current.Clipboard.Text = value;
     }
 }

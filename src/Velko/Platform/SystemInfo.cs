@@ -4,42 +4,49 @@ using System.Text;
 
 namespace Velko;
 
-/// <summary>Facts about the device. Graphics facts are filled by the render backend when it knows them.</summary>
+/// <summary>
+/// Facts about the device. The machine's own (system, model, name, id) are the process's; the graphics
+/// device and the facts tests may change are the current player's (<see cref="Player.Device"/>): with no
+/// player running they read as a new player's, and changing them needs a player.
+/// </summary>
 public static class SystemInfo
 {
     private static string? _uniqueId;
-    private static string? _processorType, _processorOverride;
-    private static int? _processorCount, _memoryOverride;
-    private static IReadOnlyList<NetworkInterfaceInfo>? _interfaces;
+    private static string? _processorType;
+
+    // What a new player's device reads; never changed, since every change goes to a running player.
+    private static readonly DeviceInfo Fresh = new();
+
+    private static DeviceInfo Device => Player.HasCurrent ? Player.Current.Device : Fresh;
 
     public static string OperatingSystem => RuntimeInformation.OSDescription;
 
     /// <summary>The processor's model text ("model name" of /proc/cpuinfo), else the architecture.</summary>
-    public static string ProcessorType => _processorOverride ?? (_processorType ??= ReadProcessorModel());
+    public static string ProcessorType => Device.ProcessorType;
 
-    public static int ProcessorCount => _processorCount ?? Environment.ProcessorCount;
+    public static int ProcessorCount => Device.ProcessorCount;
 
     /// <summary>System memory in megabytes.</summary>
-    public static int SystemMemorySize => _memoryOverride ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    public static int SystemMemorySize => Device.SystemMemorySize;
 
     /// <summary>What kind of device this is; a player on a PC is a desktop.</summary>
     public static DeviceType DeviceType => DeviceType.Desktop;
 
     /// <summary>The network interfaces in the order the system lists them.</summary>
-    public static IReadOnlyList<NetworkInterfaceInfo> NetworkInterfaces => _interfaces ?? NetworkInterfaceInfo.ReadAll();
+    public static IReadOnlyList<NetworkInterfaceInfo> NetworkInterfaces => Device.NetworkInterfaces;
 
-    public static string GraphicsDeviceName { get; internal set; } = "Headless";
+    public static string GraphicsDeviceName => Device.GraphicsDeviceName;
 
-    public static string GraphicsDeviceVendor { get; internal set; } = "";
+    public static string GraphicsDeviceVendor => Device.GraphicsDeviceVendor;
 
-    public static int GraphicsDeviceID { get; internal set; }
+    public static int GraphicsDeviceID => Device.GraphicsDeviceID;
 
-    public static int GraphicsDeviceVendorID { get; internal set; }
+    public static int GraphicsDeviceVendorID => Device.GraphicsDeviceVendorID;
 
-    public static string GraphicsDeviceVersion { get; internal set; } = "";
+    public static string GraphicsDeviceVersion => Device.GraphicsDeviceVersion;
 
     /// <summary>Graphics memory in megabytes, 0 when unknown.</summary>
-    public static int GraphicsMemorySize { get; internal set; }
+    public static int GraphicsMemorySize => Device.GraphicsMemorySize;
 
     public static string DeviceModel => ReadFirst("/sys/devices/virtual/dmi/id/product_name") ?? "PC";
 
@@ -48,35 +55,20 @@ public static class SystemInfo
     /// <summary>A stable id for this machine and user: a hash, so the machine id itself is not exposed.</summary>
     public static string DeviceUniqueIdentifier => _uniqueId ??= ComputeUniqueId();
 
-    /// <summary>Sets what the graphics device reports (the render backend calls this once).</summary>
-    public static void SetGraphicsDevice(string name, string vendor, string version, int memoryMb = 0, int deviceId = 0, int vendorId = 0)
-    {
-        GraphicsDeviceName = name;
-        GraphicsDeviceVendor = vendor;
-        GraphicsDeviceVersion = version;
-        GraphicsMemorySize = memoryMb;
-        GraphicsDeviceID = deviceId;
-        GraphicsDeviceVendorID = vendorId;
-    }
+    /// <summary>Sets what the current player's graphics device reports (see <see cref="DeviceInfo.SetGraphicsDevice"/>).</summary>
+    public static void SetGraphicsDevice(string name, string vendor, string version, int memoryMb = 0, int deviceId = 0, int vendorId = 0) =>
+        Player.Current.Device.SetGraphicsDevice(name, vendor, version, memoryMb, deviceId, vendorId);
 
-    /// <summary>Makes the processor and memory facts report these values (tests; null keeps the real one).</summary>
-    public static void SetMachine(string? processorType = null, int? processorCount = null, int? systemMemoryMb = null)
-    {
-        _processorOverride = processorType;
-        _processorCount = processorCount;
-        _memoryOverride = systemMemoryMb;
-    }
+    /// <summary>Makes the current player report these processor and memory facts (tests; null keeps the real one).</summary>
+    public static void SetMachine(string? processorType = null, int? processorCount = null, int? systemMemoryMb = null) =>
+        Player.Current.Device.SetMachine(processorType, processorCount, systemMemoryMb);
 
-    /// <summary>Makes <see cref="NetworkInterfaces"/> report this list (tests; null reads the system again).</summary>
-    public static void SetNetworkInterfaces(IReadOnlyList<NetworkInterfaceInfo>? interfaces) => _interfaces = interfaces;
+    /// <summary>Makes the current player report this list of network interfaces (tests; null reads the system again).</summary>
+    public static void SetNetworkInterfaces(IReadOnlyList<NetworkInterfaceInfo>? interfaces) =>
+        Player.Current.Device.SetNetworkInterfaces(interfaces);
 
-    /// <summary>Drops every value set by <see cref="SetMachine"/>, <see cref="SetNetworkInterfaces"/> and <see cref="SetGraphicsDevice"/>.</summary>
-    public static void ResetOverrides()
-    {
-        SetMachine();
-        _interfaces = null;
-        SetGraphicsDevice("Headless", "", "");
-    }
+    /// <summary>The machine's processor model, read once.</summary>
+    internal static string MachineProcessorType => _processorType ??= ReadProcessorModel();
 
     private static string ReadProcessorModel()
     {

@@ -3,6 +3,14 @@ namespace Velko;
 /// <summary>Draws the player's frames. The headless backend records them; the window backend draws them.</summary>
 public interface IRenderBackend
 {
+    /// <summary>
+    /// Called once by the player this backend draws for, as it is made: a window backend connects the
+    /// player's screen, input, clipboard and device facts to the window here.
+    /// </summary>
+    void Attach(Player player)
+    {
+    }
+
     /// <summary>Draws the scenes (world sprites, canvases). Called once per frame after LateUpdate, on the main thread.</summary>
     void RenderFrame(Player player);
 

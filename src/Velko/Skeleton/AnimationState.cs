@@ -65,7 +65,7 @@ public sealed class AnimationState
         if (last is null)
         {
             SetCurrent(track, entry);
-            entry.TrackTime = -Math.Max(0f, delay);
+            entry.Time = -Math.Max(0f, delay);
             Drain();
             return entry;
         }
@@ -114,7 +114,7 @@ public sealed class AnimationState
             Advance(entry, dt);
             if (entry.MixingFrom is { } from)
             {
-                from.TrackTime += dt * from.TimeScale;
+                from.Time += dt * from.TimeScale;
                 entry.MixTime += dt;
                 if (entry.MixTime >= entry.MixDuration)
                 {
@@ -122,12 +122,12 @@ public sealed class AnimationState
                     Ended(from);
                 }
             }
-            if (entry.Next is { } next && entry.TrackTime >= next.Delay)
+            if (entry.Next is { } next && entry.Time >= next.Delay)
             {
-                float leftover = entry.TrackTime - next.Delay;
+                float leftover = (float)(entry.Time - next.Delay);
                 entry.Next = null;
                 SetCurrent(i, next);
-                next.TrackTime = 0f;
+                next.Time = 0.0;
                 Advance(next, leftover);
             }
         }
@@ -148,7 +148,7 @@ public sealed class AnimationState
                 from.Animation.Apply(skeleton, from.AnimationTime, 1f);
                 alpha = entry.MixDuration <= 0f ? 1f : Math.Min(1f, entry.MixTime / entry.MixDuration);
             }
-            if (entry.TrackTime >= 0f)
+            if (entry.Time >= 0.0)
                 entry.Animation.Apply(skeleton, entry.AnimationTime, alpha);
         }
         skeleton.UpdateWorldTransform();
@@ -156,10 +156,10 @@ public sealed class AnimationState
 
     private void Advance(TrackEntry entry, float dt)
     {
-        float before = entry.TrackTime;
-        entry.TrackTime += dt;
+        double before = entry.Time;
+        entry.Time += dt;
         float d = entry.Animation.Duration;
-        if (entry.TrackTime < 0f)
+        if (entry.Time < 0.0)
             return;
         if (d <= 0f)
         {
@@ -173,11 +173,11 @@ public sealed class AnimationState
         }
         if (entry.Loop)
         {
-            int crossed = (int)MathF.Floor(entry.TrackTime / d) - (int)MathF.Floor(Math.Max(0f, before) / d);
-            for (int k = 0; k < crossed; k++)
+            long crossed = (long)Math.Floor(entry.Time / d) - (long)Math.Floor(Math.Max(0.0, before) / d);
+            for (long k = 0; k < crossed; k++)
                 Raise(EventKind.Complete, entry);
         }
-        else if (before < d && entry.TrackTime >= d)
+        else if (before < d && entry.Time >= d)
         {
             Raise(EventKind.Complete, entry);
         }

@@ -20,7 +20,15 @@ public sealed class TrackEntry
     public float Delay { get; internal set; }
 
     /// <summary>Seconds since the entry started (negative while an initial delay runs).</summary>
-    public float TrackTime { get; internal set; }
+    public float TrackTime
+    {
+        get => (float)Time;
+        internal set => Time = value;
+    }
+
+    // The track time the state keeps: a float that only grows loses the frame times added to it (after ten
+    // hours at 60 frames a second a half-second loop counted 73,089 play-throughs instead of 72,000).
+    internal double Time;
 
     public float TimeScale { get; set; } = 1f;
 
@@ -45,16 +53,16 @@ public sealed class TrackEntry
     {
         get
         {
-            float t = Math.Max(0f, TrackTime);
+            double t = Math.Max(0.0, Time);
             float d = Animation.Duration;
             if (d <= 0f)
                 return 0f;
-            return Loop ? t % d : Math.Min(t, d);
+            return Loop ? (float)(t % d) : (float)Math.Min(t, d);
         }
     }
 
     /// <summary>Whether a non-looping entry has played through.</summary>
-    public bool IsComplete => !Loop && TrackTime >= Animation.Duration;
+    public bool IsComplete => !Loop && Time >= Animation.Duration;
 
     public override string ToString() => Animation.Name;
 }

@@ -152,33 +152,36 @@ public sealed class Sequence : Tween
         {
             // A new cycle of a restarting loop: back to the start silently, then play forward.
             for (int i = _items.Count - 1; i >= 0; i--)
-                Drive(_items[i], from, 0f, fire: false);
+                Drive(_items[i], from, 0f, fire: false, atEnd: false);
             from = -1f;
         }
         if (time >= from)
         {
+            bool atEnd = time >= Duration;
             for (int i = 0; i < _items.Count; i++)
-                Drive(_items[i], from, time, fire);
+                Drive(_items[i], from, time, fire, atEnd);
         }
         else
         {
             for (int i = _items.Count - 1; i >= 0; i--)
-                Drive(_items[i], from, time, fire);
+                Drive(_items[i], from, time, fire, atEnd: false);
         }
     }
 
-    private static void Drive(Item item, float from, float to, bool fire)
+    private static void Drive(Item item, float from, float to, bool fire, bool atEnd)
     {
         if (item.Tween is { } tween)
         {
             float end = item.Time + tween.TimelineDuration;
-            // Only children whose span the playhead touched move: the others keep their state.
-            if (Math.Max(from, to) < item.Time && !tween.IsStarted)
+            // Only children whose span the playhead touched move: the others keep their state. One the
+            // playhead left backwards was put back when it left, so a step before its start leaves it alone
+            // (moving it again would write its start values over the children before it).
+            if (Math.Max(from, to) < item.Time)
                 return;
             // Writing a finished child's end value again would undo what later children did to the same value.
             if (Math.Min(from, to) >= end && tween.IsComplete)
                 return;
-            tween.SetTimelinePosition(to - item.Time, fire);
+            tween.SetTimelinePosition(to - item.Time, fire, atEnd);
         }
         else if (fire && item.Callback is { } callback)
         {

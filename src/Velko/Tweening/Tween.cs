@@ -234,12 +234,19 @@ public abstract class Tween
         MoveTo(firstStart && Duration <= 0f ? 0f : _position + dt, fire: true);
     }
 
-    /// <summary>The sequence's road: puts the tween at <paramref name="time"/> seconds of its own timeline, delay included.</summary>
-    internal void SetTimelinePosition(float time, bool fire)
+    /// <summary>
+    /// The sequence's road: puts the tween at <paramref name="time"/> seconds of its own timeline, delay included.
+    /// <paramref name="sequenceEnd"/> says the parent's playhead is at the parent's end.
+    /// </summary>
+    internal void SetTimelinePosition(float time, bool fire, bool sequenceEnd)
     {
         if (!IsActive)
             return;
-        if (time < Delay || (time <= 0f && !IsStarted))
+        // A tween the playhead only touches starts when the playhead passes its start, so it reads its start
+        // values after the items before it. At the parent's end the playhead never passes: a zero-length
+        // tween there runs now or never.
+        bool untouched = time <= 0f && !IsStarted && !(sequenceEnd && TimelineDuration <= 0f);
+        if (time < Delay || untouched)
         {
             if (IsStarted)
                 MoveTo(0f, fire);

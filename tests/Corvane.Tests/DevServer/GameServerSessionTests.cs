@@ -1,6 +1,11 @@
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 using Corvane.Tests.Support;
 using DevServer;
+using DevServer.Probe;
+using Google.Protobuf;
+using Hall = DevServer.Hall;
 using Velko;
 
 namespace Corvane.Tests.Net;
@@ -42,26 +47,47 @@ public sealed class GameServerSessionTests : IDisposable
         PumpUntil(() => _log.Calls.Contains("connect"), "the connect callback");
     }
 
+    private const int Game = (int)Hall.Channel.Game;
+
+    private List<byte[]?> Received(Hall.Sub sub) => _log.PayloadsOf(Game, (int)sub);
+
+    private void Send(Hall.Sub sub, Google.Protobuf.IMessage message) => Assert.True(_mgr.SendMsg(Game, (int)sub, message.ToByteArray()));
+
+    /// <summary>Asks for the server's key once; a password travels only encrypted under it.</summary>
+    private Hall.PasswordLogIn PasswordLogIn(string account, string password)
+    {
+        if (Received(Hall.Sub.ServerKey).Count == 0)
+        {
+            Send(Hall.Sub.KeyRequest, new Hall.KeyRequest());
+            PumpUntil(() => Received(Hall.Sub.ServerKey).Count == 1, "the server's key");
+        }
+        using var rsa = RSA.Create();
+        rsa.FromXmlString(Hall.ServerKey.Parser.ParseFrom(Received(Hall.Sub.ServerKey)[0]).PublicKeyXml);
+        byte[] secret = rsa.Encrypt(Encoding.UTF8.GetBytes(password), RSAEncryptionPadding.Pkcs1);
+        return new Hall.PasswordLogIn { Account = account, PasswordRsa = Convert.ToBase64String(secret) };
+    }
+
+    private Hall.LogInReply[] LogInReplies(int count)
+    {
+        PumpUntil(() => Received(Hall.Sub.LoginReply).Count == count, $"{count} log-in answers");
+        return [.. Received(Hall.Sub.LoginReply).Select(p => Hall.LogInReply.Parser.ParseFrom(p))];
+    }
+
     [Fact]
     public void Handshake_log_in_echo_and_coin_pushes()
     {
         ConnectAndHandshake();
 
-        var login = new ByteBuffer();
-        login.WriteString("小明");
-        login.WriteString("pw");
-        Assert.True(_mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN, login.ToBytes()));
+        Send(Hall.Sub.PasswordLogin, PasswordLogIn("小明", "pw"));
         byte[] echo = Enumerable.Range(0, 16377).Select(i => (byte)(i * 7)).ToArray();
-        Assert.True(_mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_ECHO, echo));
-        PumpUntil(() => _log.Calls.Count(c => c == "rec 1,4") >= 2, "two coin pushes");
+        Assert.True(_mgr.SendMsg(ProbeEcho.MainID, ProbeEcho.SubID, echo));
+        PumpUntil(() => Received(Hall.Sub.CoinPush).Count >= 2, "two coin pushes");
 
-        int loginAt = _log.Calls.IndexOf("rec 1,3");
-        var result = new ByteBuffer(_log.Payloads[loginAt - 1]);
-        Assert.Equal(HallProtocol.LOGIN_OK, result.ReadInt());
-        result.ReadInt();
-        Assert.Equal("小明", result.ReadString());
-        Assert.Equal(10000, result.ReadLong());
-        Assert.Equal(echo, _log.Payloads[_log.Calls.IndexOf("rec 1,1") - 1]);
+        Hall.LogInReply result = Assert.Single(LogInReplies(1));
+        Assert.Equal(Hall.LogInReply.Types.Result.Ok, result.Result);
+        Assert.Equal("小明", result.Name);
+        Assert.Equal(10000, result.Coins);
+        Assert.Equal(echo, Assert.Single(_log.PayloadsOf(ProbeEcho.MainID, ProbeEcho.SubID)));
         Assert.Contains("handshake complete", _serverLog.ToString());
     }
 
@@ -125,14 +151,8 @@ public sealed class GameServerSessionTests : IDisposable
     {
         ConnectAndHandshake();
         foreach (string password in new[] { "right", "wrong" })
-        {
-            var login = new ByteBuffer();
-            login.WriteString("acct");
-            login.WriteString(password);
-            _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN, login.ToBytes());
-        }
-        PumpUntil(() => _log.Calls.Count(c => c == "rec 1,3") == 2, "two log-in answers");
-        Assert.Equal(HallProtocol.LOGIN_WRONG_PASSWORD, new ByteBuffer(_log.Payloads[_log.Calls.LastIndexOf("rec 1,3") - 1]).ReadInt());
+            Send(Hall.Sub.PasswordLogin, PasswordLogIn("acct", password));
+        Assert.Equal([Hall.LogInReply.Types.Result.Ok, Hall.LogInReply.Types.Result.WrongPassword], LogInReplies(2).Select(r => r.Result));
     }
 
     [Fact]
@@ -140,26 +160,25 @@ public sealed class GameServerSessionTests : IDisposable
     {
         ConnectAndHandshake();
         // The password account of the same name stays a different player.
-        var password = new ByteBuffer();
-        password.WriteString("desk42");
-        password.WriteString("pw");
-        _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN, password.ToBytes());
-        foreach (string code in new[] { HallProtocol.DEV_LOGIN_CODE_PREFIX + "desk42", HallProtocol.DEV_LOGIN_CODE_PREFIX + "desk42",
-                     "desk42", HallProtocol.DEV_LOGIN_CODE_PREFIX, HallProtocol.DEV_LOGIN_CODE_PREFIX + "../x" })
-        {
-            var login = new ByteBuffer();
-            login.WriteString(code);
-            _mgr.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_CODE, login.ToBytes());
-        }
-        PumpUntil(() => _log.Calls.Count(c => c == "rec 1,3") == 6, "six log-in answers");
+        Send(Hall.Sub.PasswordLogin, PasswordLogIn("desk42", "pw"));
+        foreach (string code in new[] { DevLogInCode.Prefix + "desk42", DevLogInCode.Prefix + "desk42",
+                     "desk42", DevLogInCode.Prefix, DevLogInCode.Prefix + "../x" })
+            Send(Hall.Sub.CodeLogin, new Hall.CodeLogIn { Code = code });
 
-        var answers = _log.Calls.Select((c, i) => (c, i)).Where(x => x.c == "rec 1,3").Select(x => new ByteBuffer(_log.Payloads[x.i - 1])).ToArray();
-        int[] results = answers.Select(a => a.ReadInt()).ToArray();
-        Assert.Equal([HallProtocol.LOGIN_OK, HallProtocol.LOGIN_OK, HallProtocol.LOGIN_OK, HallProtocol.LOGIN_BAD_REQUEST,
-            HallProtocol.LOGIN_BAD_REQUEST, HallProtocol.LOGIN_BAD_REQUEST], results);
-        int[] ids = answers[..3].Select(a => a.ReadInt()).ToArray();
-        Assert.Equal("desk42", answers[1].ReadString());
-        Assert.NotEqual(ids[0], ids[1]);
-        Assert.Equal(ids[1], ids[2]);
+        Hall.LogInReply[] answers = LogInReplies(6);
+        Hall.LogInReply.Types.Result ok = Hall.LogInReply.Types.Result.Ok, bad = Hall.LogInReply.Types.Result.BadRequest;
+        Assert.Equal([ok, ok, ok, bad, bad, bad], answers.Select(a => a.Result));
+        Assert.Equal("desk42", answers[1].Name);
+        Assert.NotEqual(answers[0].UserId, answers[1].UserId);
+        Assert.Equal(answers[1].UserId, answers[2].UserId);
+    }
+
+    [Fact]
+    public void A_message_on_no_known_ids_gets_an_error_naming_them()
+    {
+        ConnectAndHandshake();
+        Assert.True(_mgr.SendMsg(1, 2, [1, 2, 3]));
+        PumpUntil(() => Received(Hall.Sub.Error).Count == 1, "the error answer");
+        Assert.Equal("unknown message (1,2)", Hall.ErrorReply.Parser.ParseFrom(Received(Hall.Sub.Error)[0]).Text);
     }
 }

@@ -10,6 +10,23 @@ internal sealed class CallbackLog
     public INetCallback Receive => new Callback(this, "rec");
     public INetCallback Close => new Callback(this, "close");
 
+    /// <summary>The payloads the receive callback got on these ids, in order.</summary>
+    public List<byte[]?> PayloadsOf(int mainID, int subID)
+    {
+        string call = $"rec {mainID},{subID}";
+        var found = new List<byte[]?>();
+        int received = 0;
+        foreach (string c in Calls)
+        {
+            if (!c.StartsWith("rec ", StringComparison.Ordinal))
+                continue;
+            if (c == call)
+                found.Add(Payloads[received]);
+            received++;
+        }
+        return found;
+    }
+
     public sealed class Callback(CallbackLog log, string name) : INetCallback
     {
         public bool IsAlive { get; set; } = true;

@@ -16,18 +16,14 @@ public abstract class LaunchFixture : IDisposable
     protected LaunchFixture()
     {
         ProcessState.Reset();
-        AssetSystem.Default = Assets;
         Application.SetDataPaths(DataDir + "/install", DataDir + "/data", DataDir + "/cache");
         AppStartup.LaunchArguments = ["corvane"];
         UseSettings(new BuildSettings());
         GameManager = new GameObject("GameManager");
     }
 
-    protected static void UseSettings(BuildSettings settings)
-    {
-        BuildSettings.Current = settings;
-        AppStaticConfig.Apply(settings);
-    }
+    /// <summary>Puts the settings in force with the fixture's fake asset system, or the one given.</summary>
+    protected void UseSettings(BuildSettings settings, IAssetSystem? assets = null) => ClientSettings.Install(settings, assets ?? Assets);
 
     /// <summary>Adds the launch component and runs the frame whose start step sends the first request.</summary>
     protected AppStartup Launch(params string[] args)

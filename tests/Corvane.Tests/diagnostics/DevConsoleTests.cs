@@ -12,7 +12,6 @@ public sealed class DevConsoleTests : ScriptHostFixture
 
     public DevConsoleTests()
     {
-        Input.Reset();
         WriteHall("Main.txt", "function Main() Coins = 7 end\n");
         StartLua().InitStart();
         _console = new GameObject("DevConsole").AddComponent<DevConsole>();
@@ -93,11 +92,5 @@ public sealed class DevConsoleTests : ScriptHostFixture
         GuiLabel[] drawn = Gui.Labels.ToArray();
         Assert.Contains(drawn, l => l.Text == "lost the server" && l.Color == DevConsole.Colour(LogType.Error));
         Assert.All(drawn, l => Assert.True(l.Position.Y + l.Position.Height <= Screen.Height * DevConsole.HeightShare, l.Text));
-    }
-
-    public override void Dispose()
-    {
-        Input.Reset();
-        base.Dispose();
     }
 }

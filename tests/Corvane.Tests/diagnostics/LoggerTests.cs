@@ -65,15 +65,39 @@ public sealed class LoggerTests : IDisposable
         Assert.DoesNotContain("odd", text);
     }
 
-    [Fact]
-    public void A_relaunch_in_the_same_minute_replaces_the_file_and_earlier_files_stay()
+    // Existing files of this minute's name, each "name:age" with its last write that many minutes
+    // before the launch's clock (0: during this minute), and the name the launch then writes.
+    [Theory]
+    [InlineData("", "1月3日-9时5分")]
+    [InlineData("1月3日-9时5分:0", "1月3日-9时5分-2")]
+    [InlineData("1月3日-9时5分:0 1月3日-9时5分-2:0", "1月3日-9时5分-3")]
+    [InlineData("1月3日-9时5分:525600", "1月3日-9时5分")]
+    [InlineData("1月3日-9时5分:0 1月3日-9时5分-2:525600", "1月3日-9时5分-2")]
+    public void A_launch_keeps_the_log_of_an_earlier_launch_in_the_same_minute_and_replaces_one_a_year_old(string existing, string written)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
-        File.WriteAllText(LogFile, "the first launch of this minute\n");
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        var before = new Dictionary<string, string>();
+        foreach (string entry in existing.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = entry.Split(':');
+            string file = Path.Combine(_dir, "data", parts[0] + ".txt");
+            File.WriteAllText(file, "launch " + parts[0] + "\n");
+            File.SetLastWriteTimeUtc(file, Util.Clock.UtcNow.UtcDateTime.AddSeconds(-42).AddMinutes(-int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)));
+            before[parts[0]] = file;
+        }
         string older = Path.Combine(_dir, "data", "1月3日-9时4分.txt");
         File.WriteAllText(older, "an earlier launch\n");
+
         StartLogger();
-        Assert.StartsWith("Log：日志记录开始时间: ", Read(LogFile));
+
+        string path = Path.Combine(_dir, "data", written + ".txt");
+        Assert.Equal(path, LoggerWriter.instance.logPath);
+        Assert.StartsWith("Log：日志记录开始时间: ", Read(path));
+        foreach ((string name, string file) in before)
+        {
+            if (name != written)
+                Assert.Equal("launch " + name + "\n", Read(file));
+        }
         Assert.Equal("an earlier launch\n", Read(older));
     }
 

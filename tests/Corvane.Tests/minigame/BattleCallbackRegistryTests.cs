@@ -25,13 +25,6 @@ public sealed class BattleCallbackRegistryTests : ScriptHostFixture
         _lua.InitStart();
     }
 
-    public override void Dispose()
-    {
-        Zombie_NotificationToLua.BulletTriggerCallBack = Zombie_NotificationToLua.BombTriggerCallBack = null;
-        Zombie_NotificationToLua.CharacterTriggerCallBack = Zombie_NotificationToLua.CharacterTriggerEndCallBack = null;
-        base.Dispose();
-    }
-
     private string Seen() => (string)_lua.State!.DoString("return table.concat(Seen, ',')")[0]!;
 
     /// <summary>A trigger sphere at x = 0 carrying the component.</summary>

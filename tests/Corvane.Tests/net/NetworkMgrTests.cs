@@ -16,7 +16,7 @@ public sealed class NetworkMgrTests : IDisposable
     public NetworkMgrTests()
     {
         _mgr = new GameObject("net").AddComponent<NetworkMgr>();
-        _mgr.TransportFactory = () =>
+        NetworkMgr.TransportFactory = () =>
         {
             var t = new ScriptedTransport();
             _transports.Add(t);
@@ -30,6 +30,7 @@ public sealed class NetworkMgrTests : IDisposable
     public void Dispose()
     {
         EngineLog.MessageReceived -= _logHandler;
+        NetworkMgr.TransportFactory = null;
         _player.Dispose();
     }
 
@@ -212,7 +213,7 @@ public sealed class NetworkMgrTests : IDisposable
     [Fact]
     public void A_transport_that_cannot_be_made_is_logged_and_connect_still_answers_true()
     {
-        _mgr.TransportFactory = () => throw new InvalidOperationException("no sockets");
+        NetworkMgr.TransportFactory = () => throw new InvalidOperationException("no sockets");
         Assert.True(_mgr.Connect("x", 1));
         Assert.Contains(("客户端Tcp连接失败! no sockets", LogType.Error), _engineLog);
     }

@@ -110,7 +110,7 @@ public class Type1NetMessageTests
     public void A_full_handshake_then_traffic_both_ways_across_the_wrap()
     {
         // Seeds near 2^32 so the per-message steps wrap within the first few frames.
-        DevServer.ServerSessionCodec server = _h.Handshake(key2: 0xFFFFFFF0, scno: 0xFFFFFFFF);
+        ServerSessionCodec server = _h.Handshake(key2: 0xFFFFFFF0, scno: 0xFFFFFFFF);
         Assert.Equal(1, _h.Finished);
         Assert.Equal(131, _h.Sent[1].Length);
         Assert.Equal(new byte[] { 0x00, 0x81 }, _h.Sent[1][..2]);
@@ -133,7 +133,7 @@ public class Type1NetMessageTests
     [Fact]
     public void With_key1_equal_to_key2_the_sequence_values_never_change()
     {
-        DevServer.ServerSessionCodec server = _h.Handshake();
+        ServerSessionCodec server = _h.Handshake();
         Codec.m_key2 = Codec.m_key1;
         uint csno = Codec.m_csno;
         _h.SendMsg(1, 1, [1]);
@@ -145,7 +145,7 @@ public class Type1NetMessageTests
     [Fact]
     public void A_bad_checksum_fails_before_the_server_sequence_is_stepped()
     {
-        DevServer.ServerSessionCodec server = _h.Handshake();
+        ServerSessionCodec server = _h.Handshake();
         uint scno = Codec.m_scno;
         byte[] good = server.Encode(1, 1, [1, 2, 3]);
         byte[] bad = (byte[])good.Clone();
@@ -160,7 +160,7 @@ public class Type1NetMessageTests
     [Fact]
     public void Session_channel_messages_the_codec_does_not_consume_reach_the_scripts()
     {
-        DevServer.ServerSessionCodec server = _h.Handshake();
+        ServerSessionCodec server = _h.Handshake();
         Assert.True(_h.Receive(server.Encode(0, 7, [9]), out int main, out int sub, out byte[]? msg));
         Assert.Equal((0, 7), (main, sub));
         Assert.Equal(new byte[] { 9 }, msg);

@@ -5,12 +5,16 @@ namespace Corvane.Tests.Platform;
 
 public sealed class AppInfoTests : IDisposable
 {
+    // The network interfaces a test makes the device report are its player's.
+    private readonly Player _player = Player.CreateHeadless();
+
     private static NetworkInterfaceInfo Nic(string name, string mac, bool loopback = false, params string[] addresses) =>
         new(name, name, loopback, mac, addresses.Select(IPAddress.Parse).ToArray());
 
     public void Dispose()
     {
         ProcessState.Reset();
+        _player.Dispose();
     }
 
     [Theory]

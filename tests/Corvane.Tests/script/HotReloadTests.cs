@@ -27,6 +27,7 @@ public sealed class HotReloadTests : ScriptHostFixture
 
     private void Edit(string relative, string source)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(HallFile(relative))!);
         File.WriteAllText(HallFile(relative), source);
         _reload.FileChanged(HallFile(relative));
     }
@@ -124,7 +125,86 @@ public sealed class HotReloadTests : ScriptHostFixture
         Settle();
 
         Assert.Equal(5.0, Global("Extra"));
-        Assert.Equal("Main", Global("Reloaded"));
+    }
+
+    private const string MainRefusingReload = """
+        local counter = require "hall.counter"
+        function Main() Value = counter.value end
+        function OnReload(...) return false end
+        """;
+
+    // What one save does, by the file saved: "reload" keeps the VM and OnReload hears the module,
+    // "restart" runs Main in a fresh VM (the old VM's globals are gone), "nothing" leaves the hall
+    // as it is; the log line it writes, or none for an editor's own file.
+    [Theory]
+    [InlineData(MainWithOnReload, "hall/counter.txt", "reload", "hot reload: reloaded hall.counter")]
+    [InlineData(MainWithOnReload, "hall/unused.txt", "nothing", "hot reload: not loaded yet: hall.unused, nothing to reload")]
+    [InlineData("function Main() Value = 1 end", "hall/unused.txt", "nothing", "hot reload: not loaded yet: hall.unused, nothing to reload")]
+    [InlineData(MainWithOnReload, "Main.txt", "restart", "hot reload: restarted Main in a fresh VM after Main.txt changed")]
+    [InlineData(MainRefusingReload, "hall/counter.txt", "restart", "hot reload: restarted Main in a fresh VM after OnReload returned false for hall.counter")]
+    [InlineData(MainWithOnReload, "hall/.counter.txt.swp", "nothing", null)]
+    [InlineData(MainWithOnReload, "hall/counter.txt~", "nothing", null)]
+    [InlineData(MainWithOnReload, "hall/.#counter.txt", "nothing", null)]
+    [InlineData(MainWithOnReload, "hall/4913", "nothing", null)]
+    [InlineData(MainWithOnReload, "UI/sedzLLofk", "nothing", null)]
+    [InlineData(MainWithOnReload, "hall/counter.txt.swp", "nothing", null)]
+    public void A_save_reloads_the_module_restarts_the_hall_or_leaves_it_by_what_was_saved(string main, string saved, string outcome, string? line)
+    {
+        WriteHall("hall/unused.txt", "return {}\n");
+        Start(main);
+        LuaState old = _lua.State!;
+        old.SetGlobal("Leftover", "from before the save");
+        int linesBefore = Lines().Length;
+
+        Edit(saved, saved == "Main.txt" ? main + "\n-- saved again\n" : "return { value = 2 }\n");
+        Settle();
+
+        string[] reloadLines = Lines().Skip(linesBefore).Where(l => l.StartsWith("hot reload", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(line is null ? [] : [line], reloadLines);
+        Assert.Null(_reload.Banner);
+        switch (outcome)
+        {
+            case "reload":
+                Assert.Same(old, _lua.State);
+                Assert.Equal(("hall.counter", 2.0), (Global("Reloaded"), Global("Value")));
+                break;
+            case "restart":
+                Assert.True(old.IsDisposed);
+                Assert.Null(Global("Leftover"));
+                Assert.Equal(saved == "Main.txt" ? 1.0 : 2.0, Global("Value"));
+                break;
+            default:
+                Assert.Same(old, _lua.State);
+                Assert.Equal("from before the save", Global("Leftover"));
+                Assert.Equal(0, _reload.Reloads);
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_hall_whose_start_failed_is_started_again_once_a_fix_is_saved()
+    {
+        WriteHall("hall/counter.txt", "return { value = nil + 1 }\n");
+        WriteHall("Main.txt", "local counter = require 'hall.counter'\nfunction Main() Value = counter.value end\n");
+        _lua = StartLua();
+        _reload = new GameObject("HotReload").AddComponent<HotReload>();
+        _reload.Watch(Path.Combine(Root, "Bundles/Hall"), "Assets/Bundles/Hall", useFileSystem: false);
+        Assert.Throws<LuaException>(() => _lua.InitStart());
+        Assert.True(_lua.StartFailed);
+
+        Edit("hall/counter.txt", "return { value = \n");
+        Settle();
+        Assert.Contains("counter.txt:2:", _reload.Banner);
+        Assert.False(GameManager.initialize);
+
+        Edit("hall/counter.txt", "return { value = 4 }\n");
+        Settle();
+
+        Assert.Equal(4.0, Global("Value"));
+        Assert.True(GameManager.initialize);
+        Assert.False(_lua.StartFailed);
+        Assert.Null(_reload.Banner);
+        Assert.Contains("hot reload: started the hall again after its failed start; HallLua/hall/counter.txt changed", Lines());
     }
 
     [Fact]

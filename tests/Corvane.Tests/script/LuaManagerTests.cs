@@ -50,7 +50,6 @@ public sealed class LuaManagerTests : ScriptHostFixture
     {
         WriteHall("Main.txt", main);
         StartLua();
-        Screen.SleepTimeout = Screen.SystemSetting;
 
         var e = Assert.Throws<LuaException>(() => AppFacade.Instance.AddManager<GameManager>(ManagerName.Game));
 

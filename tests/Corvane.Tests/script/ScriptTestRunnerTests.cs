@@ -112,6 +112,23 @@ public sealed class ScriptTestRunnerTests : IDisposable
         Assert.Equal((1, 0), Run());
     }
 
+    [Fact]
+    public void A_spec_writes_its_saved_state_and_downloads_in_folders_of_its_own_and_leaves_the_players_as_they_were()
+    {
+        string data = Velko.Application.PersistentDataPath, cache = Velko.Application.TemporaryCachePath;
+        Write("Bundles/Hall/tests/state_spec.txt", """
+            describe("folders", function()
+              it("are the spec's own", function()
+                assert.truthy(Velko.Application.PersistentDataPath:find("corvane-spec-", 1, true))
+                assert.truthy(Velko.Application.TemporaryCachePath:find(Velko.Application.PersistentDataPath, 1, true))
+              end)
+            end)
+            """);
+
+        Assert.Equal((1, 0), Run());
+        Assert.Equal((data, cache), (Velko.Application.PersistentDataPath, Velko.Application.TemporaryCachePath));
+    }
+
     public void Dispose()
     {
         Directory.Delete(_root, true);

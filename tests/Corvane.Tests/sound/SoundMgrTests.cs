@@ -40,6 +40,13 @@ public sealed class SoundMgrTests : ScriptHostFixture
     private void Seconds(double s) => Player.RunFrames((int)Math.Round(s * 50), 0.02);
 
     [Fact]
+    public void Scripts_reach_the_manager_through_its_operations_not_its_static_field()
+    {
+        Assert.Same(_sound, Lua("return SoundMgr.GetInstance()"));
+        Assert.Null(Lua("return SoundMgr.Instance"));
+    }
+
+    [Fact]
     public void The_pool_grows_by_one_source_per_overlap_reuses_idle_ones_and_keeps_at_most_40()
     {
         Lua($"S:PlaySound('{Dir}half.wav')");

@@ -46,6 +46,8 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("""{ "Versoin": 3 }""", "Versoin")]
     [InlineData("""{ "Version": "three" }""", "Version")]
     [InlineData("""{ "AssetMode": "fast" }""", "AssetMode")]
+    [InlineData("""{ "HallId": "../elsewhere" }""", "HallId")]
+    [InlineData("""{ "HallId": "hall.2" }""", "HallId")]
     [InlineData("not json", "extra.json")]
     public void A_bad_settings_file_fails_naming_what_is_wrong(string text, string named)
     {

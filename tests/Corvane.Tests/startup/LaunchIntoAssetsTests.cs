@@ -29,11 +29,10 @@ public sealed class LaunchIntoAssetsTests : LaunchFixture
             AssetBundleKeyBlob = keys.BundleKeyBlob,
             ManifestPublicKey = keys.PublicKeyPem,
         };
-        UseSettings(settings);
+        _system = AssetSystemSetup.Apply(new AssetSystem(), settings);
+        UseSettings(settings, _system);
         _version.Body = """{"code":200,"msg":"ok","data":{"update_url":"URL","server_addr":"127.0.0.1","server_port":1,"web_url":"","is_debug":true,"is_under_review":false,"is_report":false,"report_url":""}}"""
             .Replace("URL", _ws.Server.Url("/"));
-        _system = AssetSystemSetup.Apply(new AssetSystem(), settings);
-        AssetSystem.Default = _system;
     }
 
     public override void Dispose()

@@ -107,4 +107,37 @@ public sealed class CollisionTriggerUtilityTests : ScriptHostFixture
         Assert.Same(u, CollisionTriggerUtility.Get(self.Transform));
         Assert.Equal("stay Other,stay Other", Seen());
     }
+
+    // A script's nil fits a scene object and a node alike; the lookup takes either, and nil finds none.
+    [Theory]
+    [InlineData("nil", false)]
+    [InlineData("bare", false)]
+    [InlineData("bare.Transform", false)]
+    [InlineData("self", true)]
+    [InlineData("self.Transform", true)]
+    [InlineData("selfCollider", true)]
+    public void Get_takes_an_object_or_any_of_its_components_and_finds_none_for_nil(string arg, bool found)
+    {
+        var self = new GameObject("Self");
+        var u = self.AddComponent<CollisionTriggerUtility>();
+        var gone = new GameObject("Gone");
+        gone.AddComponent<CollisionTriggerUtility>();
+        var bare = new GameObject("Bare");
+        var args = new Dictionary<string, EngineObject?>
+        {
+            ["nil"] = null, ["bare"] = bare, ["bare.Transform"] = bare.Transform, ["self"] = self,
+            ["self.Transform"] = self.Transform, ["selfCollider"] = self.AddComponent<SphereCollider>(),
+        };
+        foreach ((string name, EngineObject? value) in args)
+            _lua.State!.SetGlobal(name.Replace(".", "_"), value);
+        EngineObject.DestroyImmediate(gone);
+
+        object? fromScript = _lua.State!.DoString($"return CollisionTriggerUtility.Get({arg.Replace(".", "_")})")[0];
+        CollisionTriggerUtility? fromCode = CollisionTriggerUtility.Get(args[arg]);
+
+        Assert.Same(found ? u : null, fromScript);
+        Assert.Same(found ? u : null, fromCode);
+        Assert.Null(CollisionTriggerUtility.Get((Transform?)null));
+        Assert.Null(CollisionTriggerUtility.Get(gone)); // scripts are refused a destroyed object before the call
+    }
 }

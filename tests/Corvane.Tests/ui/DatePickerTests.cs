@@ -100,4 +100,31 @@ public sealed class DatePickerTests : IDisposable
         if (moved)
             Assert.Equal(ed.ToString(), Labels(DateType._day)[2]);
     }
+
+    [Theory]
+    [InlineData(1990, 5, 17, true)]
+    [InlineData(1949, 10, 1, true)]
+    [InlineData(1949, 9, 30, false)]  // before the range
+    [InlineData(2024, 3, 1, false)]   // today: after it
+    [InlineData(2023, 2, 29, false)]  // no such day
+    [InlineData(2023, 13, 1, false)]
+    public void A_saved_date_is_selected_and_drawn_without_raising_the_change_events(int y, int m, int d, bool inRange)
+    {
+        DateTime before = _group._selectDate;
+        Assert.Equal(inRange, _group.Select(y, m, d));
+        Assert.Equal(inRange ? new DateTime(y, m, d) : before, _group._selectDate);
+        Assert.Equal(inRange ? d.ToString() : "29", Labels(DateType._day)[2]);
+        Assert.Equal(0, _heard);
+        Assert.Equal(default, DatePickerGroup._selectTime);
+    }
+
+    [Fact]
+    public void A_date_selected_before_the_group_starts_is_the_one_it_starts_on()
+    {
+        var group = new GameObject("Later").AddComponent<DatePickerGroup>();
+        Assert.True(group.Select(1990, 5, 17));
+        _player.RunFrames(1, 0.02);
+        Assert.Equal(new DateTime(1990, 5, 17), group._selectDate);
+        Assert.Equal(new DateTime(2024, 2, 29), group._maxDate);
+    }
 }

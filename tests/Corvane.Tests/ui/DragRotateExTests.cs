@@ -9,7 +9,6 @@ public sealed class DragRotateExTests : IDisposable
     public void Dispose()
     {
         _player.Dispose();
-        Input.SetMouseState(Vector2.Zero, 0);
     }
 
     private void Finger(float x, float y, bool down)

@@ -183,6 +183,49 @@ public sealed class GameObjectExtendTests : ScriptHostFixture
         Assert.Null(root.Find("Nope"));
     }
 
+    // The object itself counts whatever its state (here hidden, and under a hidden parent); below it, only the active.
+    [Theory]
+    [InlineData("SetGOLayer")]
+    [InlineData("SetMeshLayer")]
+    [InlineData("SetSkinnedMeshLayer")]
+    [InlineData("SetParticleSystemRenderer")]
+    public void Subtree_helpers_on_an_inactive_object_reach_it_and_its_active_descendants(string helper)
+    {
+        var hidden = new GameObject("Hidden");
+        var root = Node("Root", hidden);
+        var child = Node("Child", root);
+        var grandchild = Node("Grandchild", child);
+        var off = Node("Off", root);
+        var underOff = Node("UnderOff", off);
+        off.SetActive(false);
+        hidden.SetActive(false);
+        root.SetActive(false);
+
+        switch (helper)
+        {
+            case "SetGOLayer": root.SetGOLayer(4); break;
+            case "SetMeshLayer": root.Transform.SetMeshLayer(4); break;
+            case "SetSkinnedMeshLayer": root.SetSkinnedMeshLayer(4); break;
+            default: root.SetParticleSystemRenderer("Effects", 4); break;
+        }
+
+        int Mark(GameObject go) => helper == "SetParticleSystemRenderer" ? go.GetComponent<ParticleSystemRenderer>()!.SortingOrder : go.Layer;
+        Assert.Equal([4, 4, 4, 0, 0], new[] { root, child, grandchild, off, underOff }.Select(Mark));
+
+        GameObject Node(string name, GameObject parent)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(parent.Transform);
+            switch (helper)
+            {
+                case "SetMeshLayer": go.AddComponent<MeshRenderer>(); break;
+                case "SetSkinnedMeshLayer": go.AddComponent<SkinnedMeshRenderer>(); break;
+                case "SetParticleSystemRenderer": go.AddComponent<ParticleSystemRenderer>(); break;
+            }
+            return go;
+        }
+    }
+
     [Fact]
     public void AddComponentByString_returns_the_existing_one_or_adds_by_name_ignoring_case()
     {

@@ -134,6 +134,39 @@ public sealed class NumberRollerTests : IDisposable
         Assert.Equal(0, _roller.ToNum);
     }
 
+    // A roll of no time still ends on its target, alone or queued behind another roll.
+    [Theory]
+    [InlineData("RollTo", false)]
+    [InlineData("RollTo", true)]
+    [InlineData("RollFromTo", false)]
+    [InlineData("RollFromTo", true)]
+    public void A_roll_of_no_time_shows_its_target(string roll, bool behindAnother)
+    {
+        if (behindAnother)
+            _roller.RollTo(100, 0.3f);
+        if (roll == "RollTo")
+            _roller.RollTo(2500, 0f);
+        else
+            _roller.RollFromTo(10, 2500, 0f);
+
+        Assert.Equal("2,500", Shown(5)[^1]);
+        Assert.Equal(2500, _roller.BaseNum);
+    }
+
+    // Above 2^24 a float cannot hold every whole number; the steps on the way may round, the end may not.
+    [Theory]
+    [InlineData(0L, 16_777_217L)]
+    [InlineData(0L, 123_456_789_012L)]
+    [InlineData(50_000_001L, -3L)]
+    [InlineData(0L, -16_777_219L)]
+    public void RollFromTo_a_number_beyond_what_a_float_holds_ends_exactly_on_it(long from, long to)
+    {
+        _roller.RollFromTo(from, to, 0.5f);
+
+        Assert.Equal(to.ToString("N0", CultureInfo.InvariantCulture), Shown(8)[^1]);
+        Assert.Equal(to, _roller.BaseNum);
+    }
+
     [Fact]
     public void A_roller_without_any_label_says_what_is_missing()
     {

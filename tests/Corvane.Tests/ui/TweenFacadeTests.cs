@@ -60,6 +60,22 @@ public sealed class TweenFacadeTests : ScriptHostFixture
     }
 
     [Fact]
+    public void An_empty_sequence_appended_last_from_a_script_fires_its_completion_with_its_parents()
+    {
+        Lua("""
+            local panel = Velko.GameObject.Find("Panel").Transform
+            DoTweenEx.Sequence()
+                :Append(DoTweenEx.NoneTo(panel, 0.2))
+                :Append(DoTweenEx.Sequence():OnComplete(function(t) table.insert(Seen, "empty") end))
+                :OnComplete(function(t) table.insert(Seen, "outer") end)
+            """);
+
+        Player.RunFrames(10, 0.05);
+
+        Assert.Equal("empty,outer", Seen());
+    }
+
+    [Fact]
     public void To_reports_each_new_integer_once_and_never_the_start()
     {
         Lua("""

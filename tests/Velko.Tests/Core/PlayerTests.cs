@@ -30,9 +30,51 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(FramePhase.Idle, _player.Phase);
     }
 
+    [Fact]
+    public void A_new_player_starts_with_fresh_input_screen_clipboard_and_device_and_its_backend_attached()
+    {
+        Input.SetKey(KeyCode.A, true);
+        Input.SetMouseState(new Vector2(5, 5), 1);
+        _player.Step(0.02);
+        Screen.SetSize(800, 600);
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Clipboard.Text = "copied";
+        SystemInfo.SetGraphicsDevice("gpu", "vendor", "1");
+        _player.Dispose();
+
+        var renderer = new RecordingRenderer();
+        using var next = new Player(new PlayerOptions { Renderer = renderer });
+        next.Step(0.02);
+
+        Assert.Same(next, renderer.Attached);
+        Assert.Equal((false, false, 0f), (Input.GetKey(KeyCode.A), Input.GetMouseButton(0), Input.MousePosition.X));
+        Assert.Equal((1280, 720, Screen.SystemSetting), (Screen.Width, Screen.Height, Screen.SleepTimeout));
+        Assert.Equal(("", "Headless"), (Clipboard.Text, SystemInfo.GraphicsDeviceName));
+    }
+
+    [Fact]
+    public void With_no_player_running_reads_see_a_new_players_state_and_changes_are_refused()
+    {
+        Screen.SetSize(800, 600);
+        Input.SetKey(KeyCode.A, true);
+        _player.Step(0.02);
+        _player.Dispose();
+
+        Assert.Equal((1280, false, "", "Headless"), (Screen.Width, Input.GetKey(KeyCode.A), Clipboard.Text, SystemInfo.GraphicsDeviceName));
+        Action[] changes =
+        [
+            () => Input.SetKey(KeyCode.A, false), () => Screen.SetSize(800, 600), () => Clipboard.Text = "x",
+            () => SystemInfo.SetMachine(processorCount: 2),
+        ];
+        Assert.All(changes, change => Assert.Contains("No player is running", Assert.Throws<InvalidOperationException>(change).Message));
+    }
+
     private sealed class RecordingRenderer : IRenderBackend
     {
         public int Unloads;
+        public Player? Attached;
+
+        public void Attach(Player player) => Attached = player;
 
         public void RenderFrame(Player player)
         {

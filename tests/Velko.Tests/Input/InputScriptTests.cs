@@ -10,7 +10,6 @@ public sealed class InputScriptTests : IDisposable
     public void Dispose()
     {
         _player.Dispose();
-        Input.SetMouseState(Vector2.Zero, 0);
     }
 
     [Fact]

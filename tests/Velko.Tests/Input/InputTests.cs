@@ -20,11 +20,7 @@ public sealed class InputTests : IDisposable
         _player.Step(1.0 / 60);
     }
 
-    public void Dispose()
-    {
-        _player.Dispose();
-        Input.SetMouseState(Vector2.Zero, 0);
-    }
+    public void Dispose() => _player.Dispose();
 
     [Fact]
     public void A_tap_pressed_and_released_between_two_frames_is_seen_held_then_released_and_clicks()

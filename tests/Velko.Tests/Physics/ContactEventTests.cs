@@ -258,8 +258,11 @@ public sealed class ContactEventTests : IDisposable
             "Wall.CollisionEnter2D(Ball)", "Ball.CollisionEnter2D(Wall)"], Heard);
     }
 
-    [Fact]
-    public void The_grid_finds_exactly_the_pairs_that_testing_every_pair_finds()
+    // Large shapes leave the grid and are tested against all; several of them also meet each other.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void The_grid_finds_exactly_the_pairs_that_testing_every_pair_finds(int large)
     {
         var random = new Random(7);
         for (int i = 0; i < 600; i++)
@@ -276,8 +279,8 @@ public sealed class ContactEventTests : IDisposable
             c.IsTrigger = true;
             if (i % 2 == 0)
                 go.AddComponent<Rigidbody>().IsKinematic = true;
-            if (i == 0)
-                ((SphereCollider)c).Radius = 6f; // one large shape, tested against all
+            if (i < large * 3 && c is SphereCollider sphere)
+                sphere.Radius = 6f;
         }
         _player.Physics.Step(0.02f);
         var grid = _player.Physics.TouchingPairs().Select(Key).ToHashSet();

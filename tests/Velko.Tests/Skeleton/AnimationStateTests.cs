@@ -141,4 +141,30 @@ public sealed class AnimationStateTests
         var e = Assert.Throws<ArgumentException>(() => _state.SetAnimation(0, "run", true));
         Assert.Contains("walk, jump, pose", e.Message);
     }
+
+    [Fact]
+    public void A_loop_counts_every_play_through_over_ten_hours_of_60_frames_a_second()
+    {
+        using Player player = Player.CreateHeadless();
+        var go = new GameObject("Idle");
+        go.SetActive(false);
+        var graphic = go.AddComponent<SkeletonGraphic>();
+        graphic.SkeletonData = SkeletonData.Parse("""
+            {"bones":[{"name":"root"}],"slots":[],
+             "animations":{"idle":{"bones":{"root":{"rotate":[{"time":0,"angle":0},{"time":0.5,"angle":10}]}}}}}
+            """, _ => null);
+        graphic.StartingAnimation = "idle";
+        go.SetActive(true);
+        long completed = 0;
+        graphic.AnimationState.Complete += _ => completed++;
+
+        // 10 h and a quarter of a play-through, so the count does not sit on a loop's end.
+        const int frames = 10 * 3600 * 60 + 15;
+        for (int i = 0; i < frames; i++)
+            player.Step(1.0 / 60.0);
+
+        Assert.Equal(72_000, completed);
+        // What is left is the frame time as a float (1/60 rounds up by 1.3e-9 s): 3 ms in ten hours.
+        Assert.Equal(0.25f, graphic.AnimationState.GetCurrent(0)!.AnimationTime, 0.005f);
+    }
 }

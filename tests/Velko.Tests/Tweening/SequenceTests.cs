@@ -86,6 +86,24 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void Each_cycle_of_a_restarting_loop_plays_every_tween_of_one_value_in_turn()
+    {
+        Sequence s = Tweens.Sequence().Append(A(1f, 1f)).Append(A(0f, 1f));
+        s.SetLoops(2);
+        var seen = new List<string>();
+
+        for (int i = 0; i < 16; i++)
+        {
+            _player.Step(0.25);
+            seen.Add($"{_a:0.00}");
+        }
+
+        // The second tween, put back when a cycle ends, must not write its start value over the first one.
+        string cycle = "0.25 0.50 0.75 1.00 0.75 0.50 0.25 0.00";
+        Assert.Equal($"{cycle} {cycle}", string.Join(" ", seen));
+    }
+
+    [Fact]
     public void A_kept_sequence_plays_on_into_what_is_appended_after_it_completed()
     {
         Sequence s = Tweens.Sequence();
@@ -102,6 +120,43 @@ public sealed class SequenceTests : IDisposable
 
         Assert.Equal(0f, _a, 4);
         Assert.True(s.IsActive);
+    }
+
+    // The playhead stops on the last item's time and never passes it, so a zero-length item there runs at the end.
+    [Theory]
+    [InlineData("tween", 1f)]
+    [InlineData("tween", 0f)]
+    [InlineData("empty sequence", 1f)]
+    [InlineData("empty sequence", 0f)]
+    public void A_zero_length_item_appended_last_runs_and_completes_with_the_sequence(string item, float before)
+    {
+        Sequence s = Tweens.Sequence();
+        if (before > 0f)
+            s.Append(A(1f, before));
+        s.Append(Logged(item == "tween" ? B(5f, 0f) : Tweens.Sequence(), "last"));
+        s.OnComplete = () => _log.Add($"sequence complete at {Time.Elapsed:0.000}");
+
+        _player.RunFrames(12, 0.125);
+
+        string at = before > 0f ? "1.000" : "0.125";
+        Assert.Equal(new[] { $"last start at {at}", $"last complete at {at}", $"sequence complete at {at}" }, _log);
+        if (item == "tween")
+            Assert.Equal(5f, _b);
+    }
+
+    [Fact]
+    public void A_kept_sequence_replays_its_zero_length_last_item_on_restart()
+    {
+        Sequence s = Tweens.Sequence().Append(A(1f, 0.5f)).Append(Logged(B(5f, 0f), "last"));
+        s.SetAutoKill(false);
+        _player.RunFrames(6, 0.125);
+        _b = 0f;
+
+        s.Restart();
+        _player.RunFrames(6, 0.125);
+
+        Assert.Equal(new[] { "last start at 0.500", "last complete at 0.500", "last complete at 1.250" }, _log);
+        Assert.Equal(5f, _b);
     }
 
     [Fact]

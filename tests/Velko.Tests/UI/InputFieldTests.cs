@@ -42,7 +42,6 @@ public sealed class InputFieldTests : IDisposable
     public void Dispose()
     {
         _player.Dispose();
-        Input.SetMouseState(Vector2.Zero, 0);
     }
 
     private void Frame() => _player.Step(1.0 / 60);

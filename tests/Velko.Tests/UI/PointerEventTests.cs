@@ -17,7 +17,6 @@ public sealed class PointerEventTests : IDisposable
     public void Dispose()
     {
         _player.Dispose();
-        Input.SetMouseState(Vector2.Zero, 0);
     }
 
     /// <summary>Records the pointer events an object hears.</summary>

@@ -34,7 +34,6 @@ public sealed class ScrollRectTests : IDisposable
     public void Dispose()
     {
         _player.Dispose();
-        Input.SetMouseState(Vector2.Zero, 0);
     }
 
     private void Pointer(float y, bool down)

@@ -7,7 +7,6 @@ public sealed class TouchInputTests : IDisposable
     public void Dispose()
     {
         _player.Dispose();
-        Input.SetMouseState(Vector2.Zero, 0);
     }
 
     private (int Count, TouchPhase? Phase, Vector2 Delta) Frame(Vector2 at, bool down)

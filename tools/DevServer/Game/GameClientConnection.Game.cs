@@ -9,7 +9,6 @@ namespace DevServer;
 internal sealed partial class GameClientConnection
 {
     private readonly RSA _key;
-    private volatile bool _speaksProto;
 
     private void HandleGame(int subID, byte[] payload)
     {
@@ -105,7 +104,6 @@ internal sealed partial class GameClientConnection
     private void AcceptGame(HallAccounts.Player player)
     {
         _player = player;
-        _speaksProto = true;
         SendGame(Sub.LoginReply, new LogInReply
         {
             Result = LogInReply.Types.Result.Ok, UserId = player.UserId, Name = player.Name,

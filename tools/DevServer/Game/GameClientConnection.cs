@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using Corvane;
+using DevServer.Probe;
 
 namespace DevServer;
 
@@ -114,92 +115,11 @@ internal sealed partial class GameClientConnection
     {
         _server.OnMessage(mainID, subID, payload);
         if (mainID == (int)Hall.Channel.Game)
-        {
             HandleGame(subID, payload);
-            return;
-        }
-        if (mainID != HallProtocol.MDM_HALL)
-        {
-            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ERROR, Error(HallProtocol.ERROR_UNKNOWN_MESSAGE, $"unknown message ({mainID},{subID})"));
-            return;
-        }
-        switch (subID)
-        {
-            case HallProtocol.SUB_ECHO:
-                Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ECHO, payload);
-                break;
-            case HallProtocol.SUB_LOGIN:
-                LogIn(payload);
-                break;
-            case HallProtocol.SUB_LOGIN_CODE:
-                LogInByCode(payload);
-                break;
-            default:
-                Send(HallProtocol.MDM_HALL, HallProtocol.SUB_ERROR, Error(HallProtocol.ERROR_UNKNOWN_MESSAGE, $"unknown message ({mainID},{subID})"));
-                break;
-        }
-    }
-
-    private void LogIn(byte[] payload)
-    {
-        string account, password;
-        try
-        {
-            var request = new ByteBuffer(payload);
-            account = request.ReadString();
-            password = request.ReadString();
-        }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
-        {
-            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_BAD_REQUEST));
-            return;
-        }
-        if (account.Length == 0)
-        {
-            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_BAD_REQUEST));
-            return;
-        }
-        HallAccounts.Player? player = _accounts.LogIn(account, password);
-        if (player is null)
-        {
-            _server.Log($"{_name} log-in of '{account}' refused: wrong password");
-            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_WRONG_PASSWORD));
-            return;
-        }
-        Accept(player);
-    }
-
-    private void LogInByCode(byte[] payload)
-    {
-        HallAccounts.Player? player;
-        try
-        {
-            player = _accounts.LogInByCode(new ByteBuffer(payload).ReadString());
-        }
-        catch (Exception e) when (e is EndOfStreamException or InvalidDataException)
-        {
-            player = null;
-        }
-        if (player is null)
-        {
-            _server.Log($"{_name} log-in by code refused");
-            Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, Result(HallProtocol.LOGIN_BAD_REQUEST));
-            return;
-        }
-        Accept(player);
-    }
-
-    private void Accept(HallAccounts.Player player)
-    {
-        _player = player;
-        var answer = new ByteBuffer();
-        answer.WriteInt(HallProtocol.LOGIN_OK);
-        answer.WriteInt(player.UserId);
-        answer.WriteString(player.Name);
-        answer.WriteLong(Interlocked.Read(ref player.Coins));
-        Send(HallProtocol.MDM_HALL, HallProtocol.SUB_LOGIN_RESULT, answer.ToBytes());
-        _server.Log($"{_name} logged in as '{player.Name}' ({player.UserId})");
-        _coinTimer ??= new Timer(_ => PushCoins(), null, _coinInterval, _coinInterval);
+        else if (mainID == ProbeEcho.MainID && subID == ProbeEcho.SubID)
+            Send(mainID, subID, payload);
+        else
+            SendGame(Hall.Sub.Error, new Hall.ErrorReply { Text = $"unknown message ({mainID},{subID})" });
     }
 
     private void PushCoins()
@@ -214,29 +134,7 @@ internal sealed partial class GameClientConnection
             Interlocked.Exchange(ref player.Coins, 0);
             coins = 0;
         }
-        if (_speaksProto)
-        {
-            SendGame(Hall.Sub.Coins, new Hall.CoinPush { Coins = coins, Delta = delta });
-            return;
-        }
-        var push = new ByteBuffer();
-        push.WriteLong(coins);
-        Send(HallProtocol.MDM_HALL, HallProtocol.SUB_COIN_BALANCE, push.ToBytes());
-    }
-
-    private static byte[] Result(int code)
-    {
-        var b = new ByteBuffer();
-        b.WriteInt(code);
-        return b.ToBytes();
-    }
-
-    private static byte[] Error(int code, string text)
-    {
-        var b = new ByteBuffer();
-        b.WriteInt(code);
-        b.WriteString(text);
-        return b.ToBytes();
+        SendGame(Hall.Sub.CoinPush, new Hall.CoinPush { Coins = coins, Delta = delta });
     }
 
     private void Send(int mainID, int subID, byte[] payload)

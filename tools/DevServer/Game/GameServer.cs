@@ -2,13 +2,14 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
+using Corvane;
 
 namespace DevServer;
 
 /// <summary>
 /// The local game server: plain sockets on 127.0.0.1, the server side of the session handshake,
-/// masked and checksummed frames both ways, and the demo hall's messages (echo, log-in, coin
-/// balance pushes). One thread per client; a client that breaks the protocol or stays silent past
+/// masked and checksummed frames both ways, the hall's messages (hall.proto: log-ins, lists, coin
+/// pushes) and the probe's echo. One thread per client; a client that breaks the protocol or stays silent past
 /// <see cref="IdleTimeout"/> is dropped and the reason logged, and past <see cref="MaxClients"/>
 /// new connections are turned away with a line.
 /// </summary>

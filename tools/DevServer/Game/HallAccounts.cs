@@ -85,9 +85,9 @@ internal sealed class HallAccounts
     /// <summary>The player for a log-in code of the desktop plugin, or none when the code is not one.</summary>
     public Player? LogInByCode(string code)
     {
-        if (!code.StartsWith(Corvane.HallProtocol.DEV_LOGIN_CODE_PREFIX, StringComparison.Ordinal))
+        if (!code.StartsWith(Corvane.DevLogInCode.Prefix, StringComparison.Ordinal))
             return null;
-        string account = code[Corvane.HallProtocol.DEV_LOGIN_CODE_PREFIX.Length..];
+        string account = code[Corvane.DevLogInCode.Prefix.Length..];
         if (account.Length is 0 or > 32 || !account.All(char.IsAsciiLetterOrDigit))
             return null;
         return _codePlayers.GetOrAdd(account, a => new Player(Interlocked.Increment(ref _nextId), a, "", StartingCoins, "code"));

@@ -86,7 +86,7 @@ public static class Probe
             if (size >= 4)
                 BitConverter.TryWriteBytes(payload, i);
             long sent = Stopwatch.GetTimestamp();
-            if (!client.SendMsg(HallProtocol.MDM_HALL, HallProtocol.SUB_ECHO, payload))
+            if (!client.SendMsg(ProbeEcho.MainID, ProbeEcho.SubID, payload))
             {
                 error.WriteLine($"probe: echo {i + 1} could not be sent");
                 return 1;
@@ -97,7 +97,7 @@ public static class Probe
             {
                 while (client.TryTake(out reply))
                 {
-                    if (reply.MainID == HallProtocol.MDM_HALL && reply.SubID == HallProtocol.SUB_ECHO)
+                    if (reply.MainID == ProbeEcho.MainID && reply.SubID == ProbeEcho.SubID)
                         return true;
                     pushed++;
                     output.WriteLine($"pushed: ({reply.MainID},{reply.SubID}) with {reply.Payload?.Length ?? 0} bytes");
@@ -112,7 +112,7 @@ public static class Probe
             roundTrips[i] = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
             if (reply.Payload is null || !reply.Payload.AsSpan().SequenceEqual(payload))
             {
-                error.WriteLine($"probe: echo {i + 1} mismatch: sent (1,1) with {size} bytes, got ({reply.MainID},{reply.SubID}) with " +
+                error.WriteLine($"probe: echo {i + 1} mismatch: sent ({ProbeEcho.MainID},{ProbeEcho.SubID}) with {size} bytes, got ({reply.MainID},{reply.SubID}) with " +
                                 $"{reply.Payload?.Length ?? 0} bytes{FirstDifference(payload, reply.Payload ?? [])}");
                 return 1;
             }

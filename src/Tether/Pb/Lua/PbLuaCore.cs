@@ -191,9 +191,26 @@ internal static unsafe class PbLuaCore
         return PushField(L, f);
     }
 
+    // A message lists its fields; an enum its values (name, number), so a script can walk a loaded enum.
     private static int FieldListBody(IntPtr L, PbLuaState s)
     {
-        PbMessageType type = s.GetMessage(PbLuaArgs.Bytes(L, 1, "fields"));
+        ReadOnlySpan<byte> name = PbLuaArgs.Bytes(L, 1, "fields");
+        if (s.Schema.FindMessage(Encoding.UTF8.GetString(name)) is null && s.Schema.FindEnum(Encoding.UTF8.GetString(name)) is { } e)
+        {
+            lua_createtable(L, e.Values.Count, 0);
+            int k = 0;
+            foreach (PbEnumValue v in e.Values)
+            {
+                lua_createtable(L, 2, 1);
+                lua_pushstring(L, v.Name.Utf8); lua_rawseti(L, -2, 1);
+                lua_pushnumber(L, v.Number); lua_rawseti(L, -2, 2);
+                lua_pushnumber(L, 2);
+                lua_setfield(L, -2, "n\0"u8);
+                lua_rawseti(L, -2, ++k);
+            }
+            return 1;
+        }
+        PbMessageType type = s.GetMessage(name);
         lua_createtable(L, type.Fields.Count, 0);
         int i = 0;
         foreach (PbField f in type.Fields)

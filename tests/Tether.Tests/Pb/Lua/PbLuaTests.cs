@@ -182,6 +182,9 @@ public sealed class PbLuaTests : IDisposable
             local names = {}
             for fname, fnum in pb.fields("corvane.test.Card") do names[#names + 1] = fname .. fnum end
             assert(table.concat(names, ",") == "suit1,rank2")
+            local values = {}
+            for vname, vnum in pb.fields("corvane.test.Suit") do values[#values + 1] = vname .. vnum end
+            assert(table.concat(values, ",") == "SUIT_NONE0,HEARTS1,SPADES2,CLUBS-3", table.concat(values, ","))
 
             assert(pb.enum("corvane.test.Suit", "CLUBS") == -3 and pb.enum("corvane.test.Suit", 2) == "SPADES")
             assert(pb.enum("corvane.test.Suit", 99) == nil)

@@ -1,13 +1,13 @@
 using System.Security.Cryptography;
-using Corvane;
 
-namespace DevServer;
+namespace Corvane;
 
 /// <summary>
 /// The server side of the session protocol for one client: answers the client's key with its
 /// own key and public key, decrypts the client's sequence seed, sends its own, then masks and
 /// checks session frames in both directions. Not thread-safe: one caller per direction at a
-/// time, and the caller serialises <see cref="Encode"/> calls.
+/// time, and the caller serialises <see cref="Encode"/> calls. It lives beside the client's codec
+/// because two servers speak it: the dev game server and the script tests' in-memory one.
 /// </summary>
 internal sealed class ServerSessionCodec
 {
