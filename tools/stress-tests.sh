@@ -43,8 +43,8 @@ one_run() {
   echo $! >"$DIR/$name.pid"
   wait $! || rc=$?
   rm -f "$DIR/$name.pid"
-  tally="$(grep -a '^tests: ' "$log" | tail -n 1)"
-  failed="$(grep -aE '^\[xUnit\.net [^]]*\] +.* \[FAIL\]$' "$log" | sed -E 's/^\[[^]]*\] +//; s/ \[FAIL\]$//' | sort -u | paste -sd ';' -)"
+  tally="$(grep -a '^tests: ' "$log" | tail -n 1 || true)"
+  failed="$(grep -aE '^\[xUnit\.net [^]]*\] +.* \[FAIL\]$' "$log" | sed -E 's/^\[[^]]*\] +//; s/ \[FAIL\]$//' | sort -u | paste -sd ';' - || true)"
   if grep -aq 'Test host process crashed' "$log"; then failed="${failed:+$failed; }(a test host crashed)"; fi
   # The script tests and the lint print their own failures; name them when the tally alone does not explain the exit code.
   if ((rc != 0)) && [ -z "$failed" ]; then failed="(no test named: see $log)"; fi
