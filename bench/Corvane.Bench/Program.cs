@@ -7,7 +7,7 @@ namespace Corvane.Bench;
 /// <summary>
 /// Runs every benchmark class in this assembly (or those matching --filter). Each class marks its
 /// baseline with Baseline = true, so the summary's Ratio column is the figure to report.
-/// "launch" runs the launch-to-Main measurement instead.
+/// "launch [CONFIGURATION [R2R-DIR [PACKAGE-DIR]]]" runs the launch-to-Main measurement instead.
 /// </summary>
 internal static class Program
 {
@@ -15,7 +15,7 @@ internal static class Program
     {
         // Whole-process start times are measured from the outside, not by the benchmark harness.
         if (args.Length > 0 && args[0] == "launch")
-            return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release", args.Length > 2 ? args[2] : null);
+            return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release", args.Length > 2 ? args[2] : null, args.Length > 3 ? args[3] : null);
         IConfig config = DefaultConfig.Instance
             .AddJob(Job.ShortRun)
             .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);

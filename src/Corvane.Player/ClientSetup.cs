@@ -38,8 +38,9 @@ internal static class ClientSetup
             if (!File.Exists(path) || File.ReadAllText(path) != LuaManager.LuaApiStub)
                 File.WriteAllText(path, LuaManager.LuaApiStub);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // An installed player's folder belongs to root; its package carries the stub already.
             EngineLog.Warning($"could not write the script API stub {path}: {e.Message}");
         }
     }

@@ -13,6 +13,7 @@ public static class TetherLibraries
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, IntPtr> Opened = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> Loaded = new(StringComparer.Ordinal);
     private static TetherLibraryPaths _paths = TetherLibraryPaths.Default;
     private static IntPtr _luaJit;
 
@@ -85,22 +86,38 @@ public static class TetherLibraries
     private static IntPtr Resolve(string libraryName, Assembly assembly, DllImportSearchPath? searchPath) =>
         libraryName == LuaNative.LibraryName ? _luaJit : IntPtr.Zero;
 
-    // The configured path first; when it is missing, the same file name in the usual directories,
-    // then the bare name for the dynamic linker's own search.
-    internal static IReadOnlyList<string> Candidates(string configured)
+    // Beside the player first, so a package that carries its own copy uses it whatever the machine
+    // has installed; then the configured path (a relative one is taken from the player's folder);
+    // then the same file name in the usual directories, then the bare name for the dynamic linker.
+    internal static IReadOnlyList<string> Candidates(string configured, string? playerDirectory = null)
     {
-        var list = new List<string> { configured };
+        string dir = playerDirectory ?? AppContext.BaseDirectory;
         string name = Path.GetFileName(configured);
-        foreach (string dir in new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib64", "/usr/lib", "/usr/local/lib", AppContext.BaseDirectory })
+        var list = new List<string> { Path.Combine(dir, name) };
+        void Add(string p)
         {
-            string p = Path.Combine(dir, name);
             if (!list.Contains(p))
                 list.Add(p);
         }
-        if (!list.Contains(name))
-            list.Add(name);
+        Add(Path.IsPathRooted(configured) ? configured : Path.Combine(dir, configured));
+        foreach (string system in new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib64", "/usr/lib", "/usr/local/lib" })
+            Add(Path.Combine(system, name));
+        Add(name);
         return list;
     }
+
+    /// <summary>Where each native library was loaded from, by the name it was asked for (LuaJIT, module file names).</summary>
+    public static IReadOnlyDictionary<string, string> LoadedFrom
+    {
+        get
+        {
+            lock (Gate)
+                return new Dictionary<string, string>(Loaded, StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>Hears "name: path" once for every native library as it is loaded (the player logs it).</summary>
+    public static event Action<string, string>? LibraryLoaded;
 
     private static IntPtr Open(string what, string configured, int flags)
     {
@@ -109,7 +126,12 @@ public static class TetherLibraries
         {
             IntPtr h = LibDl.dlopen(candidate, flags);
             if (h != IntPtr.Zero)
+            {
+                // A bare name was found by the dynamic linker's own search: which file that was is its business.
+                Loaded[what] = candidate;
+                LibraryLoaded?.Invoke(what, candidate);
                 return h;
+            }
             tried.Add($"{candidate} ({LibDl.LastError() ?? "not found"})");
         }
         throw new DllNotFoundException(

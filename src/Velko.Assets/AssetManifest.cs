@@ -120,6 +120,9 @@ public sealed partial class AssetManifest
                 throw new ManifestException($"bundle name '{b.Name}' is not a plain name (letters, digits, '.', '_', '-')");
             if (b.Sha256 is null || !Sha256Hex().IsMatch(b.Sha256))
                 throw new ManifestException($"bundle '{b.Name}' has no valid SHA-256");
+            // The file name becomes part of a URL and of a packaged path: a plain name, never a path.
+            if (b.File is not null && !FileName().IsMatch(b.File))
+                throw new ManifestException($"bundle '{b.Name}' names the file '{b.File}', which is not a plain file name (letters, digits, '.', '_', '-')");
             if (b.Assets is null || b.Dependencies is null)
                 throw new ManifestException($"bundle '{b.Name}' has a null asset or dependency list");
             if (b.Size < 0)
@@ -165,6 +168,9 @@ public sealed partial class AssetManifest
 
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9._-]{0,127}$")]
     private static partial Regex BundleName();
+
+    [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9._-]{0,254}$")]
+    private static partial Regex FileName();
 
     [GeneratedRegex("^[0-9a-f]{64}$")]
     private static partial Regex Sha256Hex();

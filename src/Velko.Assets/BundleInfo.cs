@@ -21,6 +21,15 @@ public sealed record BundleInfo
     /// <summary>Full asset paths held by the bundle.</summary>
     [JsonPropertyName("assets")] public string[] Assets { get; init; } = [];
 
+    /// <summary>
+    /// The bundle's file name on the update server when it is not the name followed by ".bundle": a
+    /// release names its files after their content ("halllua.&lt;sha256&gt;.bundle"), so a host can
+    /// cache them for ever. A plain file name, no folders. Absent in manifests that predate it.
+    /// </summary>
+    [JsonPropertyName("file")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? File { get; init; }
+
     /// <summary>The bundle's file name on the update server and in a packaged folder.</summary>
-    [JsonIgnore] public string FileName => Name + ".bundle";
+    [JsonIgnore] public string FileName => File ?? Name + ".bundle";
 }

@@ -33,6 +33,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
             return new NullAudioBackend();
         }
         string reason = "the device did not open";
+        RaylibLibrary.EnsureResolver();
         try
         {
             Rl.InitAudioDevice();

@@ -34,6 +34,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     public RaylibWindowBackend(RaylibWindowOptions? options = null)
     {
         _options = options ?? new RaylibWindowOptions();
+        RaylibLibrary.EnsureResolver();
         if (DisplayProblem is string problem)
             throw new InvalidOperationException(
                 $"No display is available ({problem}): run headless with --headless, or under a virtual display with xvfb-run -a.");

@@ -12,6 +12,16 @@ public sealed class InteropFacts
         Assert.Contains("/usr/lib/x86_64-linux-gnu/liblua5.1-missing.so.9 (", e.Message);
     }
 
+    [Theory]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2",
+        "/opt/hall/libluajit-5.1.so.2|/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2|/usr/lib64/libluajit-5.1.so.2|/usr/lib/libluajit-5.1.so.2|/usr/local/lib/libluajit-5.1.so.2|libluajit-5.1.so.2")]
+    [InlineData("native/liblua5.1-lpeg.so.2",
+        "/opt/hall/liblua5.1-lpeg.so.2|/opt/hall/native/liblua5.1-lpeg.so.2|/usr/lib/x86_64-linux-gnu/liblua5.1-lpeg.so.2|/usr/lib64/liblua5.1-lpeg.so.2|/usr/lib/liblua5.1-lpeg.so.2|/usr/local/lib/liblua5.1-lpeg.so.2|liblua5.1-lpeg.so.2")]
+    public void A_library_beside_the_player_is_tried_before_the_configured_path_and_the_system_folders(string configured, string expected)
+    {
+        Assert.Equal(expected.Split('|'), TetherLibraries.Candidates(configured, "/opt/hall"));
+    }
+
     [Fact]
     public void A_missing_export_names_library_and_symbol()
     {

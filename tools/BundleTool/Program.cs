@@ -15,6 +15,9 @@ internal static class Program
                       [--packaged-source DIR | --base-scripts] [--packaged-prefix PATH] [--packaged-out DIR]
                       [--packaged-only] [--settings-out FILE]
                       [--framework-source DIR --framework-out DIR] [--expiry-days N]
+               bundle --release DIR --keys DIR [--source DIR] [--prefix PATH] [--expiry-days N]
+               bundle --package DIR --keys DIR --settings FILE [--source DIR] [--prefix PATH]
+               bundle --create-keys DIR
           --source            folder to pack (samples/hall)
           --prefix            asset path prefix (Assets/Bundles/Hall)
           --out               output folder served as update_url (out/bundles)
@@ -26,13 +29,19 @@ internal static class Program
           --packaged-only     build only the packaged set
           --settings-out      where the client settings overlay goes (out/keys/bundle-settings.json)
           --framework-*       framework ".velko3d" files and their "StreamingAssets" manifest bundle
+          --release           a release for static hosting in DIR: content-addressed bundle files, the
+                              manifest and its signature the only files that change, HOSTING.md
+          --package           a published player's folder DIR: its start set (the hall and the base
+                              scripts) in DIR/packaged and its corvane.settings.json from --settings
+          --create-keys       a new key folder (signing key, bundle key); never replaces keys
+          --keys with --release or --package names an existing key folder; --package refuses .devkeys
         """;
 
     // The options that take a value; the switches are matched by name below.
     private static readonly HashSet<string> ValueOptions =
     [
         "source", "prefix", "out", "keys", "packaged-source", "packaged-prefix", "packaged-out",
-        "settings-out", "framework-source", "framework-out",
+        "settings-out", "framework-source", "framework-out", "expiry-days", "release", "package", "settings", "create-keys",
     ];
 
     private static int Main(string[] args)
@@ -68,6 +77,15 @@ internal static class Program
 
         try
         {
+            if (opts.TryGetValue("create-keys", out string? newKeys))
+            {
+                DeveloperKeys.Create(newKeys);
+                Console.WriteLine($"new keys in {newKeys}: keep the folder on the build machine, never in the repository; players trust its public key from their first install");
+                return 0;
+            }
+            if (opts.ContainsKey("release") || opts.ContainsKey("package"))
+                return Release(opts, Get, expiry);
+
             string keys = Get("keys", ".devkeys");
             if (!packagedOnly)
             {
@@ -124,12 +142,90 @@ internal static class Program
             Console.WriteLine($"settings overlay (--settings): {overlay}");
             return 0;
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or PbException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or PbException or System.Security.Cryptography.CryptographicException)
         {
             Console.Error.WriteLine("bundle: " + e.Message);
             return 1;
         }
     }
+
+    /// <summary>--release and --package: both signed with an existing release key folder, never the developer keys.</summary>
+    private static int Release(Dictionary<string, string> opts, Func<string, string, string> get, TimeSpan expiry)
+    {
+        string what = opts.ContainsKey("release") ? "--release" : "--package";
+        if (!opts.TryGetValue("keys", out string? keys))
+        {
+            Console.Error.WriteLine($"bundle: {what} needs --keys DIR, the release key folder (create one with --create-keys DIR)");
+            return 2;
+        }
+        if (what == "--package" && Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(keys))) == ".devkeys")
+        {
+            Console.Error.WriteLine($"bundle: {keys} is a developer key folder; a published player is signed with a release key folder kept off the repository (--create-keys DIR)");
+            return 2;
+        }
+        DeveloperKeys.Load(keys); // fails with the reason before anything is written
+        var hall = new BundleBuildOptions
+        {
+            SourceDirectory = get("source", "samples/hall"),
+            AssetPrefix = get("prefix", "Assets/Bundles/Hall"),
+            KeyDirectory = keys,
+            CompileProto = CompileProto,
+            Expiry = expiry,
+        };
+        if (opts.TryGetValue("release", out string? releaseDir))
+        {
+            Report(BundleBuilder.Build(hall with { OutputDirectory = releaseDir, Release = true }));
+            Console.WriteLine($"release in {releaseDir}: upload the new bundle files first, then manifest.json.sig and manifest.json ({Path.Combine(releaseDir, BundleBuilder.HostingFile)})");
+            return 0;
+        }
+
+        string appDir = opts["package"];
+        if (!opts.TryGetValue("settings", out string? settingsFile))
+        {
+            Console.Error.WriteLine("bundle: --package needs --settings FILE, the production settings");
+            return 2;
+        }
+        (Corvane.BuildSettings? settings, IReadOnlyList<string> problems) = Corvane.ReleaseSettings.Check(settingsFile);
+        if (settings is null || problems.Count > 0)
+        {
+            Console.Error.WriteLine($"bundle: the settings {settingsFile} cannot be published:");
+            foreach (string problem in problems)
+                Console.Error.WriteLine("  - " + problem);
+            return 1;
+        }
+        string staged = StageBaseScripts();
+        try
+        {
+            Report(BundleBuilder.Build(hall with
+            {
+                OutputDirectory = Path.Combine(appDir, Corvane.AssetSystemSetup.PackagedFolder),
+                MoreSources = [(staged, TetherBaseScripts.Root)],
+            }));
+        }
+        finally
+        {
+            Directory.Delete(staged, true);
+        }
+        // What the client needs of the keys: the public key and the bundle key material; the signing key stays here.
+        DeveloperKeys release = DeveloperKeys.Load(keys);
+        settings.ManifestPublicKey = release.PublicKeyPem;
+        settings.AssetBundleKeyPem = release.BundleKeyPem;
+        settings.AssetBundleKeyBlob = release.BundleKeyBlob;
+        // The package's own copies, found beside the player.
+        settings.LuaJitLibrary = Path.GetFileName(settings.LuaJitLibrary);
+        settings.CjsonLibrary = Path.GetFileName(settings.CjsonLibrary);
+        settings.LpegLibrary = Path.GetFileName(settings.LpegLibrary);
+        settings.SocketLibrary = Path.GetFileName(settings.SocketLibrary);
+        settings.FontPath = PackageFontFolder + "/" + Path.GetFileName(settings.FontPath);
+        settings.LatinFontPath = PackageFontFolder + "/" + Path.GetFileName(settings.LatinFontPath);
+        string target = Path.Combine(appDir, Corvane.BuildSettings.FileName);
+        File.WriteAllText(target, settings.ToJson());
+        Console.WriteLine($"{target}: version {settings.Version}, channel {settings.ChannelID}, version service {(settings.NetworkType == 0 ? settings.LanVersionUrl : settings.ReleaseVersionUrl)}");
+        return 0;
+    }
+
+    /// <summary>The folder of a package that holds its fallback font.</summary>
+    private const string PackageFontFolder = "fonts";
 
     /// <summary>One .proto to a descriptor set with the protoc of the Google.Protobuf.Tools package.</summary>
     private static byte[] CompileProto(string file, string importRoot)

@@ -8,8 +8,9 @@ namespace Corvane.Bench.Launch;
 /// Launch to Main: wall time from starting the player process (headless, warm bundle cache, dev
 /// server running on free ports) until the scripts' Main has returned, against starting and ending
 /// a hello-world console built the same way. Processes are timed from the outside, the same way for
-/// all. The player is timed as built (JIT) and, when given, as published ReadyToRun; the phase table
-/// times the player's own start lines as they arrive.
+/// all. The player is timed as built (JIT) and, when given, as published ReadyToRun and as an
+/// unpacked package started through its launcher (published with keys that verify the served
+/// bundles); the phase table times the player's own start lines as they arrive.
 /// </summary>
 internal static class LaunchTimes
 {
@@ -27,7 +28,7 @@ internal static class LaunchTimes
         ("Main", "main returned"),
     ];
 
-    public static int Run(string configuration, string? readyToRunDir)
+    public static int Run(string configuration, string? readyToRunDir, string? packageDir = null)
     {
         string root = RepositoryRoot();
         string player = Path.Combine(root, $"src/Corvane.Player/bin/{configuration}/net10.0/Corvane.Player.dll");
@@ -42,6 +43,14 @@ internal static class LaunchTimes
         if (r2r is not null && !File.Exists(r2r))
         {
             Console.Error.WriteLine($"launch: no published player at {r2r}");
+            return 1;
+        }
+        // A package folder's launcher is named after the folder (corvane-hall/corvane-hall).
+        string? launcher = packageDir is null ? null
+            : Path.Combine(Path.GetFullPath(packageDir, root), Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(packageDir, root))));
+        if (launcher is not null && !File.Exists(launcher))
+        {
+            Console.Error.WriteLine($"launch: no launcher in the package folder {packageDir}");
             return 1;
         }
         string data = Directory.CreateTempSubdirectory("corvane-launch-bench-").FullName;
@@ -62,6 +71,9 @@ internal static class LaunchTimes
             Time(player, data, settings); // fills the bundle cache: the runs below start warm
             var jit = Enumerable.Range(0, Runs).Select(_ => Time(player, data, settings)).ToArray();
             var ready = r2r is null ? null : Enumerable.Range(0, Runs).Select(_ => Time(r2r, data, settings)).ToArray();
+            if (launcher is not null)
+                Time(launcher, data, settings); // its own warm-up: the package's first start maps its files
+            var packaged = launcher is null ? null : Enumerable.Range(0, Runs).Select(_ => Time(launcher, data, settings)).ToArray();
             double[] baseline = Enumerable.Range(0, Runs).Select(_ => Time(hello, data, null)[^1]).Order().ToArray();
             double b = baseline[Runs / 2];
             Console.WriteLine();
@@ -70,6 +82,7 @@ internal static class LaunchTimes
             Console.WriteLine($"| hello-world console (base)       | {b,9:F0} | {baseline[0],6:F0} | {baseline[^1],6:F0} |  1.00 |");
             Row("player start to end of Main, JIT", jit, b);
             if (ready is not null) Row("same, composite ReadyToRun", ready, b);
+            if (packaged is not null) Row("same, unpacked package, launcher", packaged, b);
             Console.WriteLine();
             PhaseTable(jit, ready);
             double goal = Median(ready ?? jit, Phases.Length - 1);
@@ -108,12 +121,15 @@ internal static class LaunchTimes
 
     /// <summary>
     /// Milliseconds from starting the process to each phase's line on its output (the player), or
-    /// to its exit (the baseline, <paramref name="settings"/> null).
+    /// to its exit (the baseline, <paramref name="settings"/> null). A .dll runs under dotnet, anything
+    /// else (a package's launcher) as it is.
     /// </summary>
     private static double[] Time(string dll, string data, string? settings)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
+        bool assembly = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(assembly ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (assembly)
+            info.ArgumentList.Add(dll);
         if (settings is not null)
         {
             info.ArgumentList.Add("--headless");

@@ -71,6 +71,9 @@ public sealed class BuildSettings
     /// <summary>The CJK TrueType font.</summary>
     public string FontPath { get; set; } = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
+    /// <summary>The font for the Latin letters the CJK font lacks.</summary>
+    public string LatinFontPath { get; set; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     /// <summary>The LuaJIT library.</summary>
     public string LuaJitLibrary { get; set; } = "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2";
 

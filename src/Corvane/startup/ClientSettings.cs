@@ -9,7 +9,8 @@ public static class ClientSettings
 {
     /// <summary>
     /// Makes <paramref name="settings"/> the ones in force: <see cref="BuildSettings.Current"/>, <see cref="AppStaticConfig"/>,
-    /// the native library paths, the default font, and the asset system (<see cref="AssetSystem.Default"/>):
+    /// the native library paths (each library's load logged), the default font and its Latin fallback (a relative path is
+    /// beside the player), and the asset system (<see cref="AssetSystem.Default"/>):
     /// <paramref name="assets"/> when given (tests bring their own), else a new one configured from the settings
     /// (<see cref="AssetSystemSetup.Apply"/>). Its download URL is the version service's to give: the launch sets
     /// it when the reply comes. Call before the start scene is built; returns the asset system installed.
@@ -19,6 +20,8 @@ public static class ClientSettings
         ArgumentNullException.ThrowIfNull(settings);
         BuildSettings.Current = settings;
         AppStaticConfig.Apply(settings);
+        TetherLibraries.LibraryLoaded -= LogLibrary;
+        TetherLibraries.LibraryLoaded += LogLibrary;
         TetherLibraries.Configure(new TetherLibraryPaths
         {
             LuaJit = settings.LuaJitLibrary,
@@ -26,8 +29,16 @@ public static class ClientSettings
             Lpeg = settings.LpegLibrary,
             Socket = settings.SocketLibrary,
         });
-        Font.DefaultPath = settings.FontPath;
+        Font.DefaultPath = BesidePlayer(settings.FontPath);
+        Font.DefaultFallbackPaths.Clear();
+        Font.DefaultFallbackPaths.Add(BesidePlayer(settings.LatinFontPath));
         AssetSystem.Default = assets ?? AssetSystemSetup.Apply(new AssetSystem(), settings);
         return AssetSystem.Default;
     }
+
+    /// <summary>A relative path in the settings names a file of the player's own folder (a package's fonts).</summary>
+    public static string BesidePlayer(string path) =>
+        path.Length == 0 || Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
+
+    private static void LogLibrary(string what, string path) => EngineLog.Info($"native library {what}: {path}");
 }

@@ -9,11 +9,21 @@ public sealed record BundleBuildOptions
     /// <summary>Asset path prefix: a source file "a/b.txt" becomes "&lt;prefix&gt;/a/b.txt".</summary>
     public string AssetPrefix { get; init; } = "Assets/Bundles/Hall";
 
+    /// <summary>Further folders packed into the same manifest, each under its own prefix (a package's start set: the hall and the base scripts).</summary>
+    public IReadOnlyList<(string Directory, string Prefix)> MoreSources { get; init; } = [];
+
     /// <summary>Output folder for bundles, manifest, signature and public key.</summary>
     public string OutputDirectory { get; init; } = "out/bundles";
 
     /// <summary>The developer key folder (signing key, bundle key); created on first use. Never shipped.</summary>
     public string KeyDirectory { get; init; } = ".devkeys";
+
+    /// <summary>
+    /// A release for static hosting: bundle files named after their content ("&lt;name&gt;.&lt;sha256&gt;.bundle",
+    /// recorded in the manifest), nothing ever deleted or overwritten, so the manifest and its signature
+    /// are the only files that change; the keys must already exist; no public key file is written.
+    /// </summary>
+    public bool Release { get; init; }
 
     /// <summary>Whether bundles are encrypted with the asset-bundle key.</summary>
     public bool Encrypt { get; init; } = true;

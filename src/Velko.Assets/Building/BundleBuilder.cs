@@ -19,8 +19,16 @@ public static partial class BundleBuilder
     /// <summary>Builds, encrypts, writes and signs the manifest.</summary>
     public static BundleBuildResult Build(BundleBuildOptions options)
     {
-        DeveloperKeys keys = DeveloperKeys.LoadOrCreate(options.KeyDirectory);
+        DeveloperKeys keys = options.Release ? DeveloperKeys.Load(options.KeyDirectory) : DeveloperKeys.LoadOrCreate(options.KeyDirectory);
         var groups = Group(options.SourceDirectory, options.AssetPrefix, options.CompileProto);
+        foreach ((string directory, string prefix) in options.MoreSources)
+        {
+            foreach ((string name, List<SourceFile> files) in Group(directory, prefix, options.CompileProto))
+            {
+                if (!groups.TryAdd(name, files))
+                    throw new InvalidDataException($"the bundle '{name}' comes from two source folders ({options.SourceDirectory} and {directory}); rename one of the two top-level folders");
+            }
+        }
         AssetCipherOrPlain cipher = new(options.Encrypt ? new AssetBundleCipher(keys.BundleKey) : null);
         Directory.CreateDirectory(options.OutputDirectory);
 
@@ -38,22 +46,29 @@ public static partial class BundleBuilder
         {
             byte[] data = cipher.Apply(Pack(files));
             string sha = Convert.ToHexStringLower(SHA256.HashData(data));
-            string target = Path.Combine(options.OutputDirectory, name + ".bundle");
-            if (!File.Exists(target) || Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) != sha)
+            string? contentName = options.Release ? $"{name}.{sha}.bundle" : null;
+            string target = Path.Combine(options.OutputDirectory, contentName ?? name + ".bundle");
+            bool present = File.Exists(target) && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) == sha;
+            if (!present)
             {
-                File.WriteAllBytes(target, data);
+                if (options.Release)
+                    Replace(target, data);
+                else
+                    File.WriteAllBytes(target, data);
                 changed.Add(name);
             }
             bundles.Add(new BundleInfo
             {
                 Name = name,
+                File = contentName,
                 Size = data.Length,
                 Sha256 = sha,
                 Dependencies = FindDependencies(name, files, draft),
                 Assets = [.. files.Select(f => f.AssetPath)],
             });
         }
-        foreach (string stale in Directory.EnumerateFiles(options.OutputDirectory, "*.bundle"))
+        // A release keeps every file it ever held: clients still working from an older manifest find theirs.
+        foreach (string stale in options.Release ? [] : Directory.EnumerateFiles(options.OutputDirectory, "*.bundle"))
         {
             if (!groups.ContainsKey(Path.GetFileNameWithoutExtension(stale)))
                 File.Delete(stale);
@@ -84,10 +99,23 @@ public static partial class BundleBuilder
                 Bundles = [.. bundles],
             };
             bytes = manifest.ToBytes();
-            File.WriteAllBytes(manifestPath, bytes);
-            File.WriteAllBytes(sigPath, ManifestSigner.Sign(bytes, keys.SigningKey));
+            byte[] signature = ManifestSigner.Sign(bytes, keys.SigningKey);
+            if (options.Release)
+            {
+                // Each by one rename, signature first: a host syncing the folder never serves half a file.
+                Replace(sigPath, signature);
+                Replace(manifestPath, bytes);
+            }
+            else
+            {
+                File.WriteAllBytes(manifestPath, bytes);
+                File.WriteAllBytes(sigPath, signature);
+            }
         }
-        File.WriteAllText(Path.Combine(options.OutputDirectory, ManifestSigner.PublicKeyFile), keys.PublicKeyPem);
+        if (options.Release)
+            File.WriteAllText(Path.Combine(options.OutputDirectory, HostingFile), HostingText);
+        else
+            File.WriteAllText(Path.Combine(options.OutputDirectory, ManifestSigner.PublicKeyFile), keys.PublicKeyPem);
         return new BundleBuildResult(AssetManifest.Parse(bytes), options.OutputDirectory, keys.PublicKeyPem, changed);
     }
 
@@ -122,6 +150,41 @@ public static partial class BundleBuilder
         byte[] manifestBundle = Pack([new SourceFile(BundleDependencyManifest.AssetName, manifest.ToBytes())]);
         File.WriteAllBytes(Path.Combine(outputDirectory, "StreamingAssets"), cipher.Apply(manifestBundle));
         return manifest;
+    }
+
+    /// <summary>The note a release folder carries for whoever hosts it.</summary>
+    public const string HostingFile = "HOSTING.md";
+
+    /// <summary>What <see cref="HostingFile"/> says: which files change and the headers to serve.</summary>
+    public const string HostingText = """
+        # Hosting this release
+
+        Serve this folder as static files under the `update_url` the version service answers
+        (for example `https://cdn.example.com/hall/`). Plain GET; range requests are welcome.
+
+        | files | what they are | headers to serve |
+        |---|---|---|
+        | `*.<sha256>.bundle` | bundles named after their content: a name never gets other bytes | `Cache-Control: public, max-age=31536000, immutable` and `Content-Type: application/octet-stream` |
+        | `manifest.json`, `manifest.json.sig` | the signed list of bundles: the only files that change | `Cache-Control: no-cache` (revalidate every time) and `Content-Type: application/json` / `application/octet-stream` |
+        | `HOSTING.md` | this note | need not be served |
+
+        Publishing a new release:
+        1. Upload the new `*.bundle` files first. Never delete or overwrite one: players still
+           working from an older manifest download from it.
+        2. Then upload `manifest.json.sig` and `manifest.json`, and purge those two from the CDN cache.
+           A player that catches the two files from different releases refuses the pair for that
+           launch, keeps its cached version and tries again at its next start.
+        3. Only then point the version service's `update_url` here, if it is a new folder.
+
+        Old bundles may be removed once no manifest that is still unexpired names them.
+        """;
+
+    // Written beside its place, then renamed in.
+    private static void Replace(string target, byte[] data)
+    {
+        string temp = target + ".part-" + Guid.NewGuid().ToString("N");
+        File.WriteAllBytes(temp, data);
+        File.Move(temp, target, overwrite: true);
     }
 
     /// <summary>The zip container of some files, entries in the given order with a fixed time.</summary>
@@ -221,7 +284,7 @@ public static partial class BundleBuilder
         }
         bool same = previous.Bundles.Length == bundles.Count &&
             previous.Bundles.Zip(bundles).All(p => p.First == p.Second ||
-                (p.First.Name == p.Second.Name && p.First.Sha256 == p.Second.Sha256 && p.First.Size == p.Second.Size &&
+                (p.First.Name == p.Second.Name && p.First.Sha256 == p.Second.Sha256 && p.First.Size == p.Second.Size && p.First.File == p.Second.File &&
                  p.First.Dependencies.SequenceEqual(p.Second.Dependencies) && p.First.Assets.SequenceEqual(p.Second.Assets)));
         bool fresh = previous.Expires - now >= expiry / 2 && previous.Expires - now <= expiry;
         bool signed = File.Exists(sigPath) && ManifestSigner.Verify(bytes, File.ReadAllBytes(sigPath), publicKeyPem);

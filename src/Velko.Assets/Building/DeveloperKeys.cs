@@ -46,6 +46,38 @@ public sealed class DeveloperKeys
     /// <summary>The bundle key itself (in memory only).</summary>
     public string BundleKey { get; }
 
+    /// <summary>
+    /// Loads a key folder that must already hold all three files: a release is signed with the key
+    /// its players already trust, so a missing key is an error, never a fresh key.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">A key file is missing; the message says how to create a key folder.</exception>
+    public static DeveloperKeys Load(string directory)
+    {
+        foreach (string file in new[] { SigningKeyFile, BundleKeyPemFile, BundleKeyBlobFile })
+        {
+            string path = Path.Combine(directory, file);
+            if (!File.Exists(path))
+                throw new FileNotFoundException(
+                    $"the key folder {Path.GetFullPath(directory)} has no {file}; create a release key folder once with `./corvane bundle --create-keys DIR` and keep it off the repository", path);
+        }
+        return LoadOrCreate(directory);
+    }
+
+    /// <summary>Creates a new key folder (readable by its owner only); refuses a folder that already holds keys.</summary>
+    /// <exception cref="IOException">The folder already holds a key file.</exception>
+    public static DeveloperKeys Create(string directory)
+    {
+        foreach (string file in new[] { SigningKeyFile, BundleKeyPemFile, BundleKeyBlobFile })
+        {
+            if (File.Exists(Path.Combine(directory, file)))
+                throw new IOException($"{Path.GetFullPath(directory)} already holds {file}; keys are never replaced, since the players out there trust them");
+        }
+        Directory.CreateDirectory(directory);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return LoadOrCreate(directory);
+    }
+
     /// <summary>Loads the folder's keys, creating whatever is missing.</summary>
     public static DeveloperKeys LoadOrCreate(string directory)
     {
