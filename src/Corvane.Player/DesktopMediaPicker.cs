@@ -14,6 +14,8 @@ internal sealed class DesktopMediaPicker
     private const int ThumbnailSize = 150;
     // Bigger files are listed without a thumbnail: decoding them would stall the frame.
     private const long ThumbnailMaxBytes = 16 * 1024 * 1024;
+    // 4096x4096: 64 MiB decoded, for a 150-pixel tile. The header says the size before decoding.
+    private const long ThumbnailMaxPixels = 4096L * 4096;
 
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".gif", ".tga"];
     private static readonly string[] VideoExtensions = [".mp4", ".avi", ".mov", ".mkv", ".webm", ".3gp"];
@@ -77,8 +79,10 @@ internal sealed class DesktopMediaPicker
         {
             if (Directory.Exists(folder))
             {
+                // Regular files only (after links): a device or FIFO named like a picture never reaches a read.
                 files = Directory.EnumerateFiles(folder)
                     .Where(f => extensions.Contains(Path.GetExtension(f), StringComparer.OrdinalIgnoreCase))
+                    .Where(f => LocalFile.KindOf(f) == LocalFile.Kind.Regular)
                     .Order(StringComparer.Ordinal).ToArray();
             }
             else
@@ -155,7 +159,13 @@ internal sealed class DesktopMediaPicker
         {
             if (new FileInfo(file).Length > ThumbnailMaxBytes)
                 return null;
-            Texture2D full = Texture2D.FromImage(File.ReadAllBytes(file));
+            byte[] bytes = LocalFile.ReadBounded(file, ThumbnailMaxBytes);
+            if (ImageHeader.CheckSize(bytes, ThumbnailMaxPixels) is { } tooLarge)
+            {
+                EngineLog.Warning($"desktop picker: no thumbnail for {file}: {tooLarge}");
+                return null;
+            }
+            Texture2D full = Texture2D.FromImage(bytes);
             float scale = Math.Min(1f, (float)ThumbnailSize / Math.Max(full.Width, full.Height));
             int w = Math.Max(1, (int)(full.Width * scale)), h = Math.Max(1, (int)(full.Height * scale));
             var small = new Texture2D(w, h) { Name = "thumb:" + Path.GetFileName(file) };

@@ -27,9 +27,12 @@ internal sealed class PlayerArguments
         new("--profile", "FILE", "sample the Lua stacks and time the engine phases; folded stacks to FILE, top functions at exit", (a, v) => a.ProfilePath = v),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--input", "FILE", "replay a script of timed input events", (a, v) => a.InputPath = v),
+        new("--screenshot-dir", "DIR", "the folder an input script's screenshot lines write under (the working folder)", (a, v) => a.ScreenshotDir = v),
         new("--screenshot-at", "FRAME:FILE", "save a PNG of that frame (repeatable)", (a, v) => a.Screenshots.Add(FrameAndFile(v))),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
+        new("--debug", "[PORT]", $"serve the script debugger (simulation; 127.0.0.1, port {Tether.Debugging.DebugServer.DefaultPort}, 0 for a free one)", (a, v) => a.DebugPort = v.Length == 0 ? Tether.Debugging.DebugServer.DefaultPort : Number("--debug", v, min: 0)),
+        new("--debug-wait", null, "with --debug: hold the start before Main until the editor has attached", (a, _) => a.DebugWait = true),
         new("--check-args", null, "only check these arguments and the display (exit 0 when good, 2 when not)", (a, _) => a.CheckOnly = true),
     ];
 
@@ -67,6 +70,9 @@ internal sealed class PlayerArguments
     /// <summary>A script of timed input events to replay (see <c>Velko.InputScript</c>).</summary>
     public string? InputPath { get; private set; }
 
+    /// <summary>The folder an input script's screenshots stay under; null for the working folder.</summary>
+    public string? ScreenshotDir { get; private set; }
+
     /// <summary>Screenshots to take: frame number and PNG file, from each --screenshot-at FRAME:FILE.</summary>
     public List<(int Frame, string Path)> Screenshots { get; } = new();
 
@@ -76,6 +82,12 @@ internal sealed class PlayerArguments
 
     /// <summary>Check the arguments (and that a window can open) and stop: the run command asks before it bundles and starts services.</summary>
     public bool CheckOnly { get; private set; }
+
+    /// <summary>The port the script debugger listens on (0: a free one); null when there is no debugger.</summary>
+    public int? DebugPort { get; private set; }
+
+    /// <summary>Hold the start before Main until a debugger client has attached and configured itself.</summary>
+    public bool DebugWait { get; private set; }
 
     /// <summary>True for "--help" or "-h": print <see cref="Usage"/> and stop.</summary>
     public bool Help { get; private set; }
@@ -115,10 +127,21 @@ internal sealed class PlayerArguments
                 option.Apply(a, "");
                 continue;
             }
+            if (option.Value.StartsWith('['))
+            {
+                // An optional value: taken only when the next argument is one (a number).
+                bool given = i + 1 < args.Length && args[i + 1].Length > 0 && args[i + 1].All(char.IsAsciiDigit);
+                option.Apply(a, given ? args[++i] : "");
+                continue;
+            }
             if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 throw new ArgumentException($"{arg} needs a value ({option.Value}).");
             option.Apply(a, args[++i]);
         }
+        if (a.DebugWait && a.DebugPort is null)
+            throw new ArgumentException("--debug-wait holds the start for a debugger: give --debug [PORT] with it.");
+        if (a.DebugPort is not null && !a.Simulation)
+            throw new ArgumentException("--debug serves the scripts as they are on disk: use it with --simulation (or --hall FOLDER).");
         return a;
     }
 
@@ -168,7 +191,7 @@ internal sealed class PlayerArguments
         foreach (Option o in Options)
             text.Append("  ").Append((o.Value is null ? o.Name : o.Name + " " + o.Value).PadRight(width + 2)).Append(o.Help).Append('\n');
         text.Append("  ").Append("--help".PadRight(width + 2)).Append("this text\n");
-        text.Append("client arguments: -SubGameMode ID PORT | -AutoLogin ACCOUNT PASSWORD GAME-ID");
+        text.Append("client arguments: -SubGameMode ID PORT | -AutoLogin ACCOUNT -|@FILE|PASSWORD GAME-ID (- reads CORVANE_AUTOLOGIN_PASSWORD)");
         return text.ToString();
     }
 }

@@ -11,6 +11,6 @@ internal static partial class Program
             return null;
         InputScript script = InputScript.Load(options.InputPath);
         EngineLog.Info($"Replaying {script.Events.Count} input events from {options.InputPath}");
-        return new InputScriptPlayer(player, script);
+        return new InputScriptPlayer(player, script) { ScreenshotFolder = options.ScreenshotDir };
     }
 }

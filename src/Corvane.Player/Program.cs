@@ -1,3 +1,4 @@
+using Tether.Debugging;
 using Velko;
 using Velko.Raylib;
 
@@ -122,6 +123,26 @@ internal static partial class Program
         }
     }
 
+    // The script debugger: its socket and the debugger the script manager attaches each VM to.
+    private static LuaDebugger? StartDebugger(Velko.Player player, PlayerArguments options)
+    {
+        if (options.DebugPort is not int port)
+            return null;
+        DebugServer server;
+        try
+        {
+            server = new DebugServer(port);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new InvalidOperationException($"the debugger cannot listen on 127.0.0.1:{port} ({e.Message}): give another port with --debug PORT", e);
+        }
+        Console.WriteLine($"debugger: listening on 127.0.0.1:{server.Port}" + (options.DebugWait ? "; Main waits for the editor to attach" : ""));
+        var debugger = new LuaDebugger(server, player) { HoldBeforeMain = options.DebugWait, OwnsServer = true };
+        LuaDebugger.Active = debugger;
+        return debugger;
+    }
+
     private static int Run(PlayerArguments options)
     {
         IRenderBackend renderer;
@@ -155,6 +176,7 @@ internal static partial class Program
         if (replay is not null && renderer is RaylibWindowBackend window)
             replay.Screenshot = window.RequestScreenshot;
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
+        using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();
         LaunchScene.Build(["Corvane.Player", .. options.ClientArguments]);
 

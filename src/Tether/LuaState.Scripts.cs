@@ -359,7 +359,7 @@ public sealed unsafe partial class LuaState
             return luaL_loadbuffer(L, b, (nuint)bytes.Length, n);
     }
 
-    private void LoadOrThrow(byte[] bytes, string chunkName)
+    internal void LoadOrThrow(byte[] bytes, string chunkName)
     {
         if (Load(bytes, chunkName) != 0)
             throw PopError(L, lua_gettop(L) - 1);

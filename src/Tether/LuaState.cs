@@ -364,6 +364,18 @@ public sealed unsafe partial class LuaState : IDisposable
         return r;
     }
 
+    /// <summary>Sets (or, with a zero address, clears) a C function field of the prelude that its Lua reads on use.</summary>
+    internal void SetPreludeFunction(ReadOnlySpan<byte> name, IntPtr fn)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
+        if (fn == IntPtr.Zero)
+            lua_pushnil(L);
+        else
+            lua_pushcclosure(L, fn, 0);
+        lua_setfield(L, -2, name);
+        lua_settop(L, -2);
+    }
+
     /// <summary>Pushes a prelude helper (index, newindex, ...).</summary>
     internal void PushPrelude(ReadOnlySpan<byte> name)
     {

@@ -8,12 +8,15 @@ namespace Velko.Assets;
 /// one atomic rename; the verified floor beside it ("manifest.floor"), so losing one of the two
 /// files cannot lower the version the client accepts; bundles stored by SHA-256
 /// ("bundles/&lt;sha256&gt;.bundle"), so the copies of an older manifest stay usable until a newer
-/// one is complete; and "staging/" where downloads wait until all of an update has checked out.
+/// one is complete; "manifest.previous", the version in use before the newest, with its bundles,
+/// kept until the newest has started once; and "staging/" where downloads wait until all of an
+/// update has checked out.
 /// </summary>
 internal sealed class AssetCache
 {
     public const string ManifestCacheFile = "manifest.cache";
     public const string FloorFile = "manifest.floor";
+    public const string PreviousFile = "manifest.previous";
 
     public AssetCache(string directory)
     {
@@ -32,13 +35,17 @@ internal sealed class AssetCache
 
     public string FloorPath => Path.Combine(Directory, FloorFile);
 
+    public string PreviousPath => Path.Combine(Directory, PreviousFile);
+
     public string BundlePath(BundleInfo bundle) => Path.Combine(BundleDirectory, bundle.Sha256 + ".bundle");
 
     /// <summary>The cached manifest and signature; null with no reason when there is none, null with the reason when it is unreadable.</summary>
-    public (byte[] Manifest, byte[] Signature)? ReadManifest(out string? unreadable)
+    public (byte[] Manifest, byte[] Signature)? ReadManifest(out string? unreadable) => ReadManifest(ManifestPath, out unreadable);
+
+    /// <summary>A manifest file of the cache's format (<see cref="ManifestCacheFile"/> or <see cref="PreviousFile"/>).</summary>
+    public (byte[] Manifest, byte[] Signature)? ReadManifest(string path, out string? unreadable)
     {
         unreadable = null;
-        string path = ManifestPath;
         if (System.IO.Directory.Exists(path))
         {
             unreadable = $"{path} is a folder, not a file";
@@ -56,6 +63,13 @@ internal sealed class AssetCache
             unreadable = $"{path} cannot be read: {e.Message}";
             return null;
         }
+        return Split(all, path, out unreadable);
+    }
+
+    /// <summary>The manifest and signature of a manifest file's bytes; null with the reason when they do not hold both.</summary>
+    internal static (byte[] Manifest, byte[] Signature)? Split(byte[] all, string path, out string? unreadable)
+    {
+        unreadable = null;
         if (all.Length < 4)
         {
             unreadable = $"{path} is {all.Length} bytes, too short to hold a manifest";
@@ -68,6 +82,16 @@ internal sealed class AssetCache
             return null;
         }
         return (all[(4 + sigLength)..], all[4..(4 + sigLength)]);
+    }
+
+    /// <summary>A manifest file's bytes: the inverse of <see cref="Split"/>.</summary>
+    internal static byte[] Join(byte[] manifest, byte[] signature)
+    {
+        byte[] all = new byte[4 + signature.Length + manifest.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(all, signature.Length);
+        signature.CopyTo(all, 4);
+        manifest.CopyTo(all, 4 + signature.Length);
+        return all;
     }
 
     /// <summary>The stored floor; null when there is none or it is unreadable (then with the reason).</summary>
@@ -98,12 +122,11 @@ internal sealed class AssetCache
     public void WriteManifest(byte[] manifest, byte[] signature)
     {
         System.IO.Directory.CreateDirectory(Directory);
-        byte[] all = new byte[4 + signature.Length + manifest.Length];
-        BinaryPrimitives.WriteInt32LittleEndian(all, signature.Length);
-        signature.CopyTo(all, 4);
-        manifest.CopyTo(all, 4 + signature.Length);
-        ReplaceAtomically(ManifestPath, all);
+        ReplaceAtomically(ManifestPath, Join(manifest, signature));
     }
+
+    /// <summary>Keeps the manifest in use as the fallback of the one about to replace it. Throws on a write fault.</summary>
+    public void KeepAsPrevious() => ReplaceAtomically(PreviousPath, File.ReadAllBytes(ManifestPath));
 
     /// <summary>Raises the floor. Throws on a write fault.</summary>
     public void WriteFloor(VerifiedFloor floor)
@@ -161,10 +184,10 @@ internal sealed class AssetCache
     }
 
     /// <summary>
-    /// Deletes left-over staging files, and bundles no longer in the manifest when one is given.
+    /// Deletes left-over staging files, and bundles in neither manifest when one is given.
     /// Best effort: what cannot be deleted now goes at a later start.
     /// </summary>
-    public void Prune(AssetManifest? keep)
+    public void Prune(AssetManifest? keep, AssetManifest? alsoKeep = null)
     {
         try
         {
@@ -175,7 +198,7 @@ internal sealed class AssetCache
             }
             if (keep is null || !System.IO.Directory.Exists(BundleDirectory))
                 return;
-            var wanted = new HashSet<string>(keep.Bundles.Select(BundlePath), StringComparer.Ordinal);
+            var wanted = new HashSet<string>(keep.Bundles.Concat(alsoKeep?.Bundles ?? []).Select(BundlePath), StringComparer.Ordinal);
             foreach (string file in System.IO.Directory.EnumerateFiles(BundleDirectory))
             {
                 if (!wanted.Contains(file))
@@ -187,7 +210,7 @@ internal sealed class AssetCache
         }
     }
 
-    private static void TryDelete(string file)
+    public static void TryDelete(string file)
     {
         try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -5,8 +5,14 @@ public sealed partial class AssetSystem
     /// <summary>Largest manifest signature accepted (a P-256 signature is 64 bytes).</summary>
     private const int MaxSignatureBytes = 1024;
 
-    /// <summary>The size a manifest is given time for when its reply does not declare one.</summary>
-    private const int AssumedManifestBytes = 1024 * 1024;
+    /// <summary>
+    /// The size a manifest is given time for, whatever its reply declares: real ones are a few
+    /// KiB, and a server's own length must not stretch a warm launch into minutes.
+    /// </summary>
+    private const int ManifestTimeBytes = 64 * 1024;
+
+    /// <summary>How much of a refused update URL a log line quotes.</summary>
+    private const int QuotedUrlChars = 200;
 
     /// <summary>Concurrent bundle downloads: enough to hide latency, few enough not to starve the frame.</summary>
     private const int DownloadConcurrency = 4;
@@ -43,6 +49,7 @@ public sealed partial class AssetSystem
     {
         _assets.Clear();
         _dependencies.Clear();
+        _onFallback = false;
         AssetLocation? packaged = LoadPackaged();
         if (SimulationMode)
         {
@@ -55,21 +62,47 @@ public sealed partial class AssetSystem
 
         string? error = null;
         AssetManifest? active = state.Manifest;
+        bool canDownload = !OfflineMode && CheckUpdateUrl(DownloadURL) is null;
         if (!OfflineMode)
         {
-            (AssetManifest? fresh, error) = await Update(op, cache, state).ConfigureAwait(false);
-            if (fresh is not null)
-                active = fresh;
+            try
+            {
+                (AssetManifest? fresh, error) = await Update(op, cache, state).ConfigureAwait(false);
+                if (fresh is not null)
+                    active = fresh;
+            }
+            catch (Exception e)
+            {
+                // Whatever the server's answer did, the verified cache below still starts.
+                error = $"the update from {Quote(DownloadURL)} failed: {e.Message}; {state.InUse}";
+                EngineLog.Error(error);
+            }
         }
         else
         {
+            ReportExpiry(state, "offline mode");
             cache.Prune(null);
         }
 
         var locations = new List<AssetLocation>();
         if (active is not null)
         {
-            Func<BundleInfo, string?>? repair = OfflineMode || string.IsNullOrEmpty(DownloadURL) ? null : b => Repair(cache, b);
+            Func<BundleInfo, string?>? repair = canDownload ? b => Repair(cache, b) : null;
+            if (state.Previous is { } previous && !IsComplete(cache, active, repair, thorough: true, out string? why))
+            {
+                if (IsComplete(cache, previous, null, thorough: false, out string? previousWhy))
+                {
+                    string line = $"the newest verified version {active.Version} cannot start ({why}); the previous complete version {previous.Version} it still holds starts instead";
+                    EngineLog.Error(line);
+                    error ??= line;
+                    active = previous;
+                    _onFallback = true;
+                }
+                else
+                {
+                    EngineLog.Error($"the newest verified version {active.Version} cannot start ({why}), and neither can the previous version {previous.Version} ({previousWhy})");
+                }
+            }
             locations.Add(new BundleLocation("cached", active, cache.BundlePath, repair));
         }
         locations.AddRange(Optional(packaged));
@@ -100,7 +133,7 @@ public sealed partial class AssetSystem
     }
 
     /// <summary>What the cache holds at start: the verified manifest (or why there is none) and the floor.</summary>
-    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged)
+    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged, AssetManifest? Previous)
     {
         /// <summary>What stays in use when an update is refused or fails.</summary>
         public string InUse => Manifest is not null
@@ -169,20 +202,128 @@ public sealed partial class AssetSystem
                 EngineLog.Error($"the asset cache in {cache.Directory} has no usable manifest and its bundles cannot be dropped: {e.Message}");
             }
         }
-        return new CacheState(cached, cachedBytes, floor, floor is not null && floor == stored, whyNone, packaged);
+        return new CacheState(cached, cachedBytes, floor, floor is not null && floor == stored, whyNone, packaged, ReadPrevious(cache, cached));
+    }
+
+    /// <summary>The version kept from before the newest one, while the newest has not started once; null when none is held or usable.</summary>
+    private AssetManifest? ReadPrevious(AssetCache cache, AssetManifest? newest)
+    {
+        if (newest is null)
+            return null;
+        if (cache.ReadManifest(cache.PreviousPath, out string? unreadable) is not var (bytes, sig))
+        {
+            if (unreadable is not null)
+                EngineLog.Error($"previous version: {unreadable}; it is ignored");
+            return null;
+        }
+        try
+        {
+            AssetManifest previous = ManifestSigner.VerifyAndParse(bytes, sig, ManifestPublicKey, "previous cached manifest");
+            return previous.Version < newest.Version ? previous : null;
+        }
+        catch (ManifestException e)
+        {
+            EngineLog.Error(e.Message + "; it is ignored");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The newest version has started once: the previous one it could fall back to, and its
+    /// bundles, go. Best effort; what stays goes at a later call.
+    /// </summary>
+    public void ConfirmStarted()
+    {
+        if (SimulationMode || _onFallback || _locations.FirstOrDefault(l => l.Name == "cached") is not { } cached)
+            return;
+        var cache = new AssetCache(CacheDirectory);
+        if (!File.Exists(cache.PreviousPath))
+            return;
+        AssetManifest? started = cached.Manifest;
+        AssetCache.TryDelete(cache.PreviousPath);
+        cache.Prune(started, null);
+    }
+
+    /// <summary>The expiry of the cached version, judged and said even when no update is asked for.</summary>
+    private void ReportExpiry(CacheState state, string why)
+    {
+        if (state.Manifest is not { } cached)
+            return;
+        DateTimeOffset now = Clock.UtcNow;
+        if (now >= cached.Expires)
+            EngineLog.Error($"the cached manifest version {cached.Version} expired at {cached.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC (now {now.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC) and {why} can replace it; the launch goes on with it");
+    }
+
+    /// <summary>Null when the update URL is an absolute http or https URL with a host, else why it is refused.</summary>
+    internal static string? CheckUpdateUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url))
+            return "no update URL is set";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
+            return $"the update URL {Quote(url)} is not an absolute URL; it is refused";
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            return $"the update URL {Quote(url)} has the scheme '{uri.Scheme}'; only http and https are used, it is refused";
+        if (string.IsNullOrEmpty(uri.Host))
+            return $"the update URL {Quote(url)} names no host; it is refused";
+        return null;
+    }
+
+    private static string Quote(string url)
+    {
+        string shown = url.Length > QuotedUrlChars ? url[..QuotedUrlChars] + "..." : url;
+        return "\"" + new string([.. shown.Select(c => char.IsControl(c) ? '?' : c)]) + "\"";
+    }
+
+    /// <summary>
+    /// Whether every bundle of a manifest is cached and passes its check (thorough: the hash, the
+    /// open check and every entry inflated), repairing what fails when it can.
+    /// </summary>
+    private bool IsComplete(AssetCache cache, AssetManifest manifest, Func<BundleInfo, string?>? repair, bool thorough, out string? why)
+    {
+        foreach (BundleInfo bundle in manifest.Bundles)
+        {
+            string? failure = CheckCached(cache, bundle, thorough);
+            if (failure is not null && repair is not null && repair(bundle) is null)
+                failure = CheckCached(cache, bundle, thorough);
+            if (failure is not null)
+            {
+                why = $"bundle '{bundle.Name}': {failure}";
+                return false;
+            }
+        }
+        why = null;
+        return true;
+    }
+
+    private string? CheckCached(AssetCache cache, BundleInfo bundle, bool thorough)
+    {
+        try
+        {
+            string path = cache.BundlePath(bundle);
+            if (BundleVerifier.CheckFile(bundle, path, thorough ? VerifyMode.Hash : VerifyMode) is { } reason)
+                return reason;
+            return thorough ? OpenCheck(bundle, File.ReadAllBytes(path)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Fetches and checks the server's manifest, downloads what changed. The new manifest only when all of it is cached.</summary>
     private async Task<(AssetManifest? Manifest, string? Error)> Update(InitializeOperation op, AssetCache cache, CacheState state)
     {
-        if (string.IsNullOrEmpty(DownloadURL))
-            return (null, state.Manifest is null ? "no download URL is set and nothing is cached" : null);
+        if (CheckUpdateUrl(DownloadURL) is { } refused)
+        {
+            ReportExpiry(state, "no update");
+            return Refused($"{refused}; nothing is downloaded and {state.InUse}", warning: false);
+        }
         HttpClient http = HttpClient ?? SharedHttp.Value;
         byte[] manifestBytes, sigBytes;
         AssetManifest fresh;
         try
         {
-            manifestBytes = await Fetch(http, Url(ManifestSigner.ManifestFile), AssumedManifestBytes, AssetManifest.MaxBytes).ConfigureAwait(false);
+            manifestBytes = await Fetch(http, Url(ManifestSigner.ManifestFile), ManifestTimeBytes, AssetManifest.MaxBytes).ConfigureAwait(false);
             sigBytes = await Fetch(http, Url(ManifestSigner.SignatureFile), MaxSignatureBytes, MaxSignatureBytes).ConfigureAwait(false);
             fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL);
         }
@@ -240,6 +381,15 @@ public sealed partial class AssetSystem
             staged.Clear();
             if (!unchanged)
             {
+                // The version in use now stays as the fallback until a newer one has started once;
+                // a fallback already held means the current one never started, so it is kept.
+                if (state.Previous is null)
+                {
+                    if (state.Manifest is not null)
+                        cache.KeepAsPrevious();
+                    else
+                        AssetCache.TryDelete(cache.PreviousPath); // its bundles are not kept below
+                }
                 cache.WriteManifest(manifestBytes, sigBytes);
                 cache.WriteFloor(freshFloor);
             }
@@ -269,7 +419,7 @@ public sealed partial class AssetSystem
                 EngineLog.Warning($"cannot write the verified version record in {cache.Directory}: {e.Message}; the cached manifest still holds version {fresh.Version}");
             }
         }
-        cache.Prune(fresh);
+        cache.Prune(fresh, unchanged ? state.Previous : state.Previous ?? state.Manifest);
         return (fresh, null);
     }
 
@@ -327,7 +477,7 @@ public sealed partial class AssetSystem
             }
             await using (file)
             {
-                await LimitedTransfer.Get(http, url, TransferLimits, bundle.Size, bundle.Size, bundle.Size, async chunk =>
+                await LimitedTransfer.Get(http, url, TransferLimits, bundle.Size, bundle.Size, async chunk =>
                 {
                     try
                     {
@@ -371,14 +521,18 @@ public sealed partial class AssetSystem
         }
     }
 
-    /// <summary>Null when the bundle opens and holds every listed asset, else the reason.</summary>
+    /// <summary>Null when the bundle opens, holds every listed asset and every entry reads whole, else the reason.</summary>
     private static string? OpenCheck(BundleInfo bundle, byte[] bytes)
     {
         try
         {
             using AssetBundle opened = AssetBundle.LoadFromMemory(bytes, bundle.Name);
             string? missing = bundle.Assets.FirstOrDefault(a => !opened.Contains(a));
-            return missing is null ? null : $"it lacks the asset '{missing}' that its manifest entry lists";
+            if (missing is not null)
+                return $"it lacks the asset '{missing}' that its manifest entry lists";
+            // The directory alone can look whole over a broken stream: inflate everything now.
+            opened.ReadAllEntries();
+            return null;
         }
         catch (AssetBundleLoadException e)
         {
@@ -411,12 +565,12 @@ public sealed partial class AssetSystem
 
     private string Url(string file) => DownloadURL.TrimEnd('/') + "/" + file;
 
-    private async Task<byte[]> Fetch(HttpClient http, string url, int assumedBytes, int maxBytes)
+    private async Task<byte[]> Fetch(HttpClient http, string url, int timeBytes, int maxBytes)
     {
         var memory = new MemoryStream();
         try
         {
-            await LimitedTransfer.Get(http, url, TransferLimits, null, assumedBytes, maxBytes, chunk =>
+            await LimitedTransfer.Get(http, url, TransferLimits, timeBytes, maxBytes, chunk =>
             {
                 memory.Write(chunk.Span);
                 return ValueTask.CompletedTask;
@@ -428,6 +582,9 @@ public sealed partial class AssetSystem
         }
         return memory.ToArray();
     }
+
+    // Set when the previous version started in place of the newest: its start confirms nothing.
+    private volatile bool _onFallback;
 
     private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = Timeout.InfiniteTimeSpan });
 }

@@ -18,6 +18,9 @@ public interface IAssetSystem
     /// <summary>Starts the asynchronous initialisation; a frame task yields the operation and reads its status.</summary>
     InitializeOperation InitializeAsync();
 
+    /// <summary>The version in use has started (its entry script ran): a version kept to fall back to may go.</summary>
+    void ConfirmStarted() { }
+
     /// <summary>The asset system's API version text.</summary>
     string ApiVersion { get; }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 
@@ -6,17 +5,17 @@ namespace Velko.Assets;
 
 /// <summary>
 /// One GET under <see cref="TransferLimits"/>: the stall timer restarts with every read, the
-/// whole-transfer timer is set from the declared size (the caller's, else the reply's
-/// Content-Length, else <c>assumedSize</c>). Either firing aborts the request.
+/// whole-transfer timer is set from the caller's size for the kind of file (a bundle's signed
+/// size, a manifest's allowance), never from the reply's own Content-Length, which only refuses
+/// a body over the bound early. Either timer firing aborts the request.
 /// </summary>
 internal static class LimitedTransfer
 {
     /// <summary>Streams the body to <paramref name="sink"/>; throws <see cref="TransferTimeoutException"/>, <see cref="HttpRequestException"/> or the sink's own exception.</summary>
-    public static async Task Get(HttpClient http, string url, TransferLimits limits, long? declaredSize, long assumedSize, long maxBytes,
+    public static async Task Get(HttpClient http, string url, TransferLimits limits, long timeSize, long maxBytes,
         Func<ReadOnlyMemory<byte>, ValueTask> sink)
     {
-        var clock = Stopwatch.StartNew();
-        TimeSpan totalLimit = limits.TotalFor(declaredSize ?? assumedSize);
+        TimeSpan totalLimit = limits.TotalFor(timeSize);
         using var total = new CancellationTokenSource(totalLimit);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(total.Token);
         try
@@ -25,17 +24,8 @@ internal static class LimitedTransfer
             using HttpResponseMessage response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new HttpRequestException($"{url} answered {(int)response.StatusCode}", null, response.StatusCode);
-            if (declaredSize is null && response.Content.Headers.ContentLength is long length)
-            {
-                if (length > maxBytes)
-                    throw new TooLargeException($"{url} declares {length} bytes, over the bound of {maxBytes}");
-                totalLimit = limits.TotalFor(length);
-                TimeSpan left = totalLimit - clock.Elapsed;
-                if (left <= TimeSpan.Zero)
-                    total.Cancel();
-                else
-                    total.CancelAfter(left);
-            }
+            if (response.Content.Headers.ContentLength is long length && length > maxBytes)
+                throw new TooLargeException($"{url} declares {length} bytes, over the bound of {maxBytes}");
             await using Stream body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             byte[] buffer = new byte[16384];
             long counted = 0;

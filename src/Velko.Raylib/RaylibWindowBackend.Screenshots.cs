@@ -33,9 +33,17 @@ public sealed partial class RaylibWindowBackend
     {
         Rlgl.DrawRenderBatchActive();
         Image image = Rl.LoadImageFromScreen();
+        string full = path;
         try
         {
-            string full = Path.GetFullPath(path);
+            full = Path.GetFullPath(path);
+            // The writer follows links and opens what it is given: only a new or a regular file.
+            LocalFile.Kind kind = LocalFile.KindOf(full, followLinks: false);
+            if (kind is not (LocalFile.Kind.Missing or LocalFile.Kind.Regular))
+            {
+                EngineLog.Error($"Screenshot could not be written to {full}: it {LocalFile.Describe(kind)}.");
+                return;
+            }
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (Rl.ExportImage(image, full))
             {
@@ -44,6 +52,11 @@ public sealed partial class RaylibWindowBackend
             }
             else
                 EngineLog.Error($"Screenshot could not be written to {full}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // A parent that is a file, a folder that cannot be made: the hall goes on without the picture.
+            EngineLog.Error($"Screenshot could not be written to {full}: {e.Message}");
         }
         finally
         {

@@ -142,6 +142,25 @@ public sealed class DesktopPluginTests : IDisposable
     }
 
     [Fact]
+    public void The_window_picker_lists_only_regular_files_and_gives_a_huge_picture_no_thumbnail()
+    {
+        _plugin.Dispose();
+        _plugin = Install(interactive: true);
+        byte[] huge = new Texture2D(1, 1).EncodeToPNG();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 6000); // IHDR: 6000x6000
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 6000);
+        File.WriteAllBytes(Path.Combine(_dir, "a.png"), huge);
+        File.CreateSymbolicLink(Path.Combine(_dir, "zero.png"), "/dev/zero");
+        System.Diagnostics.Process.Start("mkfifo", Path.Combine(_dir, "fifo.png")).WaitForExit();
+        Directory.CreateDirectory(Path.Combine(_dir, "folder.png"));
+
+        _plugin.GetCurrentActivity().Call("TakePhoto", "打开相册选择图片");
+
+        Assert.Equal([Path.Combine(_dir, "a.png")], _plugin.Picker!.Files);
+        Assert.Null(GameObject.Find("DesktopMediaPicker/Dialog/Grid/Item0/Thumbnail")!.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
     public void The_deny_setting_refuses_every_permission()
     {
         _plugin.Dispose();

@@ -13,7 +13,7 @@ public sealed class DevServerTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("devserver-").FullName;
     private DevServerHost? _host;
 
-    private string Start(int failFirst = 0, int? code = null)
+    private string Start(int failFirst = 0, int? code = null, long reportBudget = 64L * 256 * 1024)
     {
         Directory.CreateDirectory(Path.Combine(_dir, "bundles", "sub"));
         File.WriteAllText(Path.Combine(_dir, "bundles", "sub", "a.velko3d"), "bundle bytes");
@@ -28,6 +28,7 @@ public sealed class DevServerTests : IDisposable
         {
             Port = 0, GamePort = 0, FailFirst = failFirst, ForcedCode = code,
             BundlesDir = Path.Combine(_dir, "bundles"), ReportsFile = Path.Combine(_dir, "reports.jsonl"),
+            ReportBudgetBytes = reportBudget,
         }, TextWriter.Null);
         return _host.Start();
     }
@@ -173,6 +174,41 @@ public sealed class DevServerTests : IDisposable
         // 1 GB was offered; what was buffered is a few caps' worth per request at most.
         Assert.True(allocated < Clients * 4L * 1024 * 1024, $"{allocated} bytes allocated");
         Assert.False(File.Exists(_host!.ReportsFile) && File.ReadAllLines(_host.ReportsFile!).Length > 0);
+    }
+
+    [Fact]
+    public async Task Held_reports_share_one_memory_budget_and_give_it_back_when_they_go()
+    {
+        string url = Start(reportBudget: 128 * 1024); // 64 KiB per address, and every client here is 127.0.0.1
+        var uri = new Uri(url);
+        using var held = new System.Net.Sockets.TcpClient("127.0.0.1", uri.Port);
+        System.Net.Sockets.NetworkStream stream = held.GetStream();
+        // Declares more than it sends, then holds the request open: what a slow or hostile client does.
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            $"POST /api/member/gather/report HTTP/1.1\r\nHost: {uri.Authority}\r\nAuthorization: {ReportToken}\r\n" +
+            "Content-Type: application/json\r\nContent-Length: 200000\r\n\r\n" + new string('1', 30000)));
+        await WaitFor(() => _host!.ReportBudget!.Held >= 48 * 1024, "the held report's bytes counted");
+
+        using var refused = new HttpRequestMessage(HttpMethod.Post, url + "/api/member/gather/report") { Content = new StringContent(new string('1', 30000)) };
+        refused.Headers.TryAddWithoutValidation("Authorization", ReportToken);
+        using (HttpResponseMessage reply = await Http.SendAsync(refused))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+
+        held.Close();
+        await WaitFor(() => _host!.ReportBudget!.Held == 0, "the budget given back");
+        using var accepted = new HttpRequestMessage(HttpMethod.Post, url + "/api/member/gather/report") { Content = new StringContent("{\"eventId\":1}") };
+        accepted.Headers.TryAddWithoutValidation("Authorization", ReportToken);
+        using (HttpResponseMessage reply = await Http.SendAsync(accepted))
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+    }
+
+    private static async Task WaitFor(Func<bool> condition, string what)
+    {
+        for (int i = 0; !condition(); i++)
+        {
+            Assert.True(i < 1000, "timed out waiting for " + what);
+            await Task.Delay(10);
+        }
     }
 
     /// <summary>A chunked JSON-looking body of a given length, written from one small buffer.</summary>

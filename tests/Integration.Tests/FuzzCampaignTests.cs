@@ -9,12 +9,91 @@ public sealed class FuzzCampaignTests
     [InlineData("manifest", 3000, 256 * 1024)]
     [InlineData("bundle", 20000, 1024 * 1024)]
     [InlineData("session", 10000, 256 * 1024)]
+    [InlineData("version", 10000, 256 * 1024)]
+    [InlineData("cache", 3000, 256 * 1024)]
+    [InlineData("floor", 20000, 64 * 1024)]
+    [InlineData("input", 20000, 256 * 1024)]
+    [InlineData("pb", 20000, 256 * 1024)]
+    [InlineData("bytebuffer", 20000, 64 * 1024)]
     public void A_seeded_campaign_finds_only_clear_refusals_with_bounded_allocation(string target, int inputs, long allocationBound)
     {
-        CampaignResult result = Campaign.Run(Targets.Create(target).Single(), inputs, seed: 7);
+        FuzzTarget fuzzed = Targets.Create(target).Single();
+        try
+        {
+            CampaignResult result = Campaign.Run(fuzzed, inputs, seed: 7);
 
-        Assert.True(result.FindingCount == 0, Corvane.Fuzz.Program.Report(result));
-        Assert.True(result.LargestAllocation < allocationBound, Corvane.Fuzz.Program.Report(result));
-        Assert.Equal(inputs, result.Inputs);
+            Assert.True(result.FindingCount == 0, Corvane.Fuzz.Program.Report(result));
+            Assert.True(result.LargestAllocation < allocationBound, Corvane.Fuzz.Program.Report(result));
+            Assert.Equal(inputs, result.Inputs);
+        }
+        finally
+        {
+            (fuzzed as IDisposable)?.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("allocates", "allocated", "over the target's ceiling of 1000")]
+    [InlineData("runs long", "ran", "over the target's limit of 20 ms")]
+    public void An_input_over_the_ceiling_or_the_time_limit_is_a_finding(string how, string first, string why)
+    {
+        CampaignResult result = Campaign.Run(new Misbehaving(how), 3, seed: 1);
+
+        Assert.Equal(1, result.FindingCount);
+        Assert.StartsWith("input 2: " + first, result.Findings[0]);
+        Assert.Contains(why, result.Findings[0]);
+    }
+
+    [Fact]
+    public void An_input_that_never_returns_is_reported_as_a_hang_instead_of_stalling_the_campaign()
+    {
+        var hung = new Misbehaving("hangs");
+        string? reported = null;
+        Action<string> previous = Campaign.OnHang;
+        Campaign.OnHang = message =>
+        {
+            reported = message;
+            hung.Release.Set();
+        };
+        try
+        {
+            Campaign.Run(hung, 3, seed: 1);
+        }
+        finally
+        {
+            Campaign.OnHang = previous;
+        }
+
+        Assert.StartsWith("fuzz misbehaving: input 2 (seed 1) has run for over 0.1 s, four times its limit: a hang", reported);
+    }
+
+    /// <summary>A target whose third input misbehaves: allocates past its ceiling, runs past its limit, or blocks until released.</summary>
+    private sealed class Misbehaving(string how) : FuzzTarget
+    {
+        private int _runs;
+
+        public ManualResetEventSlim Release { get; } = new();
+
+        public override string Name => "misbehaving";
+
+        public override IReadOnlyList<byte[]> Seeds { get; } = [[1, 2, 3]];
+
+        public override TimeSpan TimeLimit => TimeSpan.FromMilliseconds(how == "hangs" ? 25 : 20);
+
+        public override long MaxAllocation => 1000;
+
+        public override bool IsRefusal(Exception e) => false;
+
+        public override void Run(byte[] input, Random random)
+        {
+            if (++_runs != 3)
+                return;
+            if (how == "allocates")
+                GC.KeepAlive(new byte[4096]);
+            else if (how == "runs long")
+                Release.Wait(TimeSpan.FromMilliseconds(60)); // never set: a slow input that still returns
+            else
+                Release.Wait();
+        }
     }
 }

@@ -70,7 +70,7 @@ public sealed class HallWalkWindowTests : IDisposable
                 return false;
             seen = server.Game!.Sessions.SingleOrDefault();
             return true;
-        }, "--settings", settingsFile, "--input", script, "--width", "1280", "--height", "720");
+        }, "--settings", settingsFile, "--input", script, "--screenshot-dir", shots, "--width", "1280", "--height", "720");
 
         string[] milestones = ["hall: login shown", "hall: log-in with a password for walker7", "hall: logged in as walker7",
             "hall: lobby shown", "hall: game list shows entry 40",

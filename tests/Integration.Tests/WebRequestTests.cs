@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text;
 using DevServer;
 using Velko;
 
@@ -96,6 +97,105 @@ public sealed class WebRequestTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => request.Send());
         PumpUntil(() => request.IsDone);
         Assert.Equal(200L, request.ResponseCode);
+    }
+
+    /// <summary>A raw HTTP peer: answers every request with <paramref name="answer"/> (given the request line) and records what arrived.</summary>
+    private sealed class RawPeer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+
+        public RawPeer(Func<string, byte[]> answer)
+        {
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (true)
+                {
+                    using System.Net.Sockets.TcpClient client = await _listener.AcceptTcpClientAsync();
+                    System.Net.Sockets.NetworkStream stream = client.GetStream();
+                    var head = new StringBuilder();
+                    var one = new byte[1];
+                    while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one) == 1)
+                        head.Append((char)one[0]);
+                    string text = head.ToString();
+                    var length = System.Text.RegularExpressions.Regex.Match(text, @"Content-Length: (\d+)", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+                    byte[] body = new byte[length.Success ? int.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0];
+                    for (int read = 0; read < body.Length;)
+                        read += await stream.ReadAsync(body.AsMemory(read));
+                    lock (Requests)
+                        Requests.Add(text + Encoding.UTF8.GetString(body));
+                    await stream.WriteAsync(answer(text.Split("\r\n")[0]));
+                }
+            });
+        }
+
+        public List<string> Requests { get; } = [];
+
+        public string Url => $"http://127.0.0.1:{((System.Net.IPEndPoint)_listener.LocalEndpoint).Port}";
+
+        public static byte[] Reply(string status, string headers = "", byte[]? body = null)
+        {
+            body ??= [];
+            return [.. Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\n{headers}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body];
+        }
+
+        public void Dispose() => _listener.Stop();
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x", "ftp")]
+    [InlineData("file:///etc/passwd", "file")]
+    [InlineData("javascript:alert(1)", "javascript")]
+    public void A_redirect_to_another_scheme_completes_with_an_error_naming_it(string location, string scheme)
+    {
+        using var peer = new RawPeer(_ => RawPeer.Reply("302 Found", $"Location: {location}\r\n"));
+        using var request = WebRequest.Get(peer.Url + "/start").Send();
+
+        PumpUntil(() => request.IsDone);
+
+        Assert.Equal($"GET {peer.Url}/start: redirect (302) to {scheme}: refused: only http and https redirects are followed", request.Error);
+    }
+
+    [Theory]
+    [InlineData("307 Temporary Redirect", "POST /next", true)]
+    [InlineData("302 Found", "GET /next", false)]
+    public void A_same_origin_redirect_of_a_post_keeps_its_headers_valid(string status, string second, bool keepsBody)
+    {
+        using var peer = new RawPeer(line => line.StartsWith("POST /start", StringComparison.Ordinal)
+            ? RawPeer.Reply(status, "Location: /next\r\n")
+            : RawPeer.Reply("200 OK", "", "done"u8.ToArray()));
+        using var request = WebRequest.PostRaw(peer.Url + "/start", "{\"a\":1}"u8.ToArray());
+        request.SetRequestHeader("Content-Type", "application/json");
+        request.SetRequestHeader("Authorization", "token");
+        request.Send();
+
+        PumpUntil(() => request.IsDone);
+
+        Assert.Equal((200L, (string?)null, "done"), (request.ResponseCode, request.Error, request.Text));
+        string next;
+        lock (peer.Requests)
+            next = peer.Requests[1];
+        Assert.StartsWith(second, next);
+        Assert.Contains("Authorization: token", next);
+        Assert.Equal(keepsBody, next.Contains("Content-Type: application/json") && next.EndsWith("{\"a\":1}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_compressed_reply_is_bounded_by_what_it_inflates_to()
+    {
+        var zipped = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(zipped, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gzip.Write(new byte[64 * 1024 * 1024]);
+        using var peer = new RawPeer(_ => RawPeer.Reply("200 OK", "Content-Encoding: gzip\r\n", zipped.ToArray()));
+        using var request = WebRequest.Get(peer.Url + "/bomb");
+        request.MaxResponseBytes = 1024 * 1024;
+        request.Send();
+
+        PumpUntil(() => request.IsDone);
+
+        Assert.Equal($"GET {peer.Url}/bomb: the reply is over the bound of 1048576 bytes; it is not kept", request.Error);
+        Assert.Empty(request.Data);
+        Assert.Equal(16L * 1024 * 1024, WebRequest.DefaultMaxResponseBytes);
     }
 
     private static IEnumerator Fetch(string url, Action<string> done)

@@ -53,6 +53,24 @@ public sealed class WindowSmokeTests
     }
 
     [NeedsDisplayFact]
+    public void A_screenshot_path_that_cannot_be_written_is_an_error_line_not_a_crash()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"corvane-smoke-parent-{Environment.ProcessId}");
+        File.WriteAllText(file, "a file where a folder should be");
+        try
+        {
+            (int code, string output) = RunPlayer("--frames", "10", "--screenshot", Path.Combine(file, "shot.png"));
+
+            Assert.True(code == 0, output);
+            Assert.Contains($"Screenshot could not be written to {Path.Combine(file, "shot.png")}: ", output);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [NeedsDisplayFact]
     public void A_real_window_draws_the_start_scene_into_a_screenshot()
     {
         string png = Path.Combine(Path.GetTempPath(), $"corvane-smoke-{Environment.ProcessId}.png");

@@ -31,6 +31,17 @@ public sealed class AssetSystemUpdateTests : IDisposable
     private string Lines => string.Join("\n", _log.Entries.Select(l => $"{l.Type}: {l.Text}"));
 
     private long _v1, _v2;
+    private string _v1Lua = "";
+
+    /// <summary>v1 started and cached, then v2 downloaded over it (not yet started).</summary>
+    private void StartVersion1ThenCache2()
+    {
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        _v1 = _ws.Last!.Manifest.Version;
+        _v1Lua = _ws.Last.Manifest.GetBundle("halllua")!.Sha256;
+        _v2 = _ws.Write("HallLua/Main.txt", "-- v2").Build().Manifest.Version;
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+    }
 
     /// <summary>v1 cached first, then v2: returns the folder that still serves v1.</summary>
     private string CacheVersion2()
@@ -239,13 +250,11 @@ public sealed class AssetSystemUpdateTests : IDisposable
         Assert.Equal(good, File.ReadAllBytes(cached));
     }
 
-    [Fact]
-    public void A_signed_bundle_that_does_not_open_never_replaces_the_good_version()
+    /// <summary>Publishes the next version with its lua bundle replaced by this zip container, encrypted and signed as a server holding the keys could.</summary>
+    private void PublishLuaBundle(byte[] container)
     {
-        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
         AssetManifest v1 = _ws.Last!.Manifest;
-        byte[] evil = new AssetBundleCipher(DeveloperKeys.LoadOrCreate(_ws.Keys).BundleKey)
-            .Encrypt(BundleBuilder.Pack([new BundleBuilder.SourceFile("../escape.txt", "x"u8.ToArray())]));
+        byte[] evil = new AssetBundleCipher(DeveloperKeys.LoadOrCreate(_ws.Keys).BundleKey).Encrypt(container);
         File.WriteAllBytes(Path.Combine(_ws.Output, "halllua.bundle"), evil);
         BundleInfo lua = v1.GetBundle("halllua")!;
         _ws.Publish(new AssetManifest
@@ -258,14 +267,179 @@ public sealed class AssetSystemUpdateTests : IDisposable
                 Sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(evil)),
             })],
         });
+    }
+
+    private static byte[] LuaContainer(string mainText) =>
+        BundleBuilder.Pack([new BundleBuilder.SourceFile("Assets/Bundles/Hall/HallLua/Main.txt", System.Text.Encoding.UTF8.GetBytes(mainText))]);
+
+    /// <summary>Offset of the first entry's data in a container the builder packed (one local header first).</summary>
+    private static int FirstEntryData(byte[] zip) =>
+        30 + BitConverter.ToUInt16(zip, 26) + BitConverter.ToUInt16(zip, 28);
+
+    public static TheoryData<string, string> UnopenableBundles => new()
+    {
+        { "an entry name that escapes", "escapes the bundle" },
+        { "a broken deflate stream", "entry 'Assets/Bundles/Hall/HallLua/Main.txt' is damaged" },
+        { "a CRC-32 that does not match", "its CRC-32 does not match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnopenableBundles))]
+    public void A_signed_bundle_that_does_not_open_whole_never_replaces_the_good_version(string damage, string reason)
+    {
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        byte[] container;
+        switch (damage)
+        {
+            case "an entry name that escapes":
+                container = BundleBuilder.Pack([new BundleBuilder.SourceFile("../escape.txt", "x"u8.ToArray())]);
+                break;
+            case "a broken deflate stream":
+                container = LuaContainer("-- v2 " + string.Concat(Enumerable.Range(0, 500).Select(i => i + " ")));
+                container[FirstEntryData(container)] = 0x07; // a final block of the reserved type
+                break;
+            default:
+                container = LuaContainer("-- v2");
+                int central = container.AsSpan().IndexOf((ReadOnlySpan<byte>)[0x50, 0x4b, 0x01, 0x02]);
+                container[central + 16] ^= 1; // the directory's CRC-32 of the entry
+                break;
+        }
+        PublishLuaBundle(container);
         var before = _ws.CacheSnapshot();
 
         AssetSystem system = _ws.NewSystem();
         InitializeOperation op = BundleWorkspace.Start(system);
 
         Assert.Equal(OperationStatus.Failed, op.Status);
-        Assert.Contains(_log.Of(LogType.Error), l => l.Contains("bundle 'halllua' is signed but does not open") && l.Contains("escapes the bundle"));
+        Assert.Contains(_log.Of(LogType.Error), l => l.Contains("bundle 'halllua' is signed but does not open") && l.Contains(reason));
+        Assert.Equal(before, _ws.CacheSnapshot()); // nothing committed, nothing pruned, the floor where it was
+        Assert.Equal("-- v1", Text(system, "Main.txt"));
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem(s => s.OfflineMode = true)).Status);
+    }
+
+    public static TheoryData<string> NewestCannotStart => ["offline", "online, the server lost the bundle"];
+
+    [Theory]
+    [MemberData(nameof(NewestCannotStart))]
+    public void A_newest_version_that_cannot_start_falls_back_to_the_previous_complete_one_until_a_newer_one_has_started(string how)
+    {
+        StartVersion1ThenCache2();
+        Assert.True(File.Exists(Path.Combine(_ws.Cache, "manifest.previous")));
+        string v2Bundle = _ws.CachedBundle("halllua");
+        byte[] damaged = File.ReadAllBytes(v2Bundle);
+        damaged[damaged.Length / 2] ^= 0x55; // same size: only a thorough check sees it
+        File.WriteAllBytes(v2Bundle, damaged);
+        if (how != "offline")
+            _ws.Server.Set("halllua.bundle", 404, Array.Empty<byte>());
+
+        AssetSystem system = _ws.NewSystem(s => s.OfflineMode = how == "offline");
+        InitializeOperation op = BundleWorkspace.Start(system);
+
+        Assert.True(_log.Has($"the newest verified version {_v2} cannot start (bundle 'halllua':", LogType.Error), Lines);
+        Assert.True(_log.Has($"the previous complete version {_v1} it still holds starts instead", LogType.Error), Lines);
+        Assert.Equal("-- v1", Text(system, "Main.txt"));
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        // The fallback starting is not the newest starting: nothing is let go.
+        system.ConfirmStarted();
+        Assert.True(File.Exists(Path.Combine(_ws.Cache, "manifest.previous")));
+    }
+
+    [Fact]
+    public void Once_the_newest_version_has_started_the_previous_one_and_its_bundles_go()
+    {
+        StartVersion1ThenCache2();
+        string v1Bundle = Path.Combine(_ws.Cache, "bundles", _v1Lua + ".bundle");
+        Assert.True(File.Exists(v1Bundle), "the previous version's bundle was pruned before the newest started");
+
+        AssetSystem system = _ws.NewSystem();
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(system).Status);
+        Assert.Equal("-- v2", Text(system, "Main.txt"));
+        system.ConfirmStarted();
+
+        Assert.False(File.Exists(Path.Combine(_ws.Cache, "manifest.previous")));
+        Assert.False(File.Exists(v1Bundle));
+    }
+
+    public static TheoryData<string, string> HostileUpdateUrls => new()
+    {
+        { "file:///etc", "has the scheme 'file'; only http and https are used" },
+        { "ftp://127.0.0.1/hall", "has the scheme 'ftp'; only http and https are used" },
+        { "hall/bundles", "is not an absolute URL" },
+        { "/srv/hall", "has the scheme 'file'" },
+        { "", "no update URL is set" },
+        { "   ", "no update URL is set" },
+        { "http://", "is not an absolute URL" },
+        { "a client that throws", "the update from" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileUpdateUrls))]
+    public void Any_update_url_leaves_the_last_verified_version_in_use_with_one_line_saying_why(string url, string why)
+    {
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        var before = _ws.CacheSnapshot();
+
+        AssetSystem system = _ws.NewSystem(s =>
+        {
+            if (url == "a client that throws")
+                s.HttpClient = new HttpClient(new ThrowingHandler());
+            else
+                s.DownloadURL = url;
+        });
+        InitializeOperation op = BundleWorkspace.Start(system);
+
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Single(_log.Of(LogType.Error), l => l.Contains(why) && l.Contains($"the cached manifest version {_ws.Last!.Manifest.Version} stays in use"));
+        Assert.Equal("-- v1", Text(system, "Main.txt"));
         Assert.Equal(before, _ws.CacheSnapshot());
+    }
+
+    private sealed class ThrowingHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new InvalidOperationException("a handler fault the download does not expect");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_expired_cached_manifest_is_said_without_an_update_or_offline_and_the_launch_goes_on(bool offline)
+    {
+        var built = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        _ws.Write("HallLua/Main.txt", "-- old").Build(buildTime: built);
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem(s => s.Clock = new ManualClock(built.AddDays(1)))).Status);
+        long version = _ws.Last!.Manifest.Version;
+
+        AssetSystem system = _ws.NewSystem(s =>
+        {
+            s.Clock = new ManualClock(built.AddDays(31));
+            s.OfflineMode = offline;
+            if (!offline)
+                s.DownloadURL = "";
+        });
+        BundleWorkspace.Start(system);
+
+        Assert.True(_log.Has($"the cached manifest version {version} expired at 2026-01-31 00:00:00 UTC", LogType.Error), Lines);
+        Assert.Equal("-- old", Text(system, "Main.txt"));
+    }
+
+    public static TheoryData<string> ManifestDrips => ["declares 16 MiB", "chunked"];
+
+    [Theory]
+    [MemberData(nameof(ManifestDrips))]
+    public void A_manifest_drip_gets_our_own_time_allowance_not_the_servers_length(string reply)
+    {
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        byte[] body = File.ReadAllBytes(Path.Combine(_ws.Output, ManifestSigner.ManifestFile));
+        _ws.Server.Drip(ManifestSigner.ManifestFile, body, TimeSpan.FromMilliseconds(20), reply == "chunked" ? -1 : 16L * 1024 * 1024);
+        // At 1 MiB/s a 16 MiB length would buy 16 s; the manifest's own allowance of 64 KiB buys 62.5 ms.
+        var limits = new TransferLimits { Stall = TimeSpan.FromSeconds(5), Grace = TimeSpan.FromMilliseconds(400), MinBytesPerSecond = 1 << 20 };
+
+        AssetSystem system = _ws.NewSystem(s => s.TransferLimits = limits);
+        InitializeOperation op = BundleWorkspace.Start(system);
+
+        Assert.Equal(OperationStatus.Failed, op.Status);
+        Assert.Contains(_log.Of(LogType.Error), l => l.Contains(ManifestSigner.ManifestFile) && l.Contains("did not arrive whole within its limit of 0.463 s"));
         Assert.Equal("-- v1", Text(system, "Main.txt"));
     }
 

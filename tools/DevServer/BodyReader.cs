@@ -13,28 +13,55 @@ internal static class BodyReader
             limit.MaxRequestBodySize = cap;
     }
 
-    /// <summary>The body, or null when it is (or declares itself) longer than <paramref name="cap"/>; reading stops there.</summary>
-    public static async Task<byte[]?> ReadCapped(HttpContext context, int cap)
+    /// <summary>What reading a body under a cap and a budget gave.</summary>
+    public enum Outcome
+    {
+        Read,
+        TooLarge,
+        Busy,
+    }
+
+    // One read's worth; taken from the budget before it is allocated.
+    private const int ChunkBytes = 16384;
+
+    /// <summary>
+    /// Reads the body into <paramref name="body"/>: <see cref="Outcome.TooLarge"/> when it is (or
+    /// declares itself) longer than <paramref name="cap"/>, <see cref="Outcome.Busy"/> when the
+    /// bytes of all bodies being read would pass the budget. The lease keeps the bytes counted
+    /// until the caller disposes it; reading stops at the first refusal.
+    /// </summary>
+    public static async Task<(Outcome Outcome, byte[] Body)> ReadCapped(HttpContext context, int cap, BodyBudget.Lease lease)
     {
         if (context.Request.ContentLength > cap)
-            return null;
+            return (Outcome.TooLarge, []);
         Limit(context, cap);
+        if (!lease.Cover(ChunkBytes))
+            return (Outcome.Busy, []);
         var buffer = new MemoryStream();
-        byte[] chunk = new byte[16384];
+        byte[] chunk = new byte[ChunkBytes];
         try
         {
             int n;
             while ((n = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
             {
-                if (buffer.Length + n > cap)
-                    return null;
+                long needed = buffer.Length + n;
+                if (needed > cap)
+                    return (Outcome.TooLarge, []);
+                if (needed > buffer.Capacity)
+                {
+                    // Grown here, by doubling up to the cap, so the lease counts what is really held.
+                    int capacity = (int)Math.Min(cap, Math.Max(needed, Math.Max(2L * buffer.Capacity, ChunkBytes)));
+                    if (!lease.Cover(ChunkBytes + capacity))
+                        return (Outcome.Busy, []);
+                    buffer.Capacity = capacity;
+                }
                 buffer.Write(chunk, 0, n);
             }
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return null;
+            return (Outcome.TooLarge, []);
         }
-        return buffer.ToArray();
+        return (Outcome.Read, buffer.ToArray());
     }
 }

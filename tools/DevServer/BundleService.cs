@@ -41,22 +41,8 @@ internal sealed class BundleService(string root)
         // Links in the folder (to a file or to a folder on the way) must not lead out of it.
         if (!real.StartsWith(_root, StringComparison.Ordinal))
             return null;
-        var info = new FileInfo(real);
-        return info.Exists && info.LinkTarget is null && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) == 0 ? real : null;
+        return Velko.LocalFile.KindOf(real, followLinks: false) == Velko.LocalFile.Kind.Regular ? real : null;
     }
 
-    /// <summary>The path with every link along it resolved, segment by segment (a missing part stays as written).</summary>
-    private static string RealPath(string fullPath)
-    {
-        string current = Path.GetPathRoot(fullPath)!;
-        foreach (string segment in fullPath[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string next = Path.Combine(current, segment);
-            FileSystemInfo? target = null;
-            if (Directory.Exists(next) || File.Exists(next))
-                target = new FileInfo(next).ResolveLinkTarget(returnFinalTarget: true) ?? new DirectoryInfo(next).ResolveLinkTarget(returnFinalTarget: true);
-            current = target is null ? next : Path.GetFullPath(target.FullName);
-        }
-        return current;
-    }
+    private static string RealPath(string fullPath) => Velko.LocalFile.RealPath(fullPath);
 }

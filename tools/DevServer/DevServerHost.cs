@@ -17,8 +17,12 @@ namespace DevServer;
 /// </summary>
 public sealed class DevServerHost : IAsyncDisposable, IDisposable
 {
+    // Far above what the hall and its tests open; a flood stops here, not at the process's file limit.
+    private const int MaxHttpConnections = 1024;
+
     private readonly DevServerOptions _options;
     private readonly TextWriter _log;
+    private readonly ConnectionGate _connections = new(MaxHttpConnections / 2);
     private WebApplication? _app;
     private GameServer? _gameServer;
     private int? _gamePort;
@@ -32,6 +36,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     /// <summary>The bound base URL, like "http://127.0.0.1:8193"; null before start.</summary>
     public string? Url { get; private set; }
+
+    /// <summary>Bytes of report bodies being received, against their budget; null before start.</summary>
+    internal BodyBudget? ReportBudget { get; private set; }
 
     /// <summary>The file accepted reports go to; null before start.</summary>
     public string? ReportsFile { get; private set; }
@@ -64,11 +71,19 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         // A failed start comes back from StartAsync as one exception; the host's own page of it is noise.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, _options.Port));
+        builder.WebHost.UseKestrel(k =>
+        {
+            // A flood of idle or slow connections: bounded in number, and gone in seconds.
+            k.Limits.MaxConcurrentConnections = MaxHttpConnections;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            k.Listen(IPAddress.Loopback, _options.Port, listen => listen.Use(_connections.Admit));
+        });
         var app = builder.Build();
 
         var version = new VersionService(config, _options, _log, () => Url!, () => _gamePort);
-        var report = new ReportService(config.ReportToken, reports, _log);
+        ReportBudget = new BodyBudget(_options.ReportBudgetBytes, _options.ReportBudgetBytes / 2);
+        var report = new ReportService(config.ReportToken, reports, _log, ReportBudget);
         app.MapPost("/api/Version/index", (Func<HttpContext, Task<IResult>>)version.HandleAsync);
         app.MapGet("/bundles/{**path}", (string? path) => bundles.Handle(path));
         app.MapPost("/api/member/gather/report", (Func<HttpContext, Task<IResult>>)report.HandleAsync);

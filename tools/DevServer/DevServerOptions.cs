@@ -35,6 +35,12 @@ public sealed class DevServerOptions
     /// <summary>Most game clients connected at once; one more is turned away.</summary>
     public int GameMaxClients { get; set; } = 64;
 
+    /// <summary>
+    /// Bytes of report bodies held at once, all requests together (half of it per address): 64
+    /// reports at their cap. Past it a report is answered 503.
+    /// </summary>
+    internal long ReportBudgetBytes { get; init; } = 64L * ReportService.MaxBodyBytes;
+
     /// <summary>The usage text printed for --help and for a bad option.</summary>
     public const string Usage =
         "usage: DevServer [--port N] [--game-port N] [--bundles DIR] [--config FILE] [--reports FILE]\n" +

@@ -7,9 +7,10 @@ namespace DevServer;
 /// <summary>
 /// POST "/api/member/gather/report": checks the bare token in "Authorization" and that the body is
 /// JSON, then appends the report as one line to the report file. A body over the cap is refused
-/// as it arrives: no request ever holds more than the cap.
+/// as it arrives: no request ever holds more than the cap, and all reports being received at once
+/// hold no more than their budget (a request past it is answered 503).
 /// </summary>
-internal sealed class ReportService(string token, string file, TextWriter log)
+internal sealed class ReportService(string token, string file, TextWriter log, BodyBudget budget)
 {
     private static readonly JsonSerializerOptions RelaxedJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -27,11 +28,19 @@ internal sealed class ReportService(string token, string file, TextWriter log)
             Log(auth.Length == 0 ? "report refused: no Authorization header (401)" : "report refused: wrong token (401)");
             return Results.StatusCode(StatusCodes.Status401Unauthorized);
         }
-        byte[]? body = await BodyReader.ReadCapped(context, MaxBodyBytes);
-        if (body is null)
+        using BodyBudget.Lease lease = budget.Open(context.Connection.RemoteIpAddress);
+        (BodyReader.Outcome outcome, byte[] body) = await BodyReader.ReadCapped(context, MaxBodyBytes, lease);
+        if (outcome == BodyReader.Outcome.TooLarge)
         {
             Log($"report refused: body over {MaxBodyBytes} bytes (413)");
             return Results.Text($"a report body holds at most {MaxBodyBytes} bytes", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        if (outcome == BodyReader.Outcome.Busy)
+        {
+            // Closed, not kept alive: a client holding many of these gets nothing from keeping them.
+            context.Response.Headers.Connection = "close";
+            Log($"report refused: {budget.Held} bytes of reports are being received, the budget is {budget.Total} (503)");
+            return Results.Text("too many reports are being received; try again later", statusCode: StatusCodes.Status503ServiceUnavailable);
         }
         string line;
         try

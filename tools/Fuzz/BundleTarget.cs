@@ -29,6 +29,9 @@ public sealed class BundleTarget : FuzzTarget
 
     public override IReadOnlyList<byte[]> Seeds { get; }
 
+    /// <summary>A few KiB of deflate may inflate a thousandfold: the entries' own bound is far above this.</summary>
+    public override long MaxAllocation => 16L * 1024 * 1024;
+
     public override bool IsRefusal(Exception e) => e is AssetBundleLoadException;
 
     public override void Run(byte[] input, Random random)

@@ -1,6 +1,6 @@
 namespace Corvane.Fuzz;
 
-/// <summary>What a campaign saw: inputs run, exceptions by type, the largest allocation of one input, and the findings.</summary>
+/// <summary>What a campaign saw: inputs run, exceptions by type, the largest allocation and the longest run of one input, and the findings.</summary>
 public sealed class CampaignResult(string target)
 {
     public string Target => target;
@@ -14,7 +14,11 @@ public sealed class CampaignResult(string target)
 
     public long LargestAllocationInput { get; internal set; } = -1;
 
-    /// <summary>Unexpected exceptions (at most a few kept): input number, type, message, where.</summary>
+    public TimeSpan Longest { get; internal set; }
+
+    public long LongestInput { get; internal set; } = -1;
+
+    /// <summary>Unexpected exceptions and inputs over the time limit or the allocation ceiling (at most a few kept).</summary>
     public List<string> Findings { get; } = [];
 
     public long FindingCount { get; internal set; }

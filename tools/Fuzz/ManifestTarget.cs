@@ -16,21 +16,23 @@ public sealed class ManifestTarget : FuzzTarget
     public ManifestTarget()
     {
         _publicKey = _key.ExportSubjectPublicKeyInfoPem();
-        var manifest = new AssetManifest
-        {
-            Version = 7,
-            Expires = new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero),
-            Bundles =
-            [
-                new BundleInfo { Name = "halllua", Size = 1234, Sha256 = new string('a', 64), Assets = ["Assets/Bundles/Hall/HallLua/Main.txt", "Assets/Bundles/Hall/HallLua/util.lua"] },
-                new BundleInfo { Name = "ui", Size = 99, Sha256 = new string('b', 64), Dependencies = ["halllua"], Assets = ["Assets/Bundles/Hall/ui/hall.prefab.json"] },
-                new BundleInfo { Name = "root", Size = 0, Sha256 = new string('c', 64), Dependencies = ["ui", "halllua"], Assets = ["Assets/Bundles/Hall/readme.txt"] },
-            ],
-        };
-        byte[] bytes = manifest.ToBytes();
+        byte[] bytes = SeedManifest().ToBytes();
         _seedSignature = ManifestSigner.Sign(bytes, _key);
         Seeds = [bytes, System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(bytes).Replace("\n", "").Replace(" ", ""))];
     }
+
+    /// <summary>A manifest of three bundles with dependencies, the seed of the manifest targets.</summary>
+    internal static AssetManifest SeedManifest() => new()
+    {
+        Version = 7,
+        Expires = new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero),
+        Bundles =
+        [
+            new BundleInfo { Name = "halllua", Size = 1234, Sha256 = new string('a', 64), Assets = ["Assets/Bundles/Hall/HallLua/Main.txt", "Assets/Bundles/Hall/HallLua/util.lua"] },
+            new BundleInfo { Name = "ui", Size = 99, Sha256 = new string('b', 64), Dependencies = ["halllua"], Assets = ["Assets/Bundles/Hall/ui/hall.prefab.json"] },
+            new BundleInfo { Name = "root", Size = 0, Sha256 = new string('c', 64), Dependencies = ["ui", "halllua"], Assets = ["Assets/Bundles/Hall/readme.txt"] },
+        ],
+    };
 
     public override string Name => "manifest";
 

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Corvane.Fuzz;
 
-/// <summary>Corvane.Fuzz [manifest|bundle|session|all] [--inputs N] [--seed S]: a seeded mutation campaign per target.</summary>
+/// <summary>Corvane.Fuzz [TARGET|all] [--inputs N] [--seed S]: a seeded mutation campaign per target.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -18,22 +18,23 @@ public static class Program
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out seed):
                     i++;
                     break;
-                case "manifest" or "bundle" or "session" or "all":
-                    which = args[i];
+                case var name when name == "all" || Targets.Names.Contains(name):
+                    which = name;
                     break;
                 default:
                     Console.Error.WriteLine($"fuzz: unknown argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: fuzz [manifest|bundle|session|all] [--inputs N] [--seed S]");
+                    Console.Error.WriteLine($"usage: fuzz [{string.Join('|', Targets.Names)}|all] [--inputs N] [--seed S]");
                     return 2;
             }
         }
         int findings = 0;
         foreach (FuzzTarget target in Targets.Create(which))
         {
-            Console.WriteLine($"fuzz {target.Name}: {inputs} inputs, seed {seed} ...");
-            CampaignResult result = Campaign.Run(target, inputs, seed);
+            Console.WriteLine($"fuzz {target.Name}: {inputs} inputs, seed {seed}, at most {target.TimeLimit.TotalMilliseconds:0} ms and {target.MaxAllocation} bytes each ...");
+            CampaignResult result = Campaign.Run(target, inputs, seed, done => Console.WriteLine($"  {target.Name}: {done} inputs"));
             Console.WriteLine(Report(result));
-            findings += result.Findings.Count;
+            findings += (int)Math.Min(int.MaxValue, result.FindingCount);
+            (target as IDisposable)?.Dispose();
         }
         return findings == 0 ? 0 : 1;
     }
@@ -41,10 +42,10 @@ public static class Program
     public static string Report(CampaignResult r)
     {
         var text = new System.Text.StringBuilder();
-        text.AppendLine(CultureInfo.InvariantCulture, $"  {r.Target}: {r.Inputs} inputs in {r.Elapsed.TotalSeconds:0.0} s; largest allocation {r.LargestAllocation} bytes (input {r.LargestAllocationInput})");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  {r.Target}: {r.Inputs} inputs in {r.Elapsed.TotalSeconds:0.0} s; largest allocation {r.LargestAllocation} bytes (input {r.LargestAllocationInput}); longest input {r.Longest.TotalMilliseconds:0.0} ms (input {r.LongestInput})");
         foreach (var (type, count) in r.Exceptions)
             text.AppendLine(CultureInfo.InvariantCulture, $"    {type}: {count}");
-        text.Append(CultureInfo.InvariantCulture, $"    findings (unexpected exceptions): {r.FindingCount}");
+        text.Append(CultureInfo.InvariantCulture, $"    findings (unexpected exceptions, over time or allocation): {r.FindingCount}");
         foreach (string finding in r.Findings)
             text.Append("\n    ").Append(finding.Replace("\n", "\n      "));
         return text.ToString();

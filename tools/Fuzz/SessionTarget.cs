@@ -32,6 +32,9 @@ public sealed class SessionTarget : FuzzTarget
         Seeds = [[.. stream]];
     }
 
+    /// <summary>Frames are at most 16 KiB; the codec keeps a few of them.</summary>
+    public override long MaxAllocation => 1024 * 1024;
+
     public override string Name => "session";
 
     public override IReadOnlyList<byte[]> Seeds { get; }

@@ -3,13 +3,27 @@ namespace Corvane.Fuzz;
 /// <summary>The fuzz targets by name.</summary>
 public static class Targets
 {
+    /// <summary>Every target's name, in the order "all" runs them.</summary>
+    public static readonly string[] Names = ["manifest", "bundle", "session", "version", "cache", "floor", "input", "pb", "bytebuffer"];
+
     public static IEnumerable<FuzzTarget> Create(string which)
     {
-        if (which is "manifest" or "all")
-            yield return new ManifestTarget();
-        if (which is "bundle" or "all")
-            yield return new BundleTarget();
-        if (which is "session" or "all")
-            yield return new SessionTarget();
+        foreach (string name in Names)
+        {
+            if (which != "all" && which != name)
+                continue;
+            yield return name switch
+            {
+                "manifest" => new ManifestTarget(),
+                "bundle" => new BundleTarget(),
+                "session" => new SessionTarget(),
+                "version" => new VersionTarget(),
+                "cache" => new CacheTarget(),
+                "floor" => new FloorTarget(),
+                "input" => new InputScriptTarget(),
+                "pb" => new PbTarget(),
+                _ => new ByteBufferTarget(),
+            };
+        }
     }
 }

@@ -15,6 +15,12 @@ public sealed class ThirdPartyTool : Behaviour
     [LuaHidden]
     public const string Receiver = "GameManager";
 
+    /// <summary>
+    /// Largest picked file handed to the script: it arrives whole as one Lua string, so a picture
+    /// or a short clip; a bigger file is refused like a missing one.
+    /// </summary>
+    internal const long MaxPickedFileBytes = 64L * 1024 * 1024;
+
     private static readonly string[] PickPermissions =
         ["android.permission.CAMERA", "android.permission.WRITE_EXTERNAL_STORAGE", "android.permission.READ_EXTERNAL_STORAGE"];
 
@@ -190,7 +196,20 @@ public sealed class ThirdPartyTool : Behaviour
             return;
         }
         EngineLog.Info("加载路径 " + path);
-        byte[] bytes = File.ReadAllBytes(path);
+        byte[] bytes;
+        try
+        {
+            bytes = LocalFile.ReadBounded(path, MaxPickedFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The same answer as a missing file (the script hears no file), after a line saying why.
+            EngineLog.Error($"the picked file cannot be used: {e.Message}");
+            EngineLog.Error("文件不存在");
+            if (pickPhotoBytesBack is { IsAlive: true } none)
+                none.Call();
+            return;
+        }
         if (pickPhotoBytesBack is not { IsAlive: true } f)
             return;
         // The script receives the file as a byte string.

@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tether;
+using Tether.Debugging;
 using Tether.Pb;
 using Velko;
+using Velko.Assets;
 
 namespace Corvane;
 
@@ -44,6 +46,7 @@ public unsafe class LuaManager : Manager
         lua.Top = 0;
         CorvaneBindings.Register(lua);
         LuaWaits.Register(lua, this);
+        LuaDebugger.Active?.Attach(lua);
         // Script output belongs in the engine log (and so in the log file), not on a console nobody sees.
         lua.DoString("""
             local log, select, tostring, concat = Velko.EngineLog.Info, select, tostring, table.concat
@@ -66,9 +69,12 @@ public unsafe class LuaManager : Manager
         InitLuaPath();
         InitLuaBundle();
         Vm("InitStart").Start();
+        LuaDebugger.Active?.HoldUntilConfigured();
         StartMain();
         StartLooper();
         StartFailed = false;
+        // Main ran: this version starts, so the one kept to fall back to can go.
+        AssetSystem.Default.ConfirmStarted();
     }
 
     private void OpenLibs()
@@ -180,6 +186,8 @@ public unsafe class LuaManager : Manager
             loop = null;
         }
         NotificationToLua.Clear();
+        if (lua is not null)
+            LuaDebugger.Active?.Detach(lua);
         lua?.Dispose();
         lua = null;
         loader = null;

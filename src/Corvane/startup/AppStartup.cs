@@ -47,7 +47,21 @@ public class AppStartup : Behaviour
         StartCoroutine(GetVersionCrt());
     }
 
-    /// <summary>Reads "-SubGameMode id port" or "-AutoLogin account password game-id" into <see cref="Util"/>.</summary>
+    /// <summary>
+    /// The environment variable "-AutoLogin ACCOUNT - GAME-ID" takes the password from. It is read
+    /// once and removed, so programs the player starts do not inherit it.
+    /// </summary>
+    public const string AutoLoginPasswordVariable = "CORVANE_AUTOLOGIN_PASSWORD";
+
+    /// <summary>Largest "-AutoLogin ACCOUNT @FILE GAME-ID" password file: one line.</summary>
+    private const long MaxPasswordFileBytes = 4096;
+
+    /// <summary>
+    /// Reads "-SubGameMode id port" or "-AutoLogin account password game-id" into <see cref="Util"/>.
+    /// The password may be "-" (from <see cref="AutoLoginPasswordVariable"/>) or "@FILE" (the file's
+    /// first line); given as it is, it works with a warning, since every local user can read a
+    /// process's arguments.
+    /// </summary>
     internal static void ReadLaunchArguments(string[] args)
     {
         if (args.Length >= 4 && args[1] == "-SubGameMode"
@@ -58,19 +72,64 @@ public class AppStartup : Behaviour
             Util.subGamePort = port;
             Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "subGameMode: true {0} - {1}", args[2], args[3]));
         }
-        else if (args.Length >= 5 && args[1] == "-AutoLogin" && TryDecimal(args, 4, "-AutoLogin", "game id", out int gameId))
+        else if (args.Length >= 5 && args[1] == "-AutoLogin" && TryDecimal(args, 4, "-AutoLogin", "game id", out int gameId)
+            && TryPassword(args[3], out string? password, out string? warning))
         {
             Util.autoLoginMode = true;
             Util.autoAccount = args[2];
-            Util.autoPassword = args[3];
+            Util.autoPassword = password;
             Util.subGameID = gameId;
             // A fixed-width mask: the password's length is not shown either.
             Assets.LogInfo(string.Format(CultureInfo.CurrentCulture, "AutoLogin: true {0} - {1}", args[2], "******"));
+            if (warning is not null)
+                EngineLog.Warning(warning);
         }
         else
         {
             Assets.LogInfo("subGameMode: false");
         }
+    }
+
+    private static bool TryPassword(string argument, out string? password, out string? warning)
+    {
+        password = null;
+        warning = null;
+        if (argument == "-")
+        {
+            password = Environment.GetEnvironmentVariable(AutoLoginPasswordVariable);
+            Environment.SetEnvironmentVariable(AutoLoginPasswordVariable, null);
+            if (string.IsNullOrEmpty(password))
+            {
+                EngineLog.Error($"launch argument -AutoLogin: the password is \"-\" but {AutoLoginPasswordVariable} is not set; the launch goes on without -AutoLogin");
+                password = null;
+                return false;
+            }
+            return true;
+        }
+        if (argument.StartsWith('@'))
+        {
+            string file = argument[1..];
+            try
+            {
+                password = LocalFile.ReadTextBounded(file, MaxPasswordFileBytes).Split('\n')[0].TrimEnd('\r');
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                EngineLog.Error($"launch argument -AutoLogin: the password file cannot be read: {e.Message}; the launch goes on without -AutoLogin");
+                return false;
+            }
+            if (password.Length == 0)
+            {
+                EngineLog.Error($"launch argument -AutoLogin: the password file {file} has an empty first line; the launch goes on without -AutoLogin");
+                password = null;
+                return false;
+            }
+            return true;
+        }
+        password = argument;
+        warning = "launch argument -AutoLogin: the password is on the command line, where every local user can read it (ps, /proc/PID/cmdline); " +
+            $"pass - with the password in {AutoLoginPasswordVariable}, or @FILE with it in a file only you can read";
+        return true;
     }
 
     private static bool TryDecimal(string[] args, int index, string option, string what, out int value)

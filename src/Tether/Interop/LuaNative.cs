@@ -123,6 +123,23 @@ internal static unsafe partial class LuaNative
     [LibraryImport(LibraryName)] public static partial int lua_status(lua_State L);
     [LibraryImport(LibraryName)] public static partial int lua_resume(lua_State L, int narg);
 
+    // Debug interface (the debugger only)
+    public const int LUA_HOOKCALL = 0;
+    public const int LUA_HOOKRET = 1;
+    public const int LUA_HOOKLINE = 2;
+    public const int LUA_HOOKCOUNT = 3;
+    public const int LUA_HOOKTAILRET = 4;
+    public const int LUA_MASKCALL = 1 << LUA_HOOKCALL;
+    public const int LUA_MASKRET = 1 << LUA_HOOKRET;
+    public const int LUA_MASKLINE = 1 << LUA_HOOKLINE;
+    [LibraryImport(LibraryName)] public static partial int lua_sethook(lua_State L, delegate* unmanaged[Cdecl]<lua_State, lua_Debug*, void> func, int mask, int count);
+    [LibraryImport(LibraryName)] public static partial int lua_getstack(lua_State L, int level, lua_Debug* ar);
+    [LibraryImport(LibraryName)] public static partial int lua_getinfo(lua_State L, byte* what, lua_Debug* ar);
+    [LibraryImport(LibraryName)] public static partial byte* lua_getlocal(lua_State L, lua_Debug* ar, int n);
+    [LibraryImport(LibraryName)] public static partial byte* lua_setlocal(lua_State L, lua_Debug* ar, int n);
+    [LibraryImport(LibraryName)] public static partial byte* lua_getupvalue(lua_State L, int funcindex, int n);
+    [LibraryImport(LibraryName)] public static partial byte* lua_setupvalue(lua_State L, int funcindex, int n);
+
     // Auxiliary library
     [LibraryImport(LibraryName)] public static partial int luaL_ref(lua_State L, int t);
     [LibraryImport(LibraryName)] public static partial void luaL_unref(lua_State L, int t, int @ref);

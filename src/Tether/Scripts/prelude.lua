@@ -11,6 +11,8 @@ function M.wrap(f) return function(...) return chk(f(...)) end end
 local gsub = string.gsub
 function M.handler(e)
   if type(e) ~= "string" then e = tostring(e) end
+  local stop = M.ondebugerror -- set while a debugger that stops on errors is attached
+  if stop ~= nil then stop(e) end
   local t = gsub(traceback(e, 1), "\n\t%[C%]: in function 'error'\n\t%[tether prelude%]:[^\n]*", "")
   return (gsub(t, "\n\t%[tether prelude%]:[^\n]*", ""))
 end

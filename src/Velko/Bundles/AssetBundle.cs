@@ -200,6 +200,9 @@ public sealed class AssetBundle : IAssetSource, IDisposable
                 }
                 if (input.ReadByte() != -1)
                     throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is longer than its declared {entry.Length} bytes");
+                // The container reader checks nothing per entry: without this, damage reads as content.
+                if (Crc32.Compute(buffer) != entry.Crc32)
+                    throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is damaged: its CRC-32 does not match");
                 return buffer;
             }
             catch (InvalidDataException e)
@@ -207,6 +210,17 @@ public sealed class AssetBundle : IAssetSource, IDisposable
                 throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is damaged", e);
             }
         }
+    }
+
+    /// <summary>
+    /// Reads and inflates every entry in full (each within the entry bounds) and checks its
+    /// CRC-32: what a bundle must pass before it may replace a working one. Throws
+    /// <see cref="AssetBundleLoadException"/> naming the first entry that fails.
+    /// </summary>
+    public void ReadAllEntries()
+    {
+        foreach (string path in _names)
+            LoadBytes(path);
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ public sealed partial class Player : IDisposable
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<(EngineObject Obj, double Due)> _timedDestroy = new();
-    private readonly double _clockStart;
+    private double _clockStart;
     private double _lastTick;
     private double _fixedAccumulator;
     private bool _inFixedStep;
@@ -190,6 +190,18 @@ public sealed partial class Player : IDisposable
 
     /// <summary>Asks the loop to end after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Leaves <paramref name="seconds"/> of the clock out of the frame times: the loop was held (a script
+    /// stopped in the debugger), and game time, timers and tweens go on from where they were.
+    /// </summary>
+    public void ExcludeFromClock(double seconds)
+    {
+        if (seconds <= 0)
+            return;
+        _lastTick += seconds;
+        _clockStart += seconds;
+    }
 
     /// <summary>
     /// Lets go of assets nothing uses: the backends' copies of textures the last frame did not draw

@@ -14,7 +14,7 @@ namespace Velko;
 /// WHEN key NAME [down|up]    a key (a KeyCode name); without a state, press and release the next frame
 /// WHEN text ...              type the rest of the line
 /// WHEN wait TEXT             hold the script until a log line containing TEXT is written (after the line the wait before matched)
-/// WHEN screenshot FILE       save a PNG of the next frame (in a window)
+/// WHEN screenshot FILE       save a PNG of the next frame (in a window), under the screenshot folder
 /// </code>
 /// WHEN is seconds since the player started (1.5), seconds after the event before began (+0.5) or a frame
 /// number (@90); events run in file order, each once its moment has come and the one before it has finished. Points are canvas units from the
@@ -26,8 +26,14 @@ public sealed class InputScript
 
     public IReadOnlyList<InputScriptEvent> Events { get; }
 
-    /// <summary>Reads a script file; a bad line throws <see cref="FormatException"/> naming the file and line.</summary>
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Largest script file read: tens of thousands of lines, far beyond a hand-written walk.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a script file; a bad line throws <see cref="FormatException"/> naming the file and line, a
+    /// path that is no regular file or is over <see cref="MaxFileBytes"/> an <see cref="IOException"/> saying so.
+    /// </summary>
+    public static InputScript Load(string path) => Parse(LocalFile.ReadTextBounded(path, MaxFileBytes), path);
 
     public static InputScript Parse(string text, string source = "input script")
     {

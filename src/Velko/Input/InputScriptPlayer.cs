@@ -32,8 +32,45 @@ public sealed class InputScriptPlayer : IDisposable
         EngineLog.MessageReceived += OnLog;
     }
 
-    /// <summary>Saves a PNG of the next frame to the given file; none (headless): screenshot lines are skipped with a note.</summary>
+    /// <summary>
+    /// Saves a PNG of the next frame to the given full path; none (headless): screenshot lines are
+    /// skipped with a note. It gets only paths under <see cref="ScreenshotFolder"/>.
+    /// </summary>
     public Action<string>? Screenshot { get; set; }
+
+    /// <summary>
+    /// The folder a script's screenshot lines write under (the working folder when unset): a file
+    /// outside it, through a link or not, or one that exists and is no regular file, is refused with
+    /// an error line and the script goes on. A script is a file anyone may hand over.
+    /// </summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The full path a screenshot line may write, or null (with the error line) when it is refused.</summary>
+    internal string? ScreenshotTarget(string file)
+    {
+        string folder = Path.GetFullPath(ScreenshotFolder ?? Environment.CurrentDirectory);
+        try
+        {
+            string full = Path.GetFullPath(Path.Combine(folder, file));
+            if (!LocalFile.IsUnder(Path.GetDirectoryName(full)!, folder))
+            {
+                EngineLog.Error($"Input script: screenshot {file} refused: it is outside the screenshot folder {folder} (set it with --screenshot-dir)");
+                return null;
+            }
+            LocalFile.Kind kind = LocalFile.KindOf(full, followLinks: false);
+            if (kind is not (LocalFile.Kind.Missing or LocalFile.Kind.Regular))
+            {
+                EngineLog.Error($"Input script: screenshot {file} refused: {full} {LocalFile.Describe(kind)}");
+                return null;
+            }
+            return full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.Error($"Input script: screenshot {file} refused: {e.Message}");
+            return null;
+        }
+    }
 
     // Any thread may log; the lines are matched on the main thread.
     private void OnLog(string condition, string stackTrace, LogType type)
@@ -153,7 +190,11 @@ public sealed class InputScriptPlayer : IDisposable
                 break;
             case "screenshot":
                 if (Screenshot is { } take)
-                    Add(frame, () => take(e.Text));
+                    Add(frame, () =>
+                    {
+                        if (ScreenshotTarget(e.Text) is { } full)
+                            take(full);
+                    });
                 else
                     EngineLog.Info($"Input script: no window, so no screenshot {e.Text}.");
                 break;

@@ -34,4 +34,12 @@ public interface IRenderBackend
     void PollInput(Player player)
     {
     }
+
+    /// <summary>
+    /// Shows the last frame again with a strip of <paramref name="text"/> over it and takes the window's
+    /// events, while the frame loop is held (a script stopped in the debugger). Main thread.
+    /// </summary>
+    void PresentPaused(Player player, string text)
+    {
+    }
 }

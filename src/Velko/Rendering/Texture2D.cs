@@ -35,10 +35,18 @@ public sealed class Texture2D : EngineObject
     /// <summary>A 1x1 white texture, for untextured quads.</summary>
     public static Texture2D White { get; } = CreateWhite();
 
-    /// <summary>Replaces size and pixels with a decoded PNG or JPEG. Returns false (texture unchanged) for data that is not an image.</summary>
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG. Returns false (texture unchanged) for data
+    /// that is not an image or declares more than <see cref="ImageHeader.MaxPixels"/> pixels.
+    /// </summary>
     public bool LoadImage(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        if (ImageHeader.CheckSize(data) is { } tooLarge)
+        {
+            EngineLog.Warning($"LoadImage: {tooLarge}; it is not decoded.");
+            return false;
+        }
         ImageResult image;
         try
         {

@@ -16,10 +16,16 @@ public sealed class WebRequest : IFrameWait, IDisposable
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
         // Replies here are configuration, reports and images; a bigger body is refused, not buffered.
-        MaxResponseContentBufferSize = 64 * 1024 * 1024,
+        MaxResponseContentBufferSize = DefaultMaxResponseBytes,
     };
 
     private const int MaxRedirects = 10;
+
+    /// <summary>
+    /// The default bound of a reply body after decompression: a head image or a page of JSON is far
+    /// smaller, and a compressed reply may inflate a thousandfold.
+    /// </summary>
+    public const long DefaultMaxResponseBytes = 16 * 1024 * 1024;
 
     /// <summary>The handler of the shared client; the start-up warm-up builds its own the same way.</summary>
     internal static SocketsHttpHandler CreateHandler() => new()
@@ -79,8 +85,11 @@ public sealed class WebRequest : IFrameWait, IDisposable
     /// <summary>How long the whole transfer may take before it fails with a time-out error.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>The largest response body kept; a longer one fails the request with an error and is not kept.</summary>
-    public long MaxResponseBytes { get; set; } = 64 * 1024 * 1024;
+    /// <summary>
+    /// The largest response body kept, counted after decompression; a longer one fails the request
+    /// with an error and is not kept (reading stops there).
+    /// </summary>
+    public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
     /// <summary>
     /// Whether a redirect may lead to another origin (scheme, host, port). When false such a
@@ -169,8 +178,11 @@ public sealed class WebRequest : IFrameWait, IDisposable
         {
             if (!sameOrigin && name.Equals("Authorization", StringComparison.OrdinalIgnoreCase))
                 continue;
-            if (message.Content is not null && name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
+            if (name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase))
             {
+                // A redirect that continues as a GET has no body, so its body headers go with it.
+                if (message.Content is null)
+                    continue;
                 message.Content.Headers.Remove(name);
                 if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
                     message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
@@ -208,7 +220,9 @@ public sealed class WebRequest : IFrameWait, IDisposable
                     {
                         var target = new Uri(current.RequestUri!, location);
                         bool sameOrigin = Uri.Compare(origin, target, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
-                        if (!sameOrigin && !AllowCrossOriginRedirects)
+                        if (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps)
+                            error = $"{Method} {Url}: redirect ({code}) to {target.Scheme}: refused: only http and https redirects are followed";
+                        else if (!sameOrigin && !AllowCrossOriginRedirects)
                             error = $"{Method} {Url}: redirect ({code}) to {target} refused: it leads to another origin";
                         else if (hop >= MaxRedirects)
                             error = $"{Method} {Url}: more than {MaxRedirects} redirects";
@@ -250,9 +264,14 @@ public sealed class WebRequest : IFrameWait, IDisposable
         {
             error = e.Message;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException or NotSupportedException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException or FormatException)
         {
             error = e.Message;
+        }
+        catch (Exception e)
+        {
+            // Whatever else a reply does, the request completes: a caller waiting on it must hear.
+            error = $"{Method} {Url}: {e.GetType().Name}: {e.Message}";
         }
         finally
         {
@@ -272,13 +291,17 @@ public sealed class WebRequest : IFrameWait, IDisposable
         var memory = new MemoryStream();
         byte[] buffer = new byte[16384];
         int n;
+        // The decoded stream: the bound holds for what a compressed reply inflates to.
         while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + n > MaxResponseBytes)
+            long needed = memory.Length + n;
+            if (needed > MaxResponseBytes)
                 return null;
+            if (needed > memory.Capacity)
+                memory.Capacity = (int)Math.Min(Math.Min(MaxResponseBytes, Array.MaxLength), Math.Max(needed, 2L * memory.Capacity));
             memory.Write(buffer, 0, n);
         }
-        return memory.ToArray();
+        return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
     }
 
     private void Finish(long code, string? error, byte[] data)

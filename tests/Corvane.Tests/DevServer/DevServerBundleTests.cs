@@ -38,4 +38,51 @@ public sealed class DevServerBundleTests : IDisposable
         Assert.Equal(OperationStatus.Succeed, op.Status);
         Assert.Equal("-- from the dev server", system.LoadAsset<TextAsset>("Main.txt")!.GetAsset<TextAsset>()!.Text);
     }
+
+    public static TheoryData<string, string> Links => new()
+    {
+        // name in the bundle folder, then what it points at (relative to the folder unless rooted)
+        { "chain", "dirlink/secret.txt" },
+        { "direct", "../outside/secret.txt" },
+        { "hop", "chain" },
+        { "absolute", "/etc/hostname" },
+        { "inner/up", "../dirlink/secret.txt" },
+        { "fifo", "" },
+        { "device", "/dev/zero" },
+        { "loop", "loop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task A_link_or_special_file_that_leads_out_of_the_folder_or_off_regular_files_is_not_served(string name, string target)
+    {
+        string outside = Path.Combine(_ws.Root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "outside the folder");
+        Directory.CreateDirectory(Path.Combine(_ws.Output, "inner"));
+        Directory.CreateSymbolicLink(Path.Combine(_ws.Output, "dirlink"), outside);
+        if (name != "chain")
+            File.CreateSymbolicLink(Path.Combine(_ws.Output, "chain"), "dirlink/secret.txt");
+        string path = Path.Combine(_ws.Output, name);
+        if (name == "fifo")
+            await System.Diagnostics.Process.Start("mkfifo", path).WaitForExitAsync();
+        else
+            File.CreateSymbolicLink(path, target);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+
+        HttpResponseMessage reply = await http.GetAsync($"{_url}/bundles/{name}");
+
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, reply.StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync($"{_url}/bundles/{ManifestSigner.ManifestFile}")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_link_that_stays_inside_the_folder_is_served()
+    {
+        File.CreateSymbolicLink(Path.Combine(_ws.Output, "alias.json"), ManifestSigner.ManifestFile);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_ws.Output, ManifestSigner.ManifestFile)),
+            await http.GetByteArrayAsync($"{_url}/bundles/alias.json"));
+    }
 }

@@ -1,27 +1,42 @@
 using System.Net.Sockets;
 using Corvane.Tests.Support;
 using DevServer;
+using Velko;
 
 namespace Corvane.Tests.Net;
 
-/// <summary>The dev game server closes silent connections and turns away clients past its cap, with a line each.</summary>
+/// <summary>
+/// The dev game server's slots: connections without a session give theirs up to new ones and go at
+/// the handshake deadline, silent sessions go when idle, and only sessions fill the server.
+/// </summary>
 public sealed class GameServerLimitsTests : IDisposable
 {
     private readonly StringWriter _log = new();
     private readonly GameServer _server;
     private readonly List<Socket> _sockets = [];
+    private readonly Player _player = Player.CreateHeadless();
+    private readonly List<NetworkMgr> _clients = [];
 
     public GameServerLimitsTests()
     {
-        _server = new GameServer(0, _log) { IdleTimeout = TimeSpan.FromMilliseconds(300), MaxClients = 2 };
+        _server = new GameServer(0, _log)
+        {
+            IdleTimeout = TimeSpan.FromSeconds(30),
+            HandshakeTimeout = TimeSpan.FromMilliseconds(300),
+            MaxClients = 2,
+            MaxClientsPerAddress = 2,
+        };
         _server.Start();
     }
 
     public void Dispose()
     {
+        foreach (NetworkMgr mgr in _clients)
+            mgr.Close();
         foreach (Socket s in _sockets)
             s.Dispose();
         _server.Dispose();
+        _player.Dispose();
     }
 
     private Socket Connect()
@@ -30,6 +45,22 @@ public sealed class GameServerLimitsTests : IDisposable
         socket.Connect("127.0.0.1", _server.Port);
         _sockets.Add(socket);
         return socket;
+    }
+
+    /// <summary>A real client: the client's own manager, through the handshake to its connect callback.</summary>
+    private CallbackLog ConnectAndHandshake()
+    {
+        var calls = new CallbackLog();
+        NetworkMgr mgr = new GameObject("net").AddComponent<NetworkMgr>();
+        mgr.SetCallbacks(calls.Connect, calls.Receive, calls.Close);
+        _clients.Add(mgr);
+        mgr.Connect("127.0.0.1", _server.Port);
+        Loopback.WaitUntil(() =>
+        {
+            _player.Step(0.016);
+            return calls.Calls.Contains("connect") || calls.Calls.Contains("close");
+        }, "the connect or close callback");
+        return calls;
     }
 
     /// <summary>Whether the server closed the connection (a read gives end of stream) before the 5 s read time-out.</summary>
@@ -41,17 +72,39 @@ public sealed class GameServerLimitsTests : IDisposable
     }
 
     [Fact]
-    public void A_client_past_the_cap_is_turned_away_and_silent_clients_are_closed_when_idle()
+    public void A_flood_of_idle_connections_never_locks_out_a_client_that_handshakes()
     {
-        Socket first = Connect(), second = Connect();
-        Loopback.WaitUntil(() => _server.ClientCount == 2, "two clients accepted");
+        for (int i = 0; i < 6; i++)
+            Connect();
+        Loopback.WaitUntil(() => _server.ClientCount == 2, "the slots full of idle connections");
+
+        CallbackLog real = ConnectAndHandshake();
+
+        Assert.Contains("connect", real.Calls);
+        Assert.Contains("slot given to a new connection", Log);
+        Assert.Contains("handshake complete", Log);
+    }
+
+    [Fact]
+    public void A_connection_without_a_handshake_is_dropped_at_the_deadline()
+    {
+        Socket silent = Connect();
+
+        Assert.True(ClosedByServer(silent));
+        Assert.Contains("dropped: no session handshake within 0.3 s", Log);
+        Loopback.WaitUntil(() => _server.ClientCount == 0, "the idle client forgotten");
+    }
+
+    [Fact]
+    public void Only_when_every_slot_holds_a_session_is_a_new_connection_turned_away()
+    {
+        Assert.Contains("connect", ConnectAndHandshake().Calls);
+        Assert.Contains("connect", ConnectAndHandshake().Calls);
+
         Socket third = Connect();
 
         Assert.True(ClosedByServer(third));
-        Assert.Contains("refused: 2 clients are connected, the limit is 2", Log);
-        Assert.True(ClosedByServer(first));
-        Assert.True(ClosedByServer(second));
-        Loopback.WaitUntil(() => _server.ClientCount == 0, "both idle clients forgotten");
-        Assert.Equal(2, Log.Split('\n').Count(l => l.Contains("dropped: idle: nothing received for 0.3 s")));
+        Assert.Contains("all in session; the limit per address is 2", Log);
+        Assert.Equal(2, _server.ClientCount);
     }
 }

@@ -147,6 +147,35 @@ public sealed class ThirdPartyToolTests : ScriptHostFixture
         Assert.Equal(["pick 0"], Got());
     }
 
+    [Theory]
+    [InlineData("a FIFO", "is not a regular file")]
+    [InlineData("a link to /dev/zero", "is not a regular file")]
+    [InlineData("a file over the bound", "over the bound of 67108864")]
+    public void A_picked_path_that_is_no_regular_file_or_too_long_answers_as_a_missing_file_with_the_reason(string what, string reason)
+    {
+        string path = Path.Combine(Root, "picked.jpg");
+        switch (what)
+        {
+            case "a FIFO":
+                System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default:
+                using (FileStream sparse = File.Create(path))
+                    sparse.SetLength(ThirdPartyTool.MaxPickedFileBytes + 1);
+                break;
+        }
+        Run("tool:StartPhoto(Recorder('pick'))");
+
+        Answer("CallVelkoPhotoOrVideo", path);
+
+        Assert.Contains(Lines(LogType.Error), l => l.StartsWith("the picked file cannot be used: ", StringComparison.Ordinal) && l.Contains(reason));
+        Assert.Contains("文件不存在", Lines(LogType.Error));
+        Assert.Equal(["pick 0"], Got());
+    }
+
     [Fact]
     public void The_desktop_substitute_reads_the_numbered_test_file_and_the_video_for_index_4_and_passes_the_bytes_only()
     {

@@ -42,6 +42,53 @@ public sealed class LaunchArgumentTests : LaunchFixture
         Assert.DoesNotContain(Log.Lines, l => l.Contains("s3cret"));
     }
 
+    [Fact]
+    public void A_password_on_the_command_line_still_works_with_a_warning_that_says_why()
+    {
+        Launch("-AutoLogin", "alice", "s3cret", "5");
+
+        Assert.Contains(Log.Entries, e => e.Type == LogType.Warning && e.Text.Contains("every local user can read it") && e.Text.Contains(AppStartup.AutoLoginPasswordVariable));
+    }
+
+    [Theory]
+    [InlineData("environment")]
+    [InlineData("file")]
+    public void The_password_comes_from_the_environment_or_a_file_without_a_warning(string from)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"corvane-autologin-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        File.WriteAllText(file, "pa ss\nsecond line\n");
+        Environment.SetEnvironmentVariable(AppStartup.AutoLoginPasswordVariable, "from-env");
+        try
+        {
+            Launch("-AutoLogin", "alice", from == "file" ? "@" + file : "-", "5");
+
+            Assert.Equal(("alice", from == "file" ? "pa ss" : "from-env"), (Util.autoAccount, Util.autoPassword));
+            Assert.Equal("AutoLogin: true alice - ******", Log.Lines[0]);
+            Assert.DoesNotContain(Log.Entries, e => e.Type == LogType.Warning);
+            if (from == "environment")
+                Assert.Null(Environment.GetEnvironmentVariable(AppStartup.AutoLoginPasswordVariable)); // not inherited further
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AppStartup.AutoLoginPasswordVariable, null);
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("-", "CORVANE_AUTOLOGIN_PASSWORD is not set")]
+    [InlineData("@/no/such/password", "the password file cannot be read: /no/such/password does not exist")]
+    [InlineData("@/dev/zero", "is not a regular file")]
+    public void A_missing_password_source_logs_one_error_and_the_launch_goes_on_without_AutoLogin(string argument, string why)
+    {
+        Launch("-AutoLogin", "alice", argument, "5");
+
+        Assert.Contains(Log.Entries, e => e.Type == LogType.Error && e.Text.Contains(why));
+        Assert.Equal("subGameMode: false", Log.Lines[1]);
+        Assert.False(Util.autoLoginMode);
+        Assert.Null(Util.autoPassword);
+    }
+
     [Theory]
     [InlineData(new[] { "-SubGameMode", "0x0C", "3000" }, "-SubGameMode", "0x0C")]
     [InlineData(new[] { "-SubGameMode", "12", "99999999999" }, "-SubGameMode", "99999999999")]

@@ -88,7 +88,7 @@ internal static class PlayerProcess
 
     // Every run gets data and cache folders of its own (unless the caller names them), so runs in parallel
     // and the developer's own cache never meet.
-    private static Process Start(IReadOnlyDictionary<string, string> environment, OwnDataFolders data, string[] args)
+    internal static Process Start(IReadOnlyDictionary<string, string> environment, OwnDataFolders data, string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -109,7 +109,7 @@ internal static class PlayerProcess
         return Process.Start(start)!;
     }
 
-    private sealed class OwnDataFolders : IDisposable
+    internal sealed class OwnDataFolders : IDisposable
     {
         public string Root { get; } = Directory.CreateTempSubdirectory("player-process-").FullName;
 

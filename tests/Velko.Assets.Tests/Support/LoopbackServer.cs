@@ -13,7 +13,7 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body, bool CutOff)> _routes = new();
-    private readonly ConcurrentDictionary<string, (byte[] Body, TimeSpan Interval, bool Hang)> _slow = new();
+    private readonly ConcurrentDictionary<string, (byte[] Body, TimeSpan Interval, bool Hang, long? Declared)> _slow = new();
     private readonly CancellationTokenSource _stop = new();
 
     public LoopbackServer(string? folder = null)
@@ -57,11 +57,14 @@ public sealed class LoopbackServer : IDisposable
         _slow.TryRemove("/" + path.TrimStart('/'), out _);
     }
 
-    /// <summary>Sends the body one byte per <paramref name="interval"/>.</summary>
-    public void Drip(string path, byte[] body, TimeSpan interval) => _slow["/" + path.TrimStart('/')] = (body, interval, false);
+    /// <summary>
+    /// Sends the body one byte per <paramref name="interval"/>, declaring <paramref name="declared"/>
+    /// bytes (the body's length when null, none when -1: a chunked reply).
+    /// </summary>
+    public void Drip(string path, byte[] body, TimeSpan interval, long? declared = null) => _slow["/" + path.TrimStart('/')] = (body, interval, false, declared);
 
     /// <summary>Sends the first byte of the body, then nothing until the server stops.</summary>
-    public void Stall(string path, byte[] body) => _slow["/" + path.TrimStart('/')] = (body, TimeSpan.Zero, true);
+    public void Stall(string path, byte[] body) => _slow["/" + path.TrimStart('/')] = (body, TimeSpan.Zero, true, null);
 
     private async Task Serve()
     {
@@ -94,7 +97,10 @@ public sealed class LoopbackServer : IDisposable
             if (_slow.TryGetValue(path, out var slow))
             {
                 response.StatusCode = 200;
-                response.ContentLength64 = slow.Body.Length;
+                if (slow.Declared == -1)
+                    response.SendChunked = true;
+                else
+                    response.ContentLength64 = slow.Declared ?? slow.Body.Length;
                 for (int i = 0; i < slow.Body.Length; i++)
                 {
                     await response.OutputStream.WriteAsync(slow.Body.AsMemory(i, 1), _stop.Token);

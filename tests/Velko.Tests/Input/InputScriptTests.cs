@@ -85,9 +85,101 @@ public sealed class InputScriptTests : IDisposable
         Assert.False(Input.GetMouseButton(0));
         Assert.True(_player.RunUntil(() => Input.GetMouseButton(0), 30, 1.0 / 60));
         Assert.True(_player.RunUntil(() => shots.Count == 1, 10, 1.0 / 60));
-        Assert.Equal("shot.png", shots[0]);
+        Assert.Equal(Path.GetFullPath("shot.png"), shots[0]);
         _player.RunFrames(3, 1.0 / 60);
         Assert.True(replay.Finished);
         Assert.False(Input.Injecting);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("huge.txt", "over the bound of 4194304")]
+    [InlineData("missing.txt", "does not exist")]
+    public void A_script_path_that_is_no_regular_file_or_too_long_is_refused_with_a_clear_error(string name, string reason)
+    {
+        string dir = Directory.CreateTempSubdirectory("input-").FullName;
+        try
+        {
+            string path = name.StartsWith('/') ? name : Path.Combine(dir, name);
+            if (name == "fifo")
+                System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+            else if (name == "folder")
+                Directory.CreateDirectory(path);
+            else if (name == "huge.txt")
+            {
+                using FileStream sparse = File.Create(path);
+                sparse.SetLength(InputScript.MaxFileBytes + 1);
+            }
+
+            IOException e = Assert.ThrowsAny<IOException>(() => InputScript.Load(path));
+
+            Assert.Contains(path, e.Message);
+            Assert.Contains(reason, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, bool> ScreenshotTargets => new()
+    {
+        { "shots/one.png", true },
+        { "two.png", true },
+        { "../outside.png", false },
+        { "/tmp/anywhere.png", false },
+        { "out/through-link.png", false },
+        { "linked.png", false },
+        { "shots/../../up.png", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScreenshotTargets))]
+    public void A_screenshot_line_writes_only_under_the_screenshot_folder_and_never_through_a_link(string file, bool taken)
+    {
+        string root = Directory.CreateTempSubdirectory("shots-").FullName;
+        try
+        {
+            string folder = Path.Combine(root, "folder");
+            Directory.CreateDirectory(Path.Combine(folder, "shots"));
+            Directory.CreateSymbolicLink(Path.Combine(folder, "out"), root); // a folder link that leads out
+            File.WriteAllText(Path.Combine(root, "target.png"), "");
+            File.CreateSymbolicLink(Path.Combine(folder, "linked.png"), Path.Combine(root, "target.png"));
+            using var replay = new InputScriptPlayer(_player, InputScript.Parse($"@1 screenshot {file}")) { ScreenshotFolder = folder };
+            var shots = new List<string>();
+            replay.Screenshot = shots.Add;
+            using var log = new LogLines();
+
+            _player.RunFrames(5, 1.0 / 60);
+
+            Assert.Equal(taken ? [Path.GetFullPath(Path.Combine(folder, file))] : [], shots);
+            Assert.Equal(!taken, log.Errors.Any(l => l.StartsWith($"Input script: screenshot {file} refused: ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private sealed class LogLines : IDisposable
+    {
+        private readonly List<string> _errors = [];
+
+        public LogLines() => EngineLog.MessageReceived += OnLog;
+
+        public string[] Errors
+        {
+            get { lock (_errors) return [.. _errors]; }
+        }
+
+        private void OnLog(string condition, string stackTrace, LogType type)
+        {
+            if (type == LogType.Error)
+                lock (_errors) _errors.Add(condition);
+        }
+
+        public void Dispose() => EngineLog.MessageReceived -= OnLog;
     }
 }

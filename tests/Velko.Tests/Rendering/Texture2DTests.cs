@@ -29,4 +29,22 @@ public sealed class Texture2DTests
         Assert.Equal((4, 4, 0), (t.Width, t.Height, t.Version));
         Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Create(t, new Rect(2, 2, 4, 4), Vector2.Zero));
     }
+
+    [Theory]
+    [InlineData(10000, "the image is 10000x10000, over the bound of 67108864 pixels")]
+    [InlineData(20000, "the image header is not a known image, is damaged or declares a size too large to decode")]
+    public void A_small_file_whose_header_declares_a_huge_picture_is_refused_before_decoding(int side, string why)
+    {
+        byte[] png = new Texture2D(1, 1).EncodeToPNG();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), side); // IHDR width
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), side); // IHDR height
+        var t = new Texture2D(4, 4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Assert.False(t.LoadImage(png));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024, "the pixels were allocated");
+        Assert.Equal(why, ImageHeader.CheckSize(png));
+        Assert.Equal((4, 4, 0), (t.Width, t.Height, t.Version));
+    }
 }

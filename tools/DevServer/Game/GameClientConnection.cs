@@ -21,6 +21,8 @@ internal sealed partial class GameClientConnection
     // Frames to the client are built here under the write lock: no array per message.
     private readonly byte[] _frame = new byte[TcpMessageTransport.MaxMessageSize];
     private readonly TimeSpan _idleTimeout;
+    private readonly TimeSpan _handshakeTimeout;
+    private volatile bool _inSession;
     private readonly Timer _idleTimer;
     private long _lastReceived = Environment.TickCount64;
     private Timer? _coinTimer;
@@ -30,12 +32,24 @@ internal sealed partial class GameClientConnection
     /// <summary>The account this connection logged in as; null before a log-in.</summary>
     internal HallAccounts.Player? Player => _player;
 
-    public GameClientConnection(GameServer server, Socket socket, ServerSessionCodec codec, HallAccounts accounts, TimeSpan coinInterval, TimeSpan idleTimeout)
+    /// <summary>The client's address, for the per-address limit.</summary>
+    internal System.Net.IPAddress? Address { get; }
+
+    /// <summary>When it connected (<see cref="Environment.TickCount64"/>): the oldest without a session gives up its slot first.</summary>
+    internal long ConnectedAt { get; } = Environment.TickCount64;
+
+    /// <summary>Whether its session handshake has finished.</summary>
+    internal bool InSession => _inSession;
+
+    public GameClientConnection(GameServer server, Socket socket, ServerSessionCodec codec, HallAccounts accounts, TimeSpan coinInterval, TimeSpan idleTimeout, TimeSpan handshakeTimeout)
     {
         _key = codec.Key;
         _idleTimeout = idleTimeout;
+        _handshakeTimeout = handshakeTimeout;
+        Address = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address;
         // Checked a few times per period, so a silent client goes within about 1.25 periods.
-        TimeSpan check = idleTimeout / 4 > TimeSpan.FromMilliseconds(10) ? idleTimeout / 4 : TimeSpan.FromMilliseconds(10);
+        TimeSpan shortest = idleTimeout < handshakeTimeout ? idleTimeout : handshakeTimeout;
+        TimeSpan check = shortest / 4 > TimeSpan.FromMilliseconds(10) ? shortest / 4 : TimeSpan.FromMilliseconds(10);
         _idleTimer = new Timer(_ => CheckIdle(), null, check, check);
         _server = server;
         _socket = socket;
@@ -80,10 +94,11 @@ internal sealed partial class GameClientConnection
                 Volatile.Write(ref _lastReceived, Environment.TickCount64);
                 byte[]? reply = _codec.Receive(content, out (int MainID, int SubID, byte[] Payload)? message);
                 if (reply is not null)
-                {
                     WriteRaw(reply);
-                    if (_codec.Current == ServerSessionCodec.State.Session)
-                        _server.Log($"{_name} handshake complete");
+                if (!_inSession && _codec.Current == ServerSessionCodec.State.Session)
+                {
+                    _inSession = true;
+                    _server.Log($"{_name} handshake complete");
                 }
                 if (message is { } m)
                     Handle(m.MainID, m.SubID, m.Payload);
@@ -106,6 +121,11 @@ internal sealed partial class GameClientConnection
 
     private void CheckIdle()
     {
+        if (!_inSession && Environment.TickCount64 - ConnectedAt > _handshakeTimeout.TotalMilliseconds)
+        {
+            Close($"no session handshake within {_handshakeTimeout.TotalSeconds:0.###} s");
+            return;
+        }
         long silent = Environment.TickCount64 - Volatile.Read(ref _lastReceived);
         if (silent > _idleTimeout.TotalMilliseconds)
             Close($"idle: nothing received for {_idleTimeout.TotalSeconds:0.###} s");

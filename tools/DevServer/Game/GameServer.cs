@@ -9,9 +9,12 @@ namespace DevServer;
 /// <summary>
 /// The local game server: plain sockets on 127.0.0.1, the server side of the session handshake,
 /// masked and checksummed frames both ways, the hall's messages (hall.proto: log-ins, lists, coin
-/// pushes) and the probe's echo. One thread per client; a client that breaks the protocol or stays silent past
-/// <see cref="IdleTimeout"/> is dropped and the reason logged, and past <see cref="MaxClients"/>
-/// new connections are turned away with a line.
+/// pushes) and the probe's echo. One thread per client; a client that breaks the protocol, has not
+/// finished its handshake within <see cref="HandshakeTimeout"/> or stays silent past
+/// <see cref="IdleTimeout"/> is dropped and the reason logged. When the slots (<see cref="MaxClients"/>
+/// overall, <see cref="MaxClientsPerAddress"/> per address) are full, a new connection takes the slot
+/// of the oldest one still without a session, so idle or slow connections never lock a client out;
+/// only when every slot holds a session is it turned away, with a line.
 /// </summary>
 public sealed class GameServer : IDisposable
 {
@@ -39,8 +42,14 @@ public sealed class GameServer : IDisposable
     /// <summary>How long a client may send nothing before its connection is closed.</summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(120);
 
+    /// <summary>How long a client may take from connecting to a finished session handshake (a few round trips).</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Most clients connected at once.</summary>
     public int MaxClients { get; init; } = 64;
+
+    /// <summary>Most clients from one address: half the slots, so one address never holds them all.</summary>
+    public int MaxClientsPerAddress { get; init; } = 32;
 
     /// <summary>The listening port, once started.</summary>
     public int Port => _listener is { } l ? ((IPEndPoint)l.LocalEndpoint).Port : _requestedPort;
@@ -105,6 +114,29 @@ public sealed class GameServer : IDisposable
 
     internal void Forget(GameClientConnection client) => _clients.TryRemove(client, out _);
 
+    /// <summary>
+    /// Frees a slot for a new connection where its address or the server is full, by dropping
+    /// the oldest connection there without a session. Null when there is room, else why not.
+    /// </summary>
+    private string? MakeRoom(Socket socket)
+    {
+        IPAddress? address = (socket.RemoteEndPoint as IPEndPoint)?.Address;
+        List<GameClientConnection> same = [.. _clients.Keys.Where(c => Equals(c.Address, address))];
+        if (same.Count >= MaxClientsPerAddress && !Evict(same))
+            return $"{same.Count} clients from {address} are connected, all in session; the limit per address is {MaxClientsPerAddress}";
+        if (_clients.Count >= MaxClients && !Evict(_clients.Keys))
+            return $"{_clients.Count} clients are connected, all in session; the limit is {MaxClients}";
+        return null;
+    }
+
+    private static bool Evict(IEnumerable<GameClientConnection> among)
+    {
+        if (among.Where(c => !c.InSession).MinBy(c => c.ConnectedAt) is not { } oldest)
+            return false;
+        oldest.Close("slot given to a new connection: the slots are full and this one has no session yet");
+        return true;
+    }
+
     private void AcceptLoop(RSA key)
     {
         while (!_stopping)
@@ -120,13 +152,13 @@ public sealed class GameServer : IDisposable
                     Log("accept failed: " + e.Message);
                 return;
             }
-            if (_clients.Count >= MaxClients)
+            if (MakeRoom(socket) is { } refusal)
             {
-                Log($"{socket.RemoteEndPoint} refused: {_clients.Count} clients are connected, the limit is {MaxClients}");
+                Log($"{socket.RemoteEndPoint} refused: {refusal}");
                 socket.Close();
                 continue;
             }
-            var client = new GameClientConnection(this, socket, new ServerSessionCodec(key), _accounts, CoinPushInterval, IdleTimeout);
+            var client = new GameClientConnection(this, socket, new ServerSessionCodec(key), _accounts, CoinPushInterval, IdleTimeout, HandshakeTimeout);
             _clients[client] = 0;
             client.Start();
         }

@@ -1,0 +1,116 @@
+using Tether;
+using Tether.Pb;
+using static Tether.Interop.LuaNative;
+
+namespace Corvane.Fuzz;
+
+/// <summary>
+/// The scripts' decoding of a server payload: <c>pb.decode</c> of a hall message type in a VM
+/// with the hall's own descriptor loaded (compiled from samples/hall by protoc), the result
+/// walked as a script would read it. A decode error is the script's to handle: the target
+/// counts it, and a failure is anything that escapes the VM. The VM's own memory growth per
+/// input is counted as its allocation.
+/// </summary>
+public sealed unsafe class PbTarget : FuzzTarget, IDisposable
+{
+    // The types a script decodes from the server, and those with repeated and nested fields.
+    private static readonly string[] Types = ["hall.LogInReply", "hall.GameList", "hall.Notices", "hall.CoinPush", "hall.Profile", "hall.BattleReward", "hall.ErrorReply", "hall.ServerKey", "hall.Room"];
+
+    private readonly LuaState _lua = new();
+
+    public PbTarget()
+    {
+        string proto = Path.Combine(RepositoryRoot(), "samples", "hall", "HallLua", "proto");
+        string protoc = ProtoCompiler.FindProtoc() ?? throw new InvalidOperationException("pb target: protoc of the Google.Protobuf.Tools package is not in the NuGet folder; run ./corvane setup");
+        byte[] descriptors = new ProtoCompiler(protoc).CompileDirectory(proto) ?? throw new InvalidOperationException($"pb target: no .proto under {proto}");
+        _lua.AddPreload("pb", PbLuaModules.OpenPbFunction);
+        SetBytes("DESC", descriptors);
+        _lua.DoString("""
+            pb = require 'pb'
+            assert(pb.load(DESC))
+            local function walk(v, depth)
+              if type(v) ~= 'table' or depth > 32 then return end
+              for k, x in pairs(v) do walk(x, depth + 1) end
+            end
+            function Decode(typeName, bytes)
+              local before = collectgarbage('count')
+              local ok, message = pcall(pb.decode, typeName, bytes)
+              if ok then walk(message, 0) end
+              return (collectgarbage('count') - before) * 1024
+            end
+            """);
+        var seeds = new List<byte[]>();
+        foreach (string code in new[]
+        {
+            "return pb.encode('hall.LogInReply', { result = 'OK', name = '小明', coins = 10000, head_url = 'http://h/0.png' })",
+            "return pb.encode('hall.GameList', { games = { { id = 1, name = 'a' }, { id = 2, name = 'b' } } })",
+            "return pb.encode('hall.Notices', { lines = { 'one', 'two' } })",
+            "return pb.encode('hall.CoinPush', { coins = 123456789 })",
+        })
+        {
+            _lua.DoString("SEED = (function() " + code + " end)()");
+            seeds.Add(GetBytes("SEED"));
+        }
+        Seeds = seeds;
+    }
+
+    /// <summary>A message of a few hundred bytes decodes to tables of a few KiB.</summary>
+    public override long MaxAllocation => 1024 * 1024;
+
+    public override string Name => "pb";
+
+    public override IReadOnlyList<byte[]> Seeds { get; }
+
+    public override bool IsRefusal(Exception e) => false;
+
+    public override long NativeAllocation { get; protected set; }
+
+    public override void Run(byte[] input, Random random)
+    {
+        IntPtr L = _lua.L;
+        int top = lua_gettop(L);
+        lua_getfield(L, LUA_GLOBALSINDEX, "Decode"u8);
+        lua_pushstring(L, System.Text.Encoding.UTF8.GetBytes(Types[random.Next(Types.Length)]));
+        lua_pushstring(L, input);
+        if (lua_pcall(L, 2, 1, 0) != 0)
+        {
+            string error = LuaStack.ToStringRaw(L, -1) ?? "?";
+            lua_settop(L, top);
+            throw new InvalidOperationException("pb target: the decode escaped its pcall: " + error);
+        }
+        NativeAllocation = (long)Math.Max(0, lua_tonumber(L, -1));
+        lua_settop(L, top);
+    }
+
+    private void SetBytes(string name, byte[] data)
+    {
+        IntPtr L = _lua.L;
+        LuaStack.PushString(L, name);
+        lua_pushstring(L, data);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    private byte[] GetBytes(string name)
+    {
+        IntPtr L = _lua.L;
+        LuaStack.PushString(L, name);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        nuint len;
+        byte* p = lua_tolstring(L, -1, &len);
+        byte[] data = p == null ? throw new InvalidOperationException($"{name} is not a string") : new ReadOnlySpan<byte>(p, (int)len).ToArray();
+        lua_settop(L, -2);
+        return data;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (Directory.Exists(Path.Combine(dir.FullName, "samples", "hall")))
+                return dir.FullName;
+        }
+        return Environment.CurrentDirectory;
+    }
+
+    public void Dispose() => _lua.Dispose();
+}
