@@ -24,6 +24,8 @@ internal sealed class PlayerArguments
         new("--no-reload", null, "in simulation, do not reload the scripts that change on disk", (a, _) => a.NoReload = true),
         new("--test-scripts", "FOLDER", "run the *_spec scripts of this hall folder headless, then quit (1 when one fails)", (a, v) => (a.Simulation, a.HallFolder, a.TestScripts, a.Headless) = (true, v, true, true)),
         new("--lint-config", "FILE", "write the luacheck configuration of the script surface to FILE, then quit", (a, v) => (a.LintConfigPath, a.Headless) = (v, true)),
+        new("--preview", "TEMPLATE", "show one template of the hall folder (UI/X.prefab.json) alone, built again on every save", (a, v) => (a.Simulation, a.PreviewTemplate) = (true, v)),
+        new("--check-templates", "FOLDER", "check every template and scene of this hall folder, one line per problem, then quit (1 when one has a problem)", (a, v) => (a.CheckTemplatesFolder, a.Headless) = (v, true)),
         new("--profile", "FILE", "sample the Lua stacks and time the engine phases; folded stacks to FILE, top functions at exit", (a, v) => a.ProfilePath = v),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--input", "FILE", "replay a script of timed input events", (a, v) => a.InputPath = v),
@@ -57,6 +59,12 @@ internal sealed class PlayerArguments
 
     /// <summary>Run the hall folder's script tests instead of the hall.</summary>
     public bool TestScripts { get; private set; }
+
+    /// <summary>The template (relative to the hall folder) to preview instead of running the hall.</summary>
+    public string? PreviewTemplate { get; private set; }
+
+    /// <summary>The hall folder whose templates to check instead of running the hall.</summary>
+    public string? CheckTemplatesFolder { get; private set; }
 
     /// <summary>Where to write the luacheck configuration instead of running the hall.</summary>
     public string? LintConfigPath { get; private set; }

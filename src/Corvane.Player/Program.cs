@@ -45,6 +45,8 @@ internal static partial class Program
             return 0;
         if (options.TestScripts)
             return TestScripts(options);
+        if (options.CheckTemplatesFolder is string checkFolder)
+            return CheckTemplates(checkFolder);
         if (options.LintConfigPath is string lintConfig)
         {
             EngineLog.ConsoleEnabled = false;
@@ -68,6 +70,22 @@ internal static partial class Program
             Console.Error.WriteLine($"corvane: {e.Message}");
             return 1;
         }
+    }
+
+    // The template alone on the hall's canvas, from the simulation folder; the hall itself does not start.
+    private static void StartPreview(Velko.Player player, string template)
+    {
+        var assets = (Velko.Assets.AssetSystem)Velko.Assets.AssetSystem.Default;
+        string folder = Path.GetFullPath(assets.SimulationDirectory);
+        string full = Path.GetFullPath(template);
+        // Typed from the repository ("samples/hall/UI/X.prefab.json") or from the hall folder ("UI/X.prefab.json").
+        string relative = File.Exists(full) && full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? Path.GetRelativePath(folder, full) : template;
+        Velko.Assets.InitializeOperation init = assets.InitializeAsync();
+        if (!init.Completion.Wait(TimeSpan.FromSeconds(10)) || init.Error is not null)
+            throw new InvalidOperationException($"preview: the hall folder {folder} could not be listed{(init.Error is null ? "" : ": " + init.Error)}");
+        _ = typeof(ResMgr).Assembly; // the hall's component types, for the lookup by name
+        new GameObject("Preview").AddComponent<TemplatePreview>().Show(folder, relative, assets.SimulationPrefix);
     }
 
     /// <summary>For start-time measurements: the launch is done once the scripts' Main has returned.</summary>
@@ -98,6 +116,24 @@ internal static partial class Program
     }
 
     /// <summary>The hall's script tests, each in a fresh headless host on a virtual clock; 1 when one fails.</summary>
+    private static int CheckTemplates(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Console.Error.WriteLine($"check: no hall folder {folder}");
+            return 2;
+        }
+        _ = typeof(ResMgr).Assembly; // the hall's component types, for the lookup by name
+        IReadOnlyList<TemplateProblem> problems = TemplateCheck.CheckFolder(folder);
+        foreach (TemplateProblem p in problems)
+            Console.WriteLine(p);
+        int files = Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories)
+            .Count(f => f.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase));
+        Console.Error.WriteLine(problems.Count == 0 ? $"check: {files} templates of {folder}, no problems"
+            : $"check: {problems.Count} problem{(problems.Count == 1 ? "" : "s")} in the templates of {folder}");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
     private static int TestScripts(PlayerArguments options)
     {
         // The engine log belongs to the script tests (host.log); the console shows only their results.
@@ -175,6 +211,12 @@ internal static partial class Program
         using InputScriptPlayer? replay = StartInputScript(player, options);
         if (replay is not null && renderer is RaylibWindowBackend window)
             replay.Screenshot = window.RequestScreenshot;
+        if (options.PreviewTemplate is string preview)
+        {
+            StartPreview(player, preview);
+            player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
+            return 0;
+        }
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();

@@ -58,7 +58,7 @@ public sealed partial class RaylibWindowBackend
             (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Home, KeyCode.Home),
             (KeyboardKey.End, KeyCode.End), (KeyboardKey.RightShift, KeyCode.RightShift), (KeyboardKey.LeftShift, KeyCode.LeftShift),
             (KeyboardKey.RightControl, KeyCode.RightControl), (KeyboardKey.LeftControl, KeyCode.LeftControl),
-            (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.Grave, KeyCode.BackQuote),
+            (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.Grave, KeyCode.BackQuote),
         };
         for (int i = 0; i < 26; i++)
             map.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));

@@ -118,6 +118,33 @@ public sealed class TemplateAndSceneTests : IDisposable
         Assert.False(before.IsLoaded);
     }
 
+    [Fact]
+    public void Bundles_carry_templates_with_their_nested_templates_placed_and_refuse_a_cycle_with_its_chain()
+    {
+        _ws.Write("parts/row.prefab.json", """
+                { "name": "Row", "components": [ { "type": "Marker", "fields": { "label": "row", "peer": { "ref": "Cell" } } } ],
+                  "children": [ { "name": "Cell", "components": [ { "type": "Marker" } ] } ] }
+                """)
+           .Write("ui/list.prefab.json", """
+                { "name": "List", "children": [ { "template": "Assets/Bundles/Hall/parts/row.prefab.json", "name": "First",
+                  "fields": { "Cell/Marker": { "count": 3 } } } ] }
+                """).Build(encrypt: false);
+        using (var ui = AssetBundle.LoadFromMemory(File.ReadAllBytes(Path.Combine(_ws.Output, "ui.bundle"))))
+            Assert.DoesNotContain("\"template\"", System.Text.Encoding.UTF8.GetString(ui.TryReadBytes("Assets/Bundles/Hall/ui/list.prefab.json")!));
+        AssetSystem system = _ws.NewSystem();
+        BundleWorkspace.Start(system);
+
+        GameObject list = system.LoadAsset<GameObject>("list")!.GetAsset<GameObject>()!;
+        Transform first = list.Transform.Find("First")!;
+        Assert.Equal(("row", 3), (first.GameObject.GetComponent<Marker>()!.label, first.Find("Cell")!.GetComponent<Marker>()!.count));
+        Assert.Same(first.Find("Cell")!.GetComponent<Marker>(), first.GameObject.GetComponent<Marker>()!.peer);
+
+        _ws.Write("parts/row.prefab.json", """{ "name": "Row", "children": [ { "template": "Assets/Bundles/Hall/ui/list.prefab.json" } ] }""");
+        var e = Assert.Throws<InvalidDataException>(() => _ws.Build());
+        Assert.StartsWith("Assets/Bundles/Hall/ui/list.prefab.json: /children/0/template: the templates nest in a cycle: "
+            + "Assets/Bundles/Hall/parts/row.prefab.json -> Assets/Bundles/Hall/ui/list.prefab.json -> Assets/Bundles/Hall/parts/row.prefab.json", e.Message);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("Nowhere")]

@@ -15,8 +15,11 @@ namespace Corvane;
 /// <c>OnReload</c>, when <c>OnReload</c> returns false, and when "Main.txt" changed. A module that
 /// was never loaded has nothing to reload and is only logged; a hall whose start failed is started
 /// again by the next save. A script that does not compile changes nothing: the running version
-/// stays and a banner names the error. Changed files of other kinds are dropped from the asset
-/// cache, so their next load reads them again; editors' temporary and backup files are ignored.
+/// stays and a banner names the error. A saved template (".prefab.json") is checked, then its asset
+/// path and those of the templates nesting it reach <c>OnReload</c> beside the module names (or the
+/// hall restarts as for a script); one the check faults changes nothing and the banner shows why.
+/// Changed files of other kinds are dropped from the asset cache, so their next load reads them
+/// again; editors' temporary and backup files are ignored.
 /// File events arrive on any thread; everything else runs on the main thread.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: OnDestroy disposes the watcher when the engine destroys it.")]
@@ -181,9 +184,18 @@ public sealed class HotReload : Behaviour
         }
 
         List<(string AssetPath, string Module)> scripts = ScriptsOf(loader, changed);
-        if (scripts.Count == 0)
+        string[] templates = Templates(changed);
+        if (scripts.Count == 0 && templates.Length == 0)
         {
             EngineLog.Info("hot reload: assets changed (" + string.Join(", ", changed) + "); their next load reads them again");
+            return;
+        }
+        // A template the check faults would fail its next load: the screens on show stay as they are.
+        string[] faults = [.. changed.Where(IsTemplate).Where(r => File.Exists(Path.Combine(Folder!, r)))
+            .SelectMany(r => TemplateCheck.CheckFile(Folder!, r, Prefix)).Select(p => p.ToString())];
+        if (faults.Length > 0)
+        {
+            Refuse(string.Join("\n", faults));
             return;
         }
         if (SyntaxError(vm, scripts) is string error)
@@ -207,17 +219,31 @@ public sealed class HotReload : Behaviour
         }
         if (notLoaded.Length > 0)
             EngineLog.Info("hot reload: not loaded yet: " + string.Join(", ", notLoaded) + ", nothing to reload");
-        if (loaded.Length == 0)
+        if (loaded.Length == 0 && templates.Length == 0)
             return;
-        string? restartWhy = string.Join(", ", loaded) + " changed";
+        string? restartWhy = string.Join(", ", [.. loaded, .. templates]) + " changed";
         if (vm.GetFunction("OnReload", logMiss: false) is { } onReload)
         {
             using (onReload)
-                restartWhy = ReloadModules(loader, vm, loaded, onReload);
+                restartWhy = ReloadModules(loader, vm, loaded, templates, onReload);
         }
         // After the using: the old VM's references go before the VM does.
         if (restartWhy is not null)
             Restart(manager, RestartedAfter(restartWhy));
+    }
+
+    private static bool IsTemplate(string relative) => relative.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase);
+
+    // The changed templates' asset paths, then those of the templates that nest one, which the cache forgets too.
+    private string[] Templates(string[] changed)
+    {
+        string[] saved = [.. changed.Where(IsTemplate).Select(r => Prefix + "/" + r)];
+        if (saved.Length == 0)
+            return [];
+        string[] nesting = [.. TemplateCheck.Nesting(Folder!, saved, Prefix).Except(saved)];
+        foreach (string asset in nesting)
+            AssetSystem.Default.Unload(asset);
+        return [.. saved, .. nesting];
     }
 
     private List<(string AssetPath, string Module)> ScriptsOf(LuaLoader loader, string[] changed)
@@ -239,7 +265,7 @@ public sealed class HotReload : Behaviour
     /// its old value. OnReload returning false asks for the restart in a fresh VM instead: the
     /// reason is returned, null when no restart is wanted.
     /// </summary>
-    private string? ReloadModules(LuaLoader loader, LuaState vm, string[] modules, LuaFunction onReload)
+    private string? ReloadModules(LuaLoader loader, LuaState vm, string[] modules, string[] templates, LuaFunction onReload)
     {
         using LuaTable loaded = vm.GetTable("package.loaded")
             ?? throw new InvalidOperationException("the VM has no package.loaded table");
@@ -265,7 +291,7 @@ public sealed class HotReload : Behaviour
         object?[] answer;
         try
         {
-            answer = onReload.Call(modules.Cast<object?>().ToArray());
+            answer = onReload.Call([.. modules, .. templates]);
         }
         catch (LuaException e)
         {
@@ -275,8 +301,8 @@ public sealed class HotReload : Behaviour
         foreach (object? o in answer)
             (o as IDisposable)?.Dispose();
         if (answer is [false, ..])
-            return "OnReload returned false for " + string.Join(", ", modules);
-        Accept("hot reload: reloaded " + string.Join(", ", modules));
+            return "OnReload returned false for " + string.Join(", ", [.. modules, .. templates]);
+        Accept("hot reload: reloaded " + string.Join(", ", [.. modules, .. templates]));
         return null;
     }
 

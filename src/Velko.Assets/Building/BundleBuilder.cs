@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Velko.Assets.Building;
@@ -39,6 +40,7 @@ public static partial class BundleBuilder
             Bundles = [.. groups.Select(g => new BundleInfo { Name = g.Key, Size = 0, Sha256 = new string('0', 64), Assets = [.. g.Value.Select(f => f.AssetPath)] })],
         };
         draft = AssetManifest.Parse(draft.ToBytes());
+        PlaceNestedTemplates(groups, draft);
 
         var bundles = new List<BundleInfo>();
         var changed = new List<string>();
@@ -236,6 +238,56 @@ public static partial class BundleBuilder
                 list.Add(new SourceFile(assetPath[..^".proto".Length] + ".pb.bytes", compileProto(file, root)));
         }
         return groups;
+    }
+
+    // Bundles carry each template with its nested templates placed, so a load never reaches into
+    // another bundle for them; a cycle or a missing one fails the build with the file and pointer.
+    private static void PlaceNestedTemplates(SortedDictionary<string, List<SourceFile>> groups, AssetManifest all)
+    {
+        var byPath = groups.Values.SelectMany(g => g).ToDictionary(f => f.AssetPath, f => f.Bytes, StringComparer.Ordinal);
+        byte[]? Read(string path) => all.ResolvePath(path) is { } full && byPath.TryGetValue(full, out byte[]? b) ? b : null;
+        foreach (List<SourceFile> files in groups.Values)
+        {
+            for (int i = 0; i < files.Count; i++)
+            {
+                string path = files[i].AssetPath;
+                bool scene = path.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase);
+                if (!scene && !path.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase))
+                    continue;
+                var reader = new TemplateReader(Read);
+                JsonDocument doc;
+                try
+                {
+                    doc = JsonDocument.Parse(files[i].Bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                }
+                catch (JsonException e)
+                {
+                    throw new InvalidDataException($"{path}: not valid JSON ({e.Message})", e);
+                }
+                using var _ = doc;
+                var buffer = new MemoryStream();
+                using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                {
+                    if (scene)
+                    {
+                        w.WriteStartObject();
+                        w.WriteStartArray("roots");
+                        int n = 0;
+                        if (doc.RootElement.TryGetProperty("roots", out JsonElement roots))
+                        {
+                            foreach (JsonElement root in roots.EnumerateArray())
+                                reader.Read(root, path, $"/roots/{n++}").WriteTo(w);
+                        }
+                        w.WriteEndArray();
+                        w.WriteEndObject();
+                    }
+                    else
+                        reader.Read(doc.RootElement, path).WriteTo(w);
+                }
+                if (reader.Nested.Count > 0)
+                    files[i] = files[i] with { Bytes = buffer.ToArray() };
+            }
+        }
     }
 
     private static string BundleNameOf(string folder)

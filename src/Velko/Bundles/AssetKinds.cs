@@ -72,7 +72,7 @@ public static class AssetKinds
     private static ImportedAsset ImportTemplate(string assetPath, byte[] bytes, IAssetSource source)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(bytes);
-        ObjectTree tree = ObjectTree.Parse(doc.RootElement, assetPath + ": ");
+        ObjectTree tree = new TemplateReader(source.TryReadBytes).Read(doc.RootElement, assetPath);
         GameObject root = ObjectTreeBuilder.Build(tree, source, parent: null, activate: false);
         Instantiator.MarkTemplate(root, tree.Active);
         return new ImportedAsset(root);
@@ -84,8 +84,10 @@ public static class AssetKinds
         var roots = new List<ObjectTree>();
         if (doc.RootElement.TryGetProperty("roots", out var list))
         {
+            var reader = new TemplateReader(source.TryReadBytes);
+            int i = 0;
             foreach (var node in list.EnumerateArray())
-                roots.Add(ObjectTree.Parse(node, assetPath + ": "));
+                roots.Add(reader.Read(node, assetPath, $"/roots/{i++}"));
         }
         return new ImportedAsset(new SceneTemplate(StripExtension(Path.GetFileName(assetPath)), roots, source));
     }

@@ -21,6 +21,7 @@ public enum KeyCode
     Home = 278,
     End = 279,
     F1 = 282,
+    F2 = 283,
     RightShift = 303,
     LeftShift = 304,
     RightControl = 305,

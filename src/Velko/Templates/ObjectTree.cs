@@ -3,20 +3,15 @@ using System.Text.Json;
 namespace Velko;
 
 /// <summary>
-/// One scene object of a template (".prefab.json") or scene (".scene.json") file:
+/// One scene object of a template (".prefab.json") or scene (".scene.json") file, as
+/// <see cref="TemplateReader"/> reads it (docs/templates.md has the format):
 /// <code>
-/// { "name": "Hall", "active": true, "layer": 5, "tag": "Untagged",
-///   "components": [ { "type": "Transform", "fields": { "localPosition": [0, 10, 0] } },
-///                   { "type": "Velko.UI.Image", "fields": { "sprite": "Assets/Bundles/Hall/ui/bg.png",
-///                                                         "color": [1, 1, 1, 0.5] } } ],
-///   "children": [ { "name": "Title" } ] }
+/// { "name": "Hall", "rect": { "anchor": "stretch" },
+///   "components": [ { "type": "Image", "fields": { "sprite": "Assets/Bundles/Hall/ui/bg.png" } } ],
+///   "children": [ { "template": "Assets/Bundles/Hall/UI/Parts/Button.prefab.json", "name": "Ok",
+///                   "fields": { "Label/Text": { "value": "OK" } } } ] }
 /// </code>
-/// A scene file is <c>{ "roots": [ object, ... ] }</c>; its scene name is the file name without
-/// ".scene.json". Component types are found by full or simple name; a field names a public field
-/// or settable property (first letter in either case). Values: numbers, strings, booleans, enum
-/// names, arrays of 2-4 numbers for vectors, quaternions, colours and rectangles, "#RRGGBB[AA]"
-/// colours, an asset path for an asset-typed field, and <c>{"ref": "Child/Path"}</c> for a scene
-/// object, transform or component of the same tree ("" is the root).
+/// Nested templates are already placed: the tree is what gets built.
 /// </summary>
 public sealed class ObjectTree
 {
@@ -32,54 +27,60 @@ public sealed class ObjectTree
     /// <summary>Tag.</summary>
     public string Tag { get; init; } = "Untagged";
 
-    /// <summary>Components in order: (type name, field values).</summary>
-    public IReadOnlyList<(string Type, IReadOnlyDictionary<string, JsonElement> Fields)> Components { get; init; } = [];
+    /// <summary>Components in order.</summary>
+    public IReadOnlyList<TreeComponent> Components { get; init; } = [];
 
     /// <summary>Child objects in order.</summary>
     public IReadOnlyList<ObjectTree> Children { get; init; } = [];
 
+    /// <summary>Where the node was written ("file: /json/pointer").</summary>
+    public string Origin { get; init; } = "";
+
     /// <summary>Deepest nesting accepted: far more than any UI needs, and a bound on recursion.</summary>
     public const int MaxDepth = 64;
 
-    /// <summary>Reads one object node. Throws <see cref="InvalidDataException"/> with the offending path.</summary>
-    public static ObjectTree Parse(JsonElement node, string where = "", int depth = 0)
+    /// <summary>Writes the node as template JSON with everything placed: no nested templates, no shorthand.</summary>
+    public void WriteTo(Utf8JsonWriter w)
     {
-        if (node.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"{where}: a scene object is a JSON object");
-        if (depth > MaxDepth)
-            throw new InvalidDataException($"{where}: nested deeper than {MaxDepth}");
-        string name = node.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "GameObject" : "GameObject";
-        string here = where.Length == 0 ? name : where + "/" + name;
-        var components = new List<(string, IReadOnlyDictionary<string, JsonElement>)>();
-        if (node.TryGetProperty("components", out JsonElement cs))
+        w.WriteStartObject();
+        w.WriteString("name", Name);
+        if (!Active)
+            w.WriteBoolean("active", false);
+        if (Layer != 0)
+            w.WriteNumber("layer", Layer);
+        if (Tag != "Untagged")
+            w.WriteString("tag", Tag);
+        if (Components.Count > 0)
         {
-            foreach (JsonElement c in cs.EnumerateArray())
+            w.WriteStartArray("components");
+            foreach (TreeComponent c in Components)
             {
-                string type = c.TryGetProperty("type", out JsonElement t) && t.GetString() is { Length: > 0 } s
-                    ? s : throw new InvalidDataException($"{here}: a component has no \"type\"");
-                var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-                if (c.TryGetProperty("fields", out JsonElement f))
+                w.WriteStartObject();
+                w.WriteString("type", c.Type);
+                if (c.Fields.Count > 0)
                 {
-                    foreach (JsonProperty p in f.EnumerateObject())
-                        fields[p.Name] = p.Value.Clone();
+                    w.WriteStartObject("fields");
+                    foreach ((string field, JsonElement value) in c.Fields)
+                    {
+                        w.WritePropertyName(field);
+                        value.WriteTo(w);
+                    }
+                    w.WriteEndObject();
                 }
-                components.Add((type, fields));
+                w.WriteEndObject();
             }
+            w.WriteEndArray();
         }
-        var children = new List<ObjectTree>();
-        if (node.TryGetProperty("children", out JsonElement ch))
+        if (Children.Count > 0)
         {
-            foreach (JsonElement c in ch.EnumerateArray())
-                children.Add(Parse(c, here, depth + 1));
+            w.WriteStartArray("children");
+            foreach (ObjectTree child in Children)
+                child.WriteTo(w);
+            w.WriteEndArray();
         }
-        return new ObjectTree
-        {
-            Name = name,
-            Active = !node.TryGetProperty("active", out JsonElement a) || a.GetBoolean(),
-            Layer = node.TryGetProperty("layer", out JsonElement l) ? l.GetInt32() : 0,
-            Tag = node.TryGetProperty("tag", out JsonElement tg) ? tg.GetString() ?? "Untagged" : "Untagged",
-            Components = components,
-            Children = children,
-        };
+        w.WriteEndObject();
     }
+
+    /// <summary>Reads one object node with no nested templates. Throws <see cref="InvalidDataException"/> naming the offending value.</summary>
+    public static ObjectTree Parse(JsonElement node, string file = "") => new TemplateReader(_ => null).Read(node, file);
 }

@@ -20,13 +20,13 @@ public static class ObjectTreeBuilder
 
     internal static GameObject Build(ObjectTree tree, IAssetSource source, Transform? parent, bool activate)
     {
-        var pending = new List<(Component Component, IReadOnlyDictionary<string, JsonElement> Fields, string Where)>();
+        var pending = new List<(Component Component, TreeComponent Entry)>();
         var built = new List<(GameObject Go, bool Active)>();
-        GameObject root = Create(tree, parent, "", pending, built);
-        foreach ((Component component, IReadOnlyDictionary<string, JsonElement> fields, string where) in pending)
+        GameObject root = Create(tree, parent, pending, built);
+        foreach ((Component component, TreeComponent entry) in pending)
         {
-            foreach ((string field, JsonElement value) in fields)
-                Assign(component, field, value, source, root, where);
+            foreach ((string field, JsonElement value) in entry.Fields)
+                Assign(component, field, value, source, root, entry.OriginOf(field));
         }
         // Children first, so a parent's activation wakes a complete subtree.
         for (int i = built.Count - 1; i >= 0; i--)
@@ -37,10 +37,9 @@ public static class ObjectTreeBuilder
         return root;
     }
 
-    private static GameObject Create(ObjectTree node, Transform? parent, string where,
-        List<(Component, IReadOnlyDictionary<string, JsonElement>, string)> pending, List<(GameObject, bool)> built)
+    private static GameObject Create(ObjectTree node, Transform? parent,
+        List<(Component, TreeComponent)> pending, List<(GameObject, bool)> built)
     {
-        string here = where.Length == 0 ? node.Name : where + "/" + node.Name;
         var go = new GameObject(node.Name);
         go.SetActive(false);
         go.Layer = node.Layer;
@@ -48,16 +47,16 @@ public static class ObjectTreeBuilder
         if (parent is not null)
             go.Transform.SetParent(parent, worldPositionStays: false);
         built.Add((go, node.Active));
-        foreach ((string typeName, IReadOnlyDictionary<string, JsonElement> fields) in node.Components)
+        foreach (TreeComponent entry in node.Components)
         {
-            Type type = FindComponentType(typeName)
-                ?? throw new InvalidDataException($"{here}: no component type '{typeName}'");
+            Type type = FindComponentType(entry.Type)
+                ?? throw new InvalidDataException($"{entry.Origin}: no component type '{entry.Type}'");
             // "Transform" names the object's own transform; a layout rectangle type replaces it.
             Component component = type == go.Transform.GetType() ? go.Transform : go.AddComponent(type);
-            pending.Add((component, fields, here));
+            pending.Add((component, entry));
         }
         foreach (ObjectTree child in node.Children)
-            Create(child, go.Transform, here, pending, built);
+            Create(child, go.Transform, pending, built);
         return go;
     }
 

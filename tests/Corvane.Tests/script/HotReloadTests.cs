@@ -181,6 +181,52 @@ public sealed class HotReloadTests : ScriptHostFixture
         }
     }
 
+    private void SaveTemplate(string relative, string json)
+    {
+        string file = Path.Combine(Root, "Bundles/Hall", relative);
+        File.WriteAllText(file, json);
+        _reload.FileChanged(file);
+    }
+
+    private const string Row = """{ "name": "Row", "components": [ { "type": "Text", "fields": { "value": "a" } } ] }""";
+
+    [Fact]
+    public void A_saved_template_reaches_OnReload_with_the_templates_nesting_it_and_one_the_check_faults_changes_nothing()
+    {
+        WriteAsset("Assets/Bundles/Hall/UI/Parts/Row.prefab.json", System.Text.Encoding.UTF8.GetBytes(Row));
+        WriteAsset("Assets/Bundles/Hall/UI/List.prefab.json", System.Text.Encoding.UTF8.GetBytes(
+            """{ "name": "List", "children": [ { "template": "Assets/Bundles/Hall/UI/Parts/Row.prefab.json" } ] }"""));
+        Start(MainWithOnReload);
+        LuaState vm = _lua.State!;
+
+        SaveTemplate("UI/Parts/Row.prefab.json", Row.Replace("\"a\"", "\"b\""));
+        Settle();
+
+        Assert.Equal("Assets/Bundles/Hall/UI/Parts/Row.prefab.json,Assets/Bundles/Hall/UI/List.prefab.json", Global("Reloaded"));
+        Assert.Same(vm, _lua.State);
+        Assert.Contains("hot reload: reloaded Assets/Bundles/Hall/UI/Parts/Row.prefab.json, Assets/Bundles/Hall/UI/List.prefab.json", Lines());
+
+        SaveTemplate("UI/Parts/Row.prefab.json", Row.Replace("\"value\"", "\"valu\""));
+        Settle();
+
+        Assert.Equal(1, _reload.Reloads);
+        Assert.StartsWith("UI/Parts/Row.prefab.json: /components/0/fields/valu: Text has no field 'valu'", _reload.Banner);
+    }
+
+    [Fact]
+    public void A_saved_template_restarts_a_hall_without_OnReload()
+    {
+        WriteAsset("Assets/Bundles/Hall/UI/Parts/Row.prefab.json", System.Text.Encoding.UTF8.GetBytes(Row));
+        Start("function Main() Value = 1 end");
+        LuaState old = _lua.State!;
+
+        SaveTemplate("UI/Parts/Row.prefab.json", Row.Replace("\"a\"", "\"b\""));
+        Settle();
+
+        Assert.True(old.IsDisposed);
+        Assert.Contains("hot reload: restarted Main in a fresh VM after Assets/Bundles/Hall/UI/Parts/Row.prefab.json changed", Lines());
+    }
+
     [Fact]
     public void A_hall_whose_start_failed_is_started_again_once_a_fix_is_saved()
     {
