@@ -109,7 +109,10 @@ internal static partial class Program
     {
         if (!options.Headless && options.Frames == 0)
             return 0;
-        if (GameObject.Find("LaunchErrors")?.GetComponent<LaunchErrorScreen>()?.Verdict is not string verdict)
+        LaunchErrorScreen? screen = GameObject.Find("LaunchErrors")?.GetComponent<LaunchErrorScreen>();
+        // An error the hall went on after still fails a checking run, after its banner has gone too.
+        string? verdict = screen?.Verdict ?? (screen?.ErrorsAfterStart is [var first, ..] ? "the hall went on after an error: " + first : null);
+        if (verdict is null)
             return 0;
         Console.Error.WriteLine("corvane: the launch ended on the error screen: " + verdict);
         return 1;

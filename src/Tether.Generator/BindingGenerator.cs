@@ -22,13 +22,22 @@ public sealed class BindingGenerator : IIncrementalGenerator
     /// <inheritdoc />
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        IncrementalValuesProvider<GeneratedList> lists = context.SyntaxProvider.ForAttributeWithMetadataName(
+        // The documentation files of referenced assemblies (AdditionalFiles "*.xml"): their members'
+        // comments become the stub's descriptions, as the compilation's own comments do.
+        IncrementalValueProvider<ReferenceDocs> docs = context.AdditionalTextsProvider
+            .Where(static t => t.Path.EndsWith(".xml", System.StringComparison.OrdinalIgnoreCase))
+            .Select(static (t, ct) => t.GetText(ct)?.ToString() ?? "")
+            .Collect()
+            .Select(static (texts, _) => ReferenceDocs.Parse(texts));
+
+        IncrementalValuesProvider<(INamedTypeSymbol Symbol, ClassDeclarationSyntax Syntax, Compilation Compilation)> found = context.SyntaxProvider.ForAttributeWithMetadataName(
             ListAttribute,
             static (node, _) => node is ClassDeclarationSyntax,
-            static (ctx, ct) => Build((INamedTypeSymbol)ctx.TargetSymbol, (ClassDeclarationSyntax)ctx.TargetNode, ctx.SemanticModel.Compilation, ct));
+            static (ctx, _) => ((INamedTypeSymbol)ctx.TargetSymbol, (ClassDeclarationSyntax)ctx.TargetNode, ctx.SemanticModel.Compilation));
 
-        context.RegisterSourceOutput(lists, static (spc, list) =>
+        context.RegisterSourceOutput(found.Combine(docs), static (spc, pair) =>
         {
+            GeneratedList list = Build(pair.Left.Symbol, pair.Left.Syntax, pair.Left.Compilation, pair.Right, spc.CancellationToken);
             foreach (BindingDiagnostic diagnostic in list.Diagnostics)
                 spc.ReportDiagnostic(diagnostic.ToDiagnostic());
             if (list.Source.Length > 0)
@@ -36,7 +45,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         });
     }
 
-    private static GeneratedList Build(INamedTypeSymbol listClass, ClassDeclarationSyntax syntax, Compilation compilation, System.Threading.CancellationToken ct)
+    private static GeneratedList Build(INamedTypeSymbol listClass, ClassDeclarationSyntax syntax, Compilation compilation, ReferenceDocs docs, System.Threading.CancellationToken ct)
     {
         var diagnostics = new List<BindingDiagnostic>();
         if (!listClass.IsStatic || !syntax.Modifiers.Any(m => m.Text == "partial"))
@@ -68,7 +77,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             entries.Add(new BindEntry(type, ns ?? "", name ?? LuaNames.Simple(type), optIn, asExtensions));
         }
 
-        var emitter = new Emitter(listClass, entries, compilation, diagnostics);
+        var emitter = new Emitter(listClass, entries, compilation, diagnostics, docs);
         string source = emitter.Emit();
         string hint = listClass.ToDisplayString().Replace('<', '_').Replace('>', '_') + ".LuaBindings.g.cs";
         return new GeneratedList(hint, source, diagnostics.ToImmutableArray());

@@ -22,7 +22,7 @@ internal sealed class Emitter
     private readonly RegistrationEmitter _register = new();
     private readonly StubEmitter _stub;
 
-    public Emitter(INamedTypeSymbol list, List<BindEntry> entries, Compilation compilation, List<BindingDiagnostic> diagnostics)
+    public Emitter(INamedTypeSymbol list, List<BindEntry> entries, Compilation compilation, List<BindingDiagnostic> diagnostics, ReferenceDocs docs)
     {
         _list = list;
         _entries = entries;
@@ -38,7 +38,7 @@ internal sealed class Emitter
         }
         _delegates = new DelegateSet(list, compilation);
         _wrappers = new WrapperEmitter(_delegates);
-        _stub = new StubEmitter(list.Name, _byType);
+        _stub = new StubEmitter(list.Name, _byType, docs);
     }
 
     // Extension methods of AsExtensions entries, by the bound type they extend.
@@ -193,7 +193,7 @@ internal sealed class Emitter
             if (shape.Kind == ShapeKind.Delegate)
                 _delegates.Add((INamedTypeSymbol)type);
             _register.Var(m.IsStatic, m.Name, get, set);
-            _stub.Field(m.Name, shape, canSet);
+            _stub.Field(m, shape, canSet);
         }
 
         // Events: add_X / remove_X taking a function.

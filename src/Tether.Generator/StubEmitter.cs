@@ -12,11 +12,13 @@ internal sealed class StubEmitter
     private readonly Dictionary<string, BindEntry> _byType;
     private readonly StringBuilder _stub = new();
     private readonly HashSet<string> _namespaces = new();
+    private readonly ReferenceDocs _docs;
     private StringBuilder _functions = new();
 
-    public StubEmitter(string listName, Dictionary<string, BindEntry> byType)
+    public StubEmitter(string listName, Dictionary<string, BindEntry> byType, ReferenceDocs docs)
     {
         _byType = byType;
+        _docs = docs;
         _stub.AppendLine("---@meta");
         _stub.AppendLine("-- Generated from the binding list " + listName + ": every class, member and argument scripts can use.");
         _stub.AppendLine("---@class tether.ByteArray : userdata  # bytes; t[i] (1-based), #t, tostring(t)");
@@ -36,8 +38,12 @@ internal sealed class StubEmitter
         _functions = new StringBuilder();
     }
 
-    public void Field(string name, TypeShape shape, bool canSet) =>
-        _stub.AppendLine($"---@field {name} {LuaType(shape)}{(canSet ? "" : " # read-only")}");
+    public void Field(ISymbol member, TypeShape shape, bool canSet)
+    {
+        string summary = StubDocs.Of(member, _docs).Summary;
+        string note = (canSet ? "" : "read-only") + (summary.Length == 0 ? "" : (canSet ? "" : "; ") + summary);
+        _stub.AppendLine($"---@field {member.Name} {LuaType(shape)}{(note.Length == 0 ? "" : " # " + note)}");
+    }
 
     public void Event(BindEntry e, IEventSymbol ev, INamedTypeSymbol handler, string op)
     {
@@ -89,8 +95,13 @@ internal sealed class StubEmitter
     private void StubMethods(StringBuilder sb, BindEntry e, string name, List<IMethodSymbol> overloads, bool isCtor)
     {
         IMethodSymbol first = overloads.OrderByDescending(m => m.Parameters.Length).First();
+        StubDocs docs = StubDocs.Of(first, _docs);
+        foreach (string line in docs.SummaryLines)
+            sb.AppendLine("--- " + line);
         foreach (IMethodSymbol o in overloads.Where(o => !SymbolEqualityComparer.Default.Equals(o, first)))
-            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : Param(p) + (p.HasExplicitDefaultValue ? "?" : "") + ": " + LuaType(TypeShape.Of(p.Type, false))))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
+            sb.AppendLine($"---@overload fun({string.Join(", ", o.Parameters.Select(p => p.IsParams ? "...: " + LuaType(TypeShape.Of(ParamsElement(p), false)) : Param(p) + (p.HasExplicitDefaultValue ? "?" : "") + ": " + ParamType(p)))}): {(isCtor ? e.FullLuaName : ReturnType(o))}");
+        foreach (string line in ExtraOverloads(name, overloads))
+            sb.AppendLine(line);
         // A Type argument and a component result: the result is the class passed (go:AddComponent(tether.typeof(UI.Image)) is a UI.Image).
         IParameterSymbol? typeArg = isCtor ? null : first.Parameters.FirstOrDefault(IsSystemType);
         string? generic = typeArg is null ? null : GenericResult(first);
@@ -101,9 +112,9 @@ internal sealed class StubEmitter
             if (generic is not null && SymbolEqualityComparer.Default.Equals(p, typeArg))
                 sb.AppendLine($"---@param {Param(p)} T");
             else if (p.IsParams)
-                sb.AppendLine($"---@param ... {LuaType(TypeShape.Of(ParamsElement(p), false))}");
+                sb.AppendLine($"---@param ... {LuaType(TypeShape.Of(ParamsElement(p), false))}{Described(docs, p)}");
             else
-                sb.AppendLine($"---@param {Param(p)}{(p.HasExplicitDefaultValue ? "?" : "")} {LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")))}");
+                sb.AppendLine($"---@param {Param(p)}{(p.HasExplicitDefaultValue ? "?" : "")} {ParamType(p)}{Described(docs, p)}");
         }
         string ret = isCtor ? e.FullLuaName : generic is null ? ReturnType(first) : first.ReturnType is IArrayTypeSymbol ? "T[]" : "T";
         if (ret != "nil")
@@ -122,6 +133,40 @@ internal sealed class StubEmitter
 
     // A C# parameter named like a Lua keyword ("local") would make the stub unreadable to Lua tools.
     private static string Param(IParameterSymbol p) => LuaKeywords.Contains(p.Name) ? p.Name + "_" : p.Name;
+
+    private static string Described(StubDocs docs, IParameterSymbol p) =>
+        docs.Params.TryGetValue(p.Name, out string? text) && text.Length > 0 ? " " + text : "";
+
+    // The stub's type of a parameter: the one [LuaStubType] names, else the C# type's.
+    private string ParamType(IParameterSymbol p)
+    {
+        AttributeData? stubType = p.GetAttributes().FirstOrDefault(a => a.AttributeClass?.ToDisplayString() == "Tether.LuaStubTypeAttribute");
+        if (stubType is { ConstructorArguments.Length: 1 } && stubType.ConstructorArguments[0].Value is string luaType)
+            return luaType;
+        return LuaType(TypeShape.Of(p.Type, HasAttr(p, "Tether.LuaByteStringAttribute")));
+    }
+
+    // A component looked up or added by its class name returns that class: one overload per bound component class.
+    private IEnumerable<string> ExtraOverloads(string name, List<IMethodSymbol> overloads)
+    {
+        if (name is not ("GetComponent" or "AddComponentByString")
+            || !overloads.Any(m => !m.IsStatic && m.Parameters.Length == 1 && m.Parameters[0].Type.SpecialType == SpecialType.System_String))
+            yield break;
+        foreach (BindEntry c in _byType.Values.Where(IsComponent).OrderBy(c => c.Type.Name, System.StringComparer.Ordinal))
+            yield return $"---@overload fun(name: \"{c.Type.Name}\"): {c.FullLuaName}";
+    }
+
+    private static bool IsComponent(BindEntry b)
+    {
+        if (b.Type.TypeKind != TypeKind.Class || b.Type.IsStatic || b.Type.IsAbstract)
+            return false;
+        for (INamedTypeSymbol? t = b.Type.BaseType; t is not null; t = t.BaseType)
+        {
+            if (t.ToDisplayString() == "Velko.Component")
+                return true;
+        }
+        return false;
+    }
 
     private static bool IsSystemType(IParameterSymbol p) => p.Type.ToDisplayString() == "System.Type";
 

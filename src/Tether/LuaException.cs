@@ -27,6 +27,31 @@ public sealed class LuaException : Exception
     public override string ToString() =>
         LuaTraceback.Length == 0 ? base.ToString() : Message + "\n" + LuaTraceback + "\n" + base.ToString();
 
+    /// <summary>
+    /// The frames of the callback that failed, down to the C function that called it (which ends
+    /// them, named <paramref name="where"/> when known): the caller's own frames follow in its
+    /// traceback (which, from a coroutine, is the only one that has them).
+    /// </summary>
+    internal string InnerFrames(string? where)
+    {
+        string[] lines = LuaTraceback.Split('\n');
+        var kept = new List<string>();
+        bool script = false;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            bool native = lines[i].StartsWith("\t[C]:", StringComparison.Ordinal);
+            if (native && script)
+            {
+                if (where is not null)
+                    kept.Add("\t[C]: in function '" + where + "'");
+                break;
+            }
+            script |= !native;
+            kept.Add(lines[i]);
+        }
+        return string.Join('\n', kept);
+    }
+
     private static string SplitMessage(string luaError)
     {
         int at = luaError.IndexOf(TracebackMarker, StringComparison.Ordinal);

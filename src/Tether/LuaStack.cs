@@ -34,10 +34,21 @@ public static unsafe partial class LuaStack
 
     /// <summary>
     /// Hands an exception back to Lua: pushes the error marker and the message and returns the
-    /// result count the C function must return. Never longjmps.
+    /// result count the C function must return. Never longjmps. A script error from a callback
+    /// this C function made keeps its own message (the failing line first) and its frames, which
+    /// the prelude's handler puts above the caller's.
     /// </summary>
     public static int RaiseError(IntPtr L, Exception e, string? where = null)
     {
+        LuaState.TryFromPointer(L)?.SetPendingException(e);
+        if (e is LuaException { LuaTraceback.Length: > 0 } nested)
+        {
+            lua_settop(L, 0);
+            lua_pushlightuserdata(L, ErrorSentinel);
+            PushString(L, nested.Message);
+            PushString(L, nested.InnerFrames(where));
+            return 3;
+        }
         string text = e switch
         {
             LuaArgumentException or LuaException => e.Message,
@@ -45,7 +56,6 @@ public static unsafe partial class LuaStack
         };
         if (where is not null)
             text = where + ": " + text;
-        LuaState.TryFromPointer(L)?.SetPendingException(e);
         lua_settop(L, 0);
         lua_pushlightuserdata(L, ErrorSentinel);
         PushString(L, text);

@@ -551,7 +551,11 @@ public sealed partial class AssetSystem
         HttpClient http = HttpClient ?? SharedHttp.Value;
         try
         {
+            // A repair runs inside a read that wants the bytes now (a pool thread for LoadAsync, the
+            // caller's for a synchronous load); Task.Run keeps the download's awaits off the caller's context.
+#pragma warning disable RS0030
             (string? path, string? failure) = Task.Run(() => Stage(http, cache, bundle, null)).GetAwaiter().GetResult();
+#pragma warning restore RS0030
             if (failure is not null)
                 return failure;
             cache.Commit(path!, bundle);

@@ -155,7 +155,10 @@ public sealed partial class AssetSystem : IAssetSystem
                 handle.Complete(null, false, error);
                 return;
             }
+            // The continuation runs once the read is done and the fault returned above: Result does not wait.
+#pragma warning disable RS0030
             ImportedAsset? imported = Import(f.Location, f.FullPath, () => read.Result, out string? importError);
+#pragma warning restore RS0030
             handle.Complete(imported, false, importError);
         }), TaskScheduler.Default);
         return handle;

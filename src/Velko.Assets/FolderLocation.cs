@@ -51,14 +51,8 @@ internal sealed class FolderLocation : AssetLocation
         return new FolderLocation(root, prefix, AssetManifest.Parse(manifest.ToBytes()), compileProto);
     }
 
-    // Relative to the working directory when below it ("samples/hall/HallLua/Main.txt"), as an
-    // editor run from the repository opens it; absolute otherwise.
-    public override string? SourceFile(string fullPath)
-    {
-        string file = Path.Combine(_root, Relative(fullPath));
-        string relative = Path.GetRelativePath(Environment.CurrentDirectory, file);
-        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? file : relative.Replace('\\', '/');
-    }
+    // "samples/hall/HallLua/Main.txt", as an editor run from the repository opens it.
+    public override string? SourceFile(string fullPath) => ScriptLocation.OfFile(Path.Combine(_root, Relative(fullPath)));
 
     private string Relative(string fullPath) => _prefix.Length == 0 ? fullPath : fullPath[(_prefix.Length + 1)..];
 

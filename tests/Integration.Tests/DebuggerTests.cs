@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using DevServer;
-using Tether.Tests;
+using Tether.Tests.Support;
 
 namespace Integration.Tests;
 

@@ -1,4 +1,5 @@
 using Corvane;
+using Corvane.Tests.Support;
 using DevServer;
 using Tether;
 using Velko;
@@ -15,12 +16,10 @@ namespace Integration.Tests;
 /// </summary>
 public sealed class HallLaunchTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
-
     private readonly string _dir = Directory.CreateTempSubdirectory("hall-it-").FullName;
     private readonly DevServerHost _server;
     private readonly Player _player;
-    private readonly List<string> _log = new();
+    private readonly LogCapture _log;
     private readonly BuildSettings _settings;
     private Corvane.Player.DesktopPlugin? _plugin;
 
@@ -45,7 +44,7 @@ public sealed class HallLaunchTests : IDisposable
         _player = Player.CreateHeadless();
         ProcessState.Reset();
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
-        EngineLog.MessageReceived += Record;
+        _log = new LogCapture();
 
         _settings = new BuildSettings
         {
@@ -81,27 +80,14 @@ public sealed class HallLaunchTests : IDisposable
         _player.Step(0.02);
     }
 
-    private void Record(string condition, string stackTrace, LogType type)
-    {
-        lock (_log) _log.Add(type == LogType.Exception ? condition + "\n" + stackTrace : condition);
-    }
-
     private string[] Lines
     {
-        get { lock (_log) return _log.ToArray(); }
+        get => [.. _log.WithStackTraces.Select(l => l.Type == LogType.Exception ? l.Text + "\n" + l.StackTrace : l.Text)];
     }
 
     /// <summary>Frames of 20 ms until the condition holds; HTTP and TCP completions arrive in real time.</summary>
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        DateTime deadline = DateTime.UtcNow + Bound;
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"gave up waiting for {what}\n" + string.Join("\n", Lines));
-            _player.Step(0.02);
-            Thread.Sleep(1);
-        }
-    }
+    private void PumpUntil(Func<bool> condition, string what) =>
+        _player.PumpUntil(condition, what, frameSeconds: 0.02, detail: () => string.Join("\n", Lines));
 
     private static GameObject? Find(string path) => GameObject.Find(path);
 
@@ -373,7 +359,7 @@ public sealed class HallLaunchTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= Record;
+        _log.Dispose();
         _plugin?.Dispose();
         EngineLog.FilterLevel = LogType.Log;
         _player.Dispose();

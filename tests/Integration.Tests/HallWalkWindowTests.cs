@@ -1,4 +1,5 @@
 using DevServer;
+using Integration.Tests.Support;
 
 namespace Integration.Tests;
 
@@ -45,21 +46,15 @@ public sealed class HallWalkWindowTests : IDisposable
         $"+0.8 screenshot {shots}/8-lobby.png",
     ];
 
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void The_hall_is_walked_end_to_end_in_a_window_and_the_server_sees_the_whole_session()
     {
         string root = HallLaunchTests.RepositoryRoot();
         string shots = Path.Combine(root, "out", "hall-walk");
         if (Directory.Exists(shots))
             Directory.Delete(shots, recursive: true);
-        string bundles = Path.Combine(_dir, "bundles");
-        HallBundles.Build(bundles, Path.Combine(root, ".devkeys"));
-        using var server = new DevServerHost(new DevServerOptions
-        {
-            Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(_dir, "reports.jsonl"),
-        }, TextWriter.Null);
-        string url = server.Start();
-        string settingsFile = PlayerProcess.SettingsFor(url, _dir);
+        using var hall = new HallServer(_dir);
+        DevServerHost server = hall.Host;
         string script = Path.Combine(_dir, "walk.txt");
         File.WriteAllLines(script, Walk(shots));
 
@@ -70,7 +65,7 @@ public sealed class HallWalkWindowTests : IDisposable
                 return false;
             seen = server.Game!.Sessions.SingleOrDefault();
             return true;
-        }, "--settings", settingsFile, "--input", script, "--screenshot-dir", shots, "--width", "1280", "--height", "720");
+        }, "--settings", hall.SettingsFile, "--input", script, "--screenshot-dir", shots, "--width", "1280", "--height", "720");
 
         string[] milestones = ["hall: login shown", "hall: log-in with a password for walker7", "hall: logged in as walker7",
             "hall: lobby shown", "hall: game list shows entry 40",
@@ -85,7 +80,7 @@ public sealed class HallWalkWindowTests : IDisposable
             from = i + milestone.Length;
         }
         Assert.Contains("hall: game list of 300 entries", output);
-        Assert.Contains("hall: head image from " + url + "/heads/", output);
+        Assert.Contains("hall: head image from " + hall.Url + "/heads/", output);
         Assert.DoesNotContain("LuaException", output);
         Assert.DoesNotContain("[Exception]", output);
         Assert.All(Enumerable.Range(1, 8), i => Assert.Single(Directory.GetFiles(shots, $"{i}-*.png")));

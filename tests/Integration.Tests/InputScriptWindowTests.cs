@@ -1,5 +1,5 @@
 using DevServer;
-using Velko.Assets.Building;
+using Integration.Tests.Support;
 
 namespace Integration.Tests;
 
@@ -10,25 +10,18 @@ public sealed class InputScriptWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void An_injected_click_script_presses_the_hall_guest_button_in_a_window()
     {
-        string root = HallLaunchTests.RepositoryRoot();
-        string bundles = Path.Combine(_dir, "bundles");
-        HallBundles.Build(bundles, Path.Combine(root, ".devkeys"));
-        using var server = new DevServerHost(new DevServerOptions
-        {
-            Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(_dir, "reports.jsonl"),
-        }, TextWriter.Null);
-        string url = server.Start();
-        string settingsFile = PlayerProcess.SettingsFor(url, _dir);
+        using var hall = new HallServer(_dir);
+        DevServerHost server = hall.Host;
         // The guest button's centre (canvas units of the 1280x720 layout), once the log-in screen has faded in.
         string script = Path.Combine(_dir, "clicks.txt");
         File.WriteAllLines(script, ["+0 wait hall: login shown", "+0.5 click 525 170"]);
 
         string output = PlayerProcess.RunUntil(new Dictionary<string, string>(),
             () => File.Exists(server.ReportsFile!) && File.ReadAllText(server.ReportsFile!).Contains("\"button\":\"GuestButton\""),
-            "--settings", settingsFile, "--input", script, "--width", "1280", "--height", "720");
+            "--settings", hall.SettingsFile, "--input", script, "--width", "1280", "--height", "720");
 
         Assert.Contains("hall: guest log-in", output);
     }

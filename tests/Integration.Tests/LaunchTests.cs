@@ -1,4 +1,5 @@
 using Corvane;
+using Corvane.Tests.Support;
 using DevServer;
 using Velko;
 using Velko.Assets;
@@ -12,7 +13,7 @@ public sealed class LaunchTests : IDisposable
     private readonly StringWriter _serverLog = new();
     private readonly DevServerHost _server;
     private readonly Player _player;
-    private readonly List<string> _log = new();
+    private readonly LogCapture _log;
 
     public LaunchTests()
     {
@@ -27,29 +28,15 @@ public sealed class LaunchTests : IDisposable
         Application.SetDataPaths(_dir + "/install", _dir + "/data", _dir + "/cache");
         // A bare asset system: this dev server serves no bundles.
         ClientSettings.Install(new BuildSettings { ReleaseVersionUrl = url + "/api/Version/index" }, new AssetSystem());
-        EngineLog.MessageReceived += Record;
-    }
-
-    private void Record(string condition, string stackTrace, LogType type)
-    {
-        lock (_log) _log.Add(condition);
+        _log = new LogCapture();
     }
 
     private string[] Lines
     {
-        get { lock (_log) return _log.ToArray(); }
+        get => [.. _log.Lines];
     }
 
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "gave up waiting for " + what);
-            _player.Step(0);
-            Thread.Yield();
-        }
-    }
+    private void PumpUntil(Func<bool> condition, string what) => _player.PumpUntil(condition, what);
 
     [Fact]
     public void A_launch_with_auto_login_reaches_the_facade_keeps_a_log_file_and_reports_an_event()
@@ -94,7 +81,7 @@ public sealed class LaunchTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= Record;
+        _log.Dispose();
         ProcessState.Reset();
         _player.Dispose();
         _server.Dispose();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Corvane;
+using Corvane.Tests.Support;
 using Integration.Tests.Support;
 using Velko;
 using Velko.Assets;
@@ -55,7 +56,7 @@ public sealed class SoundRecordingTests : IDisposable
         new GameObject("Ears").AddComponent<AudioListener>();
         player.Step(1.0 / 60);
         InitializeOperation init = AssetSystem.Default.InitializeAsync();
-        Assert.True(init.Completion.Wait(TimeSpan.FromSeconds(30)), "the asset system did not start within 30 s");
+        Eventually.WaitUntil(() => init.Completion.IsCompleted, "the asset system's start");
         player.Step(1.0 / 60);
 
         sink.StartRecording();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Corvane.Tests.Support;
 using DevServer;
 using Velko;
 
@@ -23,16 +24,7 @@ public sealed class WebRequestTests : IDisposable
         _player = Player.CreateHeadless();
     }
 
-    private void PumpUntil(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the request never completed");
-            _player.Step(0);
-            Thread.Yield();
-        }
-    }
+    private void PumpUntil(Func<bool> condition) => _player.PumpUntil(condition, "the request");
 
     [Fact]
     public void A_texture_download_keeps_the_bytes_and_completes_only_inside_a_frame()
@@ -42,7 +34,7 @@ public sealed class WebRequestTests : IDisposable
         request.Completed += r => { Assert.True(_player.IsMainThread); completions++; };
         request.Send();
         // The finished transfer waits in the dispatcher: the result lands in the next frame, not before.
-        Assert.True(SpinWait.SpinUntil(() => _player.Dispatcher.Pending > 0, TimeSpan.FromSeconds(20)));
+        Eventually.WaitUntil(() => _player.Dispatcher.Pending > 0, "the finished transfer in the dispatcher");
         Assert.False(request.IsDone);
         _player.Step(0);
         Assert.True(request.IsDone);

@@ -1,4 +1,5 @@
 using Corvane;
+using Integration.Tests.Support;
 using Tether;
 using Velko;
 using Velko.Raylib;
@@ -24,7 +25,7 @@ public sealed class WidgetWindowTests : IDisposable
             Directory.Delete(_dir, recursive: true);
     }
 
-    [WindowSmokeTests.NeedsDisplayFact]
+    [NeedsDisplayFact]
     public void A_scrolled_grid_and_a_dragged_date_picker_draw_in_a_window()
     {
         (int code, string output) = ChildProgram.Run(nameof(DrawScrolledGridAndDatePicker), _dir);

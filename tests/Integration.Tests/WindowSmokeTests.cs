@@ -1,21 +1,12 @@
 using System.Diagnostics;
 using Corvane.Player;
+using Integration.Tests.Support;
 using Velko;
 
 namespace Integration.Tests;
 
 public sealed class WindowSmokeTests
 {
-    /// <summary>A fact that is skipped, saying why, when no display can be had: no Xvfb and no DISPLAY.</summary>
-    public sealed class NeedsDisplayFactAttribute : FactAttribute
-    {
-        public NeedsDisplayFactAttribute()
-        {
-            if (!TestDisplay.Available)
-                Skip = "Neither Xvfb nor a DISPLAY: a window cannot open. ./corvane setup installs Xvfb.";
-        }
-    }
-
     [Fact]
     public void The_headless_recorder_sees_the_start_scene_title_and_Chinese_line()
     {

@@ -102,6 +102,26 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal([14d], _lua.DoString("return test.fn.CallBack(function(x) return x * 2 end, 7)"));
     }
 
+    [Theory]
+    [InlineData("local y = nil; return y.z", "outer.txt:2: attempt to index local 'y'", "\touter.txt:2: in function <outer.txt:1>")]
+    [InlineData("error('no row ' .. x)", "outer.txt:2: no row 7", "\t[C]: in function 'error'\n\touter.txt:2: in function <outer.txt:1>")]
+    [InlineData("test.fn.CallBack(function() local q = nil; return q.w end, 1)",
+        "outer.txt:2: attempt to index local 'q'", "\touter.txt:2: in function <outer.txt:2>\n\touter.txt:2: in function <outer.txt:1>")]
+    public void A_script_error_inside_a_callback_from_CSharp_names_the_callbacks_line_first(string row, string message, string frames)
+    {
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(
+            $"local function row(x)\n  {row}\nend\nfunction Main()\n  test.fn.CallBack(row, 7)\nend\nMain()", "@outer.txt"));
+        Assert.StartsWith(message, e.Message);
+        Assert.StartsWith("stack traceback:\n" + frames + "\n\touter.txt:", e.LuaTraceback);
+        Assert.Contains("\touter.txt:5: in function 'Main'\n\touter.txt:7: in main chunk", e.LuaTraceback);
+        Assert.DoesNotContain("tether prelude", e.LuaTraceback);
+        Assert.DoesNotContain("[C]: in function 'f'", e.LuaTraceback);
+        // Caught in the script, the same error is just its message, and the next error is unaffected.
+        object?[] r = _lua.DoString("local ok, m = pcall(test.fn.CallBack, function() error('x', 0) end, 1) return m");
+        Assert.Equal("x", r[0]);
+        Assert.DoesNotContain("outer.txt:2", Assert.Throws<LuaException>(() => _lua.DoString("error('plain')", "@p.txt")).LuaTraceback);
+    }
+
     [Fact]
     public void A_Lua_error_caught_by_pcall_inside_the_script_stays_in_the_script()
     {

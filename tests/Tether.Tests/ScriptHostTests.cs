@@ -8,7 +8,7 @@ public sealed class ScriptHostTests : IDisposable
     private readonly Player _player = Player.CreateHeadless();
     private readonly LuaState _lua = new();
     private readonly LuaUpdatePump _pump;
-    private readonly List<string> _errors = [];
+    private readonly LogCapture _log = new();
 
     public ScriptHostTests()
     {
@@ -17,21 +17,16 @@ public sealed class ScriptHostTests : IDisposable
         LuaWaits.Register(_lua, _pump);
         _lua.Start();
         _pump.Lua = _lua;
-        EngineLog.MessageReceived += OnLog;
     }
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= OnLog;
+        _log.Dispose();
         _lua.Dispose();
         _player.Dispose();
     }
 
-    private void OnLog(string condition, string stackTrace, LogType type)
-    {
-        if (type is LogType.Error or LogType.Exception)
-            _errors.Add(condition);
-    }
+    private List<string> Errors => _log.Entries.Where(e => e.Type is LogType.Error or LogType.Exception).Select(e => e.Text).ToList();
 
     private object? Eval(string expr) => _lua.DoString("return " + expr)[0];
 
@@ -95,7 +90,7 @@ public sealed class ScriptHostTests : IDisposable
     {
         _lua.DoString("coroutine.start(function() coroutine.wait(0.1); error('late failure') end)", "@Assets/Bundles/Hall/HallLua/Co.txt");
         _player.RunFrames(5, 0.05);
-        Assert.Contains(_errors, e => e.Contains("Co.txt:1: late failure"));
+        Assert.Contains(Errors, e => e.Contains("Co.txt:1: late failure"));
         Assert.Equal([2d], _lua.DoString("return 1 + 1"));
     }
 
@@ -134,7 +129,7 @@ public sealed class ScriptHostTests : IDisposable
             """);
         _player.RunFrames(2, 0.02);
         Assert.Equal(2d, Eval("ran"));
-        Assert.Contains(_errors, e => e.Contains("handler broke"));
+        Assert.Contains(Errors, e => e.Contains("handler broke"));
     }
 
     [Fact]
@@ -147,8 +142,8 @@ public sealed class ScriptHostTests : IDisposable
 
         _player.RunFrames(100, 0.05); // 5 s: no repeat line yet
 
-        Assert.Equal(2, _errors.Count);
-        string first = Assert.Single(_errors, e => e.Contains("handler broke"));
+        Assert.Equal(2, Errors.Count);
+        string first = Assert.Single(Errors, e => e.Contains("handler broke"));
         Assert.StartsWith("Update beat: ", first);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(first, "stack traceback:"));
         BeatFailure update = Assert.Single(_pump.Failures, f => f.Beat == "Update");
@@ -158,14 +153,14 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal(100, Assert.Single(_pump.Failures, f => f.Beat == "LateUpdate").Count);
 
         _player.RunFrames(120, 0.05); // past 10 s
-        Assert.Contains(_errors, e => System.Text.RegularExpressions.Regex.IsMatch(e, @"^Update beat: the error "".*handler broke"" came \d+ more times \(\d+ in all\)$"));
-        Assert.Equal(4, _errors.Count);
+        Assert.Contains(Errors, e => System.Text.RegularExpressions.Regex.IsMatch(e, @"^Update beat: the error "".*handler broke"" came \d+ more times \(\d+ in all\)$"));
+        Assert.Equal(4, Errors.Count);
 
         _lua.DoString("UpdateBeat:Clear()");
         _player.RunFrames(3, 0.05);
         EngineObject.Destroy(_pump.GameObject);
         _player.Step(0.05);
         // What came after the last repeat line is still counted when the pump goes.
-        Assert.Contains(_errors, e => e.Contains("handler broke") && e.EndsWith("(220 in all)"));
+        Assert.Contains(Errors, e => e.Contains("handler broke") && e.EndsWith("(220 in all)"));
     }
 }

@@ -56,6 +56,25 @@ public sealed class TetherBaseScriptsTests : IDisposable
         Assert.Contains($"---@type tether.Event # ", File.ReadAllText(Path.Combine(RepositoryRoot(), StubFile)).Split(beat + " = nil")[0].Split('\n')[^2]);
     }
 
+    [Theory]
+    [InlineData("Ease", 36)]
+    [InlineData("LoopType", 3)]
+    [InlineData("UpdateType", 3)]
+    public void Every_named_code_is_annotated_with_its_number(string table, int count)
+    {
+        string pairs = (string)_lua.DoString($$"""
+            local out = {}
+            for k, v in pairs({{table}}) do out[#out + 1] = k .. " = " .. v end
+            table.sort(out)
+            return table.concat(out, "\n")
+            """)[0]!;
+        string stub = File.ReadAllText(Path.Combine(RepositoryRoot(), StubFile));
+        string annotated = stub.Split($"---@enum {table} ")[1].Split("\n}")[0];
+
+        Assert.Equal(count, pairs.Split('\n').Length);
+        Assert.All(pairs.Split('\n'), pair => Assert.Contains("\n  " + pair + ",", annotated));
+    }
+
     private static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -10,9 +10,11 @@ namespace Corvane;
 /// The script developer's console over the running hall, toggled by F1 or the backquote key: the last
 /// log lines in their level's colour, frames per second and frame time, the Lua VM's memory, the number
 /// of live scene objects, and in simulation mode a line that evaluates Lua in the running VM (Up and
-/// Down walk its history). It covers the upper part of the screen only, so the hall's footer stays
-/// readable. The build setting ShowLogOnScreen opens it at start. Log messages arrive on any thread;
-/// everything else runs on the main thread.
+/// Down walk its history). It covers a band of the screen only and takes the clicks on that band
+/// alone: the hall around it stays usable. Tab shrinks it to a few lines, then moves the short band
+/// to the bottom, then brings it back; at the top it starts below the reload banner. The build
+/// setting ShowLogOnScreen opens it at start. Log messages arrive on any thread; everything else
+/// runs on the main thread.
 /// </summary>
 public sealed class DevConsole : Behaviour
 {
@@ -22,8 +24,11 @@ public sealed class DevConsole : Behaviour
     /// <summary>Expressions kept in the history.</summary>
     public const int HistoryLength = 50;
 
-    /// <summary>The share of the screen's height the console covers, from the top.</summary>
+    /// <summary>The share of the screen's height the full console covers.</summary>
     public const float HeightShare = 0.45f;
+
+    /// <summary>Log lines the short console shows.</summary>
+    public const int ShortLines = 4;
 
     private const int LineHeight = 18;
     private const string EvaluatorSource = """
@@ -54,9 +59,27 @@ public sealed class DevConsole : Behaviour
     private Image? _backdrop;
     private LuaFunction? _evaluator;
     private LuaState? _evaluatorVm;
+    private HotReload? _reload;
 
     /// <summary>Whether the console shows.</summary>
     public bool Visible { get; set; }
+
+    /// <summary>Where the console is and how tall: Tab goes to the next.</summary>
+    public ConsolePlace Place { get; set; } = ConsolePlace.Top;
+
+    /// <summary>The band the console covers now, in screen pixels from the top-left (as labels are placed).</summary>
+    public Rect Panel
+    {
+        get
+        {
+            bool evaluating = CanEvaluate;
+            float height = Place == ConsolePlace.Top
+                ? Screen.Height * HeightShare
+                : 12 + LineHeight * (1 + ShortLines + (evaluating ? 1 : 0));
+            float top = Place == ConsolePlace.ShortBottom ? Screen.Height - height : ReloadBannerHeight();
+            return new Rect(0, top, Screen.Width, Math.Min(height, Screen.Height - top));
+        }
+    }
 
     /// <summary>The expression being typed.</summary>
     public string InputLine => _input.ToString();
@@ -120,12 +143,9 @@ public sealed class DevConsole : Behaviour
         go.Transform.SetParent(canvas.Transform, false);
         _backdrop = go.AddComponent<Image>();
         _backdrop.Color = new Color(0.03f, 0.04f, 0.07f, 0.82f);
-        _backdrop.RaycastTarget = false;
+        // A click on the console's band is the console's; everywhere else it is the hall's.
+        _backdrop.RaycastTarget = true;
         _backdrop.Enabled = false;
-        RectTransform rt = _backdrop.RectTransform;
-        rt.AnchorMin = new Vector2(0, 1 - HeightShare);
-        rt.AnchorMax = new Vector2(1, 1);
-        rt.SizeDelta = Vector2.Zero;
     }
 
     protected override void OnDestroy()
@@ -142,6 +162,8 @@ public sealed class DevConsole : Behaviour
         bool toggled = Input.GetKeyDown(KeyCode.F1) || Input.GetKeyDown(KeyCode.BackQuote);
         if (toggled)
             Visible = !Visible;
+        if (Visible && !toggled && Input.GetKeyDown(KeyCode.Tab))
+            Place = (ConsolePlace)(((int)Place + 1) % 3);
         if (!Visible || !CanEvaluate)
             return;
         if (Input.GetKeyDown(KeyCode.Escape))
@@ -184,10 +206,12 @@ public sealed class DevConsole : Behaviour
             _backdrop.Enabled = Visible;
         if (!Visible)
             return;
-        float height = Screen.Height * HeightShare;
+        Rect panel = Panel;
+        PlaceBackdrop(panel);
+        float top = panel.Y, height = panel.Height;
         Gui.FontSize = 14;
         Gui.Color = new Color(0.6f, 0.9f, 1f);
-        Gui.Label(new Rect(12, 6, Screen.Width - 24, LineHeight), Figures + "   (F1 or ` closes)");
+        Gui.Label(new Rect(12, top + 6, Screen.Width - 24, LineHeight), Figures + "   (F1 or ` closes, Tab moves)");
         bool evaluating = CanEvaluate;
         int rows = Math.Max(0, (int)((height - 12 - LineHeight * (evaluating ? 2 : 1)) / LineHeight));
         IReadOnlyList<(string Text, LogType Type)> lines = Lines;
@@ -195,14 +219,34 @@ public sealed class DevConsole : Behaviour
         for (int i = first; i < lines.Count; i++)
         {
             Gui.Color = Colour(lines[i].Type);
-            Gui.Label(new Rect(12, 6 + LineHeight * (1 + i - first), Screen.Width - 24, LineHeight), lines[i].Text.Replace("\t", "    "));
+            Gui.Label(new Rect(12, top + 6 + LineHeight * (1 + i - first), Screen.Width - 24, LineHeight), lines[i].Text.Replace("\t", "    "));
         }
         if (evaluating)
         {
             Gui.Color = Color.White;
-            Gui.Label(new Rect(12, height - LineHeight - 4, Screen.Width - 24, LineHeight), "lua> " + _input + "_");
+            Gui.Label(new Rect(12, top + height - LineHeight - 4, Screen.Width - 24, LineHeight), "lua> " + _input + "_");
         }
         Gui.Color = Color.White;
+    }
+
+    // The backdrop is a canvas image, placed in canvas units from the bottom-left.
+    private void PlaceBackdrop(Rect panel)
+    {
+        if (_backdrop is null)
+            return;
+        float scale = _backdrop.Canvas?.ScaleFactor ?? 1f;
+        RectTransform rt = _backdrop.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.AnchoredPosition = new Vector2(0, (Screen.Height - panel.Y - panel.Height) / scale);
+        rt.SizeDelta = new Vector2(panel.Width / scale, panel.Height / scale);
+    }
+
+    private float ReloadBannerHeight()
+    {
+        if (!Alive(_reload))
+            _reload = GameObject.Find("HotReload")?.GetComponent<HotReload>();
+        return _reload?.BannerHeight ?? 0;
     }
 
     /// <summary>The colour of a log level: errors red, warnings amber, the rest light grey.</summary>

@@ -38,7 +38,8 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     internal static Func<IMessageTransport>? TransportFactory { get; set; }
 
     /// <summary>Replaces all three script callbacks at once; an omitted one is cleared.</summary>
-    public void SetLuaCallFunc(LuaFunction? connectFunc = null, LuaFunction? recFunc = null, LuaFunction? closeFunc = null) =>
+    public void SetLuaCallFunc([LuaStubType("fun()")] LuaFunction? connectFunc = null,
+        [LuaStubType("fun(mainID: integer, subID: integer, data: tether.ByteArray?)")] LuaFunction? recFunc = null, [LuaStubType("fun()")] LuaFunction? closeFunc = null) =>
         SetCallbacks(Wrap(connectFunc), Wrap(recFunc), Wrap(closeFunc));
 
     /// <summary>Replaces all three callbacks at once; an omitted one is cleared.</summary>

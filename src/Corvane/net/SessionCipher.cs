@@ -25,19 +25,9 @@ internal static class SessionCipher
         nuint i = 0;
         ulong folded = 0;
         if (Vector512.IsHardwareAccelerated && length >= (nuint)Vector512<byte>.Count)
-        {
-            Vector512<byte> acc = Vector512<byte>.Zero;
-            for (; i + (nuint)Vector512<byte>.Count <= length; i += (nuint)Vector512<byte>.Count)
-                acc ^= Vector512.LoadUnsafe(ref start, i);
-            folded = Fold(acc.AsUInt64());
-        }
+            folded = XorAll<Width512, Vector512<byte>>(ref start, length, ref i);
         else if (Vector256.IsHardwareAccelerated && length >= (nuint)Vector256<byte>.Count)
-        {
-            Vector256<byte> acc = Vector256<byte>.Zero;
-            for (; i + (nuint)Vector256<byte>.Count <= length; i += (nuint)Vector256<byte>.Count)
-                acc ^= Vector256.LoadUnsafe(ref start, i);
-            folded = Fold(acc.AsUInt64());
-        }
+            folded = XorAll<Width256, Vector256<byte>>(ref start, length, ref i);
         byte c = (byte)(seed ^ FoldToByte(folded));
         for (; i < length; i++)
             c ^= Unsafe.Add(ref start, i);
@@ -70,54 +60,9 @@ internal static class SessionCipher
         ulong folded = 0;
         // A vector's byte count is a multiple of 4, so the 4-byte period lines up in every vector.
         if (Vector512.IsHardwareAccelerated && length >= (nuint)Vector512<byte>.Count)
-        {
-            Vector512<byte> mask = Vector512.Create(lanes).AsByte();
-            Vector512<byte> acc0 = Vector512<byte>.Zero, acc1 = Vector512<byte>.Zero;
-            nuint n = (nuint)Vector512<byte>.Count;
-            // Two independent accumulators keep the XOR chain from limiting the loop.
-            for (; i + 2 * n <= length; i += 2 * n)
-            {
-                Vector512<byte> a = Vector512.LoadUnsafe(ref start, i);
-                Vector512<byte> b = Vector512.LoadUnsafe(ref start, i + n);
-                Vector512<byte> ma = a ^ mask, mb = b ^ mask;
-                ma.StoreUnsafe(ref start, i);
-                mb.StoreUnsafe(ref start, i + n);
-                acc0 ^= foldMasked ? ma : a;
-                acc1 ^= foldMasked ? mb : b;
-            }
-            for (; i + n <= length; i += n)
-            {
-                Vector512<byte> a = Vector512.LoadUnsafe(ref start, i);
-                Vector512<byte> ma = a ^ mask;
-                ma.StoreUnsafe(ref start, i);
-                acc0 ^= foldMasked ? ma : a;
-            }
-            folded = Fold((acc0 ^ acc1).AsUInt64());
-        }
+            folded = MaskVectors<Width512, Vector512<byte>>(ref start, length, ref i, Vector512.Create(lanes).AsByte(), foldMasked);
         else if (Vector256.IsHardwareAccelerated && length >= (nuint)Vector256<byte>.Count)
-        {
-            Vector256<byte> mask = Vector256.Create(lanes).AsByte();
-            Vector256<byte> acc0 = Vector256<byte>.Zero, acc1 = Vector256<byte>.Zero;
-            nuint n = (nuint)Vector256<byte>.Count;
-            for (; i + 2 * n <= length; i += 2 * n)
-            {
-                Vector256<byte> a = Vector256.LoadUnsafe(ref start, i);
-                Vector256<byte> b = Vector256.LoadUnsafe(ref start, i + n);
-                Vector256<byte> ma = a ^ mask, mb = b ^ mask;
-                ma.StoreUnsafe(ref start, i);
-                mb.StoreUnsafe(ref start, i + n);
-                acc0 ^= foldMasked ? ma : a;
-                acc1 ^= foldMasked ? mb : b;
-            }
-            for (; i + n <= length; i += n)
-            {
-                Vector256<byte> a = Vector256.LoadUnsafe(ref start, i);
-                Vector256<byte> ma = a ^ mask;
-                ma.StoreUnsafe(ref start, i);
-                acc0 ^= foldMasked ? ma : a;
-            }
-            folded = Fold((acc0 ^ acc1).AsUInt64());
-        }
+            folded = MaskVectors<Width256, Vector256<byte>>(ref start, length, ref i, Vector256.Create(lanes).AsByte(), foldMasked);
         byte c = FoldToByte(folded);
         for (; i < length; i++)
         {
@@ -127,6 +72,88 @@ internal static class SessionCipher
             c ^= foldMasked ? after : before;
         }
         return c;
+    }
+
+    // The whole vectors from i on, at either width: XORed together, folded to a ulong.
+    private static ulong XorAll<TWidth, TVector>(ref byte start, nuint length, ref nuint i)
+        where TWidth : IWidth<TVector>
+        where TVector : struct
+    {
+        TVector acc = default;
+        nuint n = TWidth.Count;
+        for (; i + n <= length; i += n)
+            acc = TWidth.Xor(acc, TWidth.Load(ref start, i));
+        return TWidth.Fold(acc);
+    }
+
+    // The whole vectors from i on, at either width: masked in place, and the bytes before or after
+    // the mask XORed together, folded to a ulong.
+    private static ulong MaskVectors<TWidth, TVector>(ref byte start, nuint length, ref nuint i, TVector mask, bool foldMasked)
+        where TWidth : IWidth<TVector>
+        where TVector : struct
+    {
+        TVector acc0 = default, acc1 = default;
+        nuint n = TWidth.Count;
+        // Two independent accumulators keep the XOR chain from limiting the loop.
+        for (; i + 2 * n <= length; i += 2 * n)
+        {
+            TVector a = TWidth.Load(ref start, i);
+            TVector b = TWidth.Load(ref start, i + n);
+            TVector ma = TWidth.Xor(a, mask), mb = TWidth.Xor(b, mask);
+            TWidth.Store(ma, ref start, i);
+            TWidth.Store(mb, ref start, i + n);
+            acc0 = TWidth.Xor(acc0, foldMasked ? ma : a);
+            acc1 = TWidth.Xor(acc1, foldMasked ? mb : b);
+        }
+        for (; i + n <= length; i += n)
+        {
+            TVector a = TWidth.Load(ref start, i);
+            TVector ma = TWidth.Xor(a, mask);
+            TWidth.Store(ma, ref start, i);
+            acc0 = TWidth.Xor(acc0, foldMasked ? ma : a);
+        }
+        return TWidth.Fold(TWidth.Xor(acc0, acc1));
+    }
+
+    // The loops above at one vector width; the JIT compiles them once per width, as if written out.
+    private interface IWidth<TVector>
+        where TVector : struct
+    {
+        static abstract nuint Count { get; }
+
+        static abstract TVector Load(ref byte start, nuint i);
+
+        static abstract void Store(TVector v, ref byte start, nuint i);
+
+        static abstract TVector Xor(TVector a, TVector b);
+
+        static abstract ulong Fold(TVector v);
+    }
+
+    private readonly struct Width512 : IWidth<Vector512<byte>>
+    {
+        public static nuint Count => (nuint)Vector512<byte>.Count;
+
+        public static Vector512<byte> Load(ref byte start, nuint i) => Vector512.LoadUnsafe(ref start, i);
+
+        public static void Store(Vector512<byte> v, ref byte start, nuint i) => v.StoreUnsafe(ref start, i);
+
+        public static Vector512<byte> Xor(Vector512<byte> a, Vector512<byte> b) => a ^ b;
+
+        public static ulong Fold(Vector512<byte> v) => SessionCipher.Fold(v.AsUInt64());
+    }
+
+    private readonly struct Width256 : IWidth<Vector256<byte>>
+    {
+        public static nuint Count => (nuint)Vector256<byte>.Count;
+
+        public static Vector256<byte> Load(ref byte start, nuint i) => Vector256.LoadUnsafe(ref start, i);
+
+        public static void Store(Vector256<byte> v, ref byte start, nuint i) => v.StoreUnsafe(ref start, i);
+
+        public static Vector256<byte> Xor(Vector256<byte> a, Vector256<byte> b) => a ^ b;
+
+        public static ulong Fold(Vector256<byte> v) => SessionCipher.Fold(v.AsUInt64());
     }
 
     private static ulong Fold(Vector512<ulong> v) => Fold(v.GetLower() ^ v.GetUpper());

@@ -12,11 +12,11 @@ public partial class ResMgr
     /// stays), calls <paramref name="callback"/> with a sprite of it and stores it there as PNG.
     /// A failed download does nothing at all.
     /// </summary>
-    public void SaveNetImage(string url, string savePath, LuaFunction? callback = null) =>
+    public void SaveNetImage(string url, string savePath, [LuaStubType("fun(sprite: Velko.Sprite)")] LuaFunction? callback = null) =>
         StartCoroutine(_SaveNetTexture(url, savePath, callback));
 
     /// <summary>Downloads an image and calls <paramref name="callback"/> with a sprite of it; nothing is kept.</summary>
-    public void LoadNetImage(string url, LuaFunction? callback = null) => StartCoroutine(_GetTexture(url, callback));
+    public void LoadNetImage(string url, [LuaStubType("fun(sprite: Velko.Sprite)")] LuaFunction? callback = null) => StartCoroutine(_GetTexture(url, callback));
 
     /// <summary>
     /// Sets <paramref name="img"/>'s sprite from the texture cached under <paramref name="path"/>,

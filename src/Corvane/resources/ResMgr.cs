@@ -78,7 +78,7 @@ public partial class ResMgr : Behaviour
     /// Loads a template in the background, then instantiates it, names it <paramref name="nodeName"/>
     /// and calls <paramref name="callback"/> with its node. A path in no manifest calls nothing.
     /// </summary>
-    public void LoadPrefabAsync(string path, LuaFunction? callback = null, string? nodeName = null)
+    public void LoadPrefabAsync(string path, [LuaStubType("fun(node: Velko.Transform)")] LuaFunction? callback = null, string? nodeName = null)
     {
         Assets.LoadAssetAsync(path, typeof(GameObject), handle =>
         {
@@ -159,7 +159,7 @@ public partial class ResMgr : Behaviour
     /// <paramref name="callback"/> with the scene handle when it is loaded. A scene that cannot be
     /// started is a warning: "&lt;path&gt; 场景不存在".
     /// </summary>
-    public void LoadScene(string path, LuaFunction? callback = null, bool additive = false)
+    public void LoadScene(string path, [LuaStubType("fun(scene: userdata)")] LuaFunction? callback = null, bool additive = false)
     {
         try
         {

@@ -32,6 +32,9 @@ public sealed class HotReload : Behaviour
     private readonly SortedSet<string> _pending = new(StringComparer.Ordinal);
     private readonly object _bannerGate = new();
     private float _lastEvent;
+    private InitializeOperation? _listing;
+    private string[] _listingChanged = [];
+    private float _listingDeadline;
     private FileSystemWatcher? _watcher;
     private HashSet<GameObject> _launchRoots = [];
     private Dictionary<GameObject, HashSet<Component>> _launchComponents = new();
@@ -51,7 +54,7 @@ public sealed class HotReload : Behaviour
     public string? Banner
     {
         get { lock (_bannerGate) return _banner; }
-        private set { lock (_bannerGate) _banner = value; }
+        internal set { lock (_bannerGate) _banner = value; }
     }
 
     /// <summary>
@@ -106,8 +109,14 @@ public sealed class HotReload : Behaviour
         _watcher = null;
     }
 
+    /// <summary>Seconds of player time a listing of the folder may take: it takes milliseconds, so this long means the disk is stuck.</summary>
+    public const float ListingSeconds = 10f;
+
     protected override void Update()
     {
+        // Edits saved meanwhile wait in the queue and apply after the listing.
+        if (_listing is not null && !ListingFinished())
+            return;
         while (_events.TryDequeue(out string? path))
         {
             if (Folder is null || !path.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -126,6 +135,11 @@ public sealed class HotReload : Behaviour
         }
     }
 
+    private const int MaxBannerLines = 4;
+
+    /// <summary>Screen pixels the refused-reload banner takes from the top; 0 while none shows.</summary>
+    public float BannerHeight => Banner is string b ? 12 + 24 + Math.Min(b.Split('\n').Length, MaxBannerLines) * 22 : 0;
+
     protected override void OnGUI()
     {
         string? banner = Banner;
@@ -133,8 +147,8 @@ public sealed class HotReload : Behaviour
             _backdrop.Enabled = banner is not null;
         if (banner is null)
             return;
-        string[] lines = banner.Split('\n').Take(4).ToArray();
-        float height = 12 + 24 + lines.Length * 22;
+        string[] lines = banner.Split('\n').Take(MaxBannerLines).ToArray();
+        float height = BannerHeight;
         _backdrop!.RectTransform.SizeDelta = new Vector2(0, height / (_backdrop.Canvas?.ScaleFactor ?? 1f));
         Gui.FontSize = 16;
         Gui.Color = new Color(1f, 0.75f, 0.7f);
@@ -159,14 +173,25 @@ public sealed class HotReload : Behaviour
     /// <summary>Brings the changed files (paths relative to the folder) into the running hall.</summary>
     private void Apply(string[] changed)
     {
+        foreach (string relative in changed)
+            AssetSystem.Default.Unload(Prefix + "/" + relative);
+        // A new file is not in the folder's listing yet: list the folder again, off the main thread,
+        // and go on once it is done.
+        if (changed.Any(r => !AssetSystem.Default.Contains(Prefix + "/" + r) && File.Exists(Path.Combine(Folder!, r))))
+        {
+            _listing = AssetSystem.Default.InitializeAsync();
+            _listingChanged = changed;
+            _listingDeadline = Time.UnscaledTime + ListingSeconds;
+            return;
+        }
+        ApplyListed(changed);
+    }
+
+    private void ApplyListed(string[] changed)
+    {
         LuaManager? manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
         LuaState? vm = manager?.State;
         LuaLoader? loader = manager?.Loader;
-        foreach (string relative in changed)
-            AssetSystem.Default.Unload(Prefix + "/" + relative);
-        // A new file is not in the folder's listing yet: list the folder again.
-        if (changed.Any(r => !AssetSystem.Default.Contains(Prefix + "/" + r) && File.Exists(Path.Combine(Folder!, r))) && !Rescan())
-            return;
         if (manager is { StartFailed: true })
         {
             // The start failed in the hall's scripts or assets: this save may be the fix.
@@ -331,6 +356,8 @@ public sealed class HotReload : Behaviour
                     DestroyImmediate(c);
             }
         }
+        // Until Main is through again the hall is not running: an error now stops it on screen.
+        GameManager.initialize = false;
         try
         {
             manager.Restart();
@@ -348,15 +375,18 @@ public sealed class HotReload : Behaviour
         Accept(done);
     }
 
-    private bool Rescan()
+    // Whether the listing started by Apply is over, applying the edits that waited for it.
+    private bool ListingFinished()
     {
-        InitializeOperation op = AssetSystem.Default.InitializeAsync();
-        // Listing a source folder takes milliseconds; a wait this long means the disk is stuck.
-        if (!op.Completion.Wait(TimeSpan.FromSeconds(10)) || op.Error is not null)
-        {
-            Refuse("the hall's folder could not be listed again: " + (op.Error ?? "it took over 10 s"));
+        InitializeOperation listing = _listing!;
+        bool done = listing.Completion.IsCompleted;
+        if (!done && Time.UnscaledTime < _listingDeadline)
             return false;
-        }
+        _listing = null;
+        if (!done || listing.Error is not null)
+            Refuse("the hall's folder could not be listed again: " + (listing.Error ?? $"it took over {ListingSeconds:0} s"));
+        else
+            ApplyListed(_listingChanged);
         return true;
     }
 
@@ -395,8 +425,8 @@ public sealed class HotReload : Behaviour
         {
             string? text = ResMgr.Instance?.LoadText(assetPath);
             if (text is null)
-                return "cannot read " + assetPath;
-            object?[] r = load.Call(new object?[] { text, "@" + assetPath });
+                return "cannot read " + ScriptLocation.Of(assetPath);
+            object?[] r = load.Call(new object?[] { text, "@" + ScriptLocation.Of(assetPath) });
             foreach (object? o in r)
                 (o as IDisposable)?.Dispose();
             if (r.Length > 1 && r[0] is null && r[1] is string message)

@@ -27,7 +27,7 @@ public class LuaBehaviour : View
     /// Stores <paramref name="luafunc"/> under the object's name and calls it with the object when its
     /// button is clicked. A second object of the same name is an error.
     /// </summary>
-    public void AddClick(GameObject? go, LuaFunction? luafunc)
+    public void AddClick(GameObject? go, [LuaStubType("fun(go: Velko.GameObject)")] LuaFunction? luafunc)
     {
         if (go is null || luafunc is null)
             return;

@@ -81,7 +81,7 @@ public class LuaLoader : ILuaFileProvider
             abPathModules[root!] = modules = new List<string>();
         modules.Add(fileName.Replace(".txt", "").Replace('/', '.'));
         // In simulation mode errors name the file on disk, so an editor can jump to the line.
-        return new LuaChunk(Encoding.UTF8.GetBytes(text), AssetSystem.Default.SourceFileOf(assetPath!) ?? assetPath!);
+        return new LuaChunk(Encoding.UTF8.GetBytes(text), ScriptLocation.Of(assetPath!));
     }
 
     /// <summary>Appends a script root; false when it is already listed.</summary>

@@ -128,6 +128,28 @@ public static class ScriptTestHost
     /// <summary>Forgets the log lines so far.</summary>
     public static void ClearLog() => Current.ClearLog();
 
+    private static PlayedSound[] _taken = [];
+
+    /// <summary>Takes the clips played since the last call; read them with <see cref="SoundPath"/> and the others (1-based).</summary>
+    public static int TakeSounds()
+    {
+        _taken = Current.TakeSounds();
+        return _taken.Length;
+    }
+
+    /// <summary>The asset path of the taken clip <paramref name="index"/> (1-based).</summary>
+    public static string SoundPath(int index) => Taken(index).Path;
+
+    /// <summary>The volume of the taken clip <paramref name="index"/> (1-based).</summary>
+    public static double SoundVolume(int index) => Taken(index).Volume;
+
+    /// <summary>Whether the taken clip <paramref name="index"/> (1-based) loops.</summary>
+    public static bool SoundLoop(int index) => Taken(index).Loop;
+
+    private static PlayedSound Taken(int index) =>
+        index >= 1 && index <= _taken.Length ? _taken[index - 1]
+            : throw new ArgumentOutOfRangeException(nameof(index), index, $"host.sounds() took {_taken.Length} clips; ask for 1..{_taken.Length}");
+
     /// <summary>Runs "Main.txt" and its Main, as the start sequence would.</summary>
     public static void RunMain()
     {

@@ -53,7 +53,7 @@ public sealed class ScriptTestRunner
 
     private (int Passed, int Failed, string Report) RunFile(string testFile)
     {
-        string name = testFile.Replace('\\', '/');
+        string name = ScriptLocation.OfFile(testFile);
         try
         {
             using var session = new ScriptTestSession(Assets);
@@ -69,7 +69,7 @@ public sealed class ScriptTestRunner
     }
 
     // Collects the tests of one file, then runs them in order; a failure names the innermost line of the script test file on the stack.
-    private const string RunnerSource = """
+    internal const string RunnerSource = """
         return function(source, chunkname)
           local H = ScriptTestHost
           local traceback, getinfo, concat, format = debug.traceback, debug.getinfo, table.concat, string.format
@@ -176,6 +176,11 @@ public sealed class ScriptTestRunner
             log = function() return lines(H.Log()) end,
             logged = function(text) return H.Log():find(text, 1, true) ~= nil end,
             clear_log = function() H.ClearLog() end,
+            sounds = function()
+              local t = {}
+              for i = 1, H.TakeSounds() do t[i] = { path = H.SoundPath(i), volume = H.SoundVolume(i), loop = H.SoundLoop(i) } end
+              return t
+            end,
             server = {
               accept = function() H.ServerAccept() end,
               send = function(mainID, subID, data) H.ServerSend(mainID, subID, bytes(data)) end,

@@ -15,6 +15,7 @@ internal sealed class ScriptTestSession : IDisposable
     private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(30);
 
     private readonly List<string> _log = new();
+    private readonly List<PlayedSound> _sounds = new();
     private readonly LogMessageHandler _onLog;
     private readonly IAssetSystem _previousAssets = AssetSystem.Default;
     private readonly Func<IMessageTransport>? _previousTransports = NetworkMgr.TransportFactory;
@@ -40,6 +41,7 @@ internal sealed class ScriptTestSession : IDisposable
         _onLog = (condition, _, _) => { lock (_log) _log.Add(condition); };
         EngineLog.MessageReceived += _onLog;
         NetworkMgr.TransportFactory = Server.NewTransport;
+        SoundMgr.Played = p => { lock (_sounds) _sounds.Add(p); };
         ScriptTestHost.Session = this;
         try
         {
@@ -96,9 +98,21 @@ internal sealed class ScriptTestSession : IDisposable
         lock (_log) _log.Clear();
     }
 
+    /// <summary>The clips played since the last call, oldest first.</summary>
+    public PlayedSound[] TakeSounds()
+    {
+        lock (_sounds)
+        {
+            PlayedSound[] played = _sounds.ToArray();
+            _sounds.Clear();
+            return played;
+        }
+    }
+
     public void Dispose()
     {
         EngineLog.MessageReceived -= _onLog;
+        SoundMgr.Played = null;
         ScriptTestHost.Session = null;
         NetworkMgr.TransportFactory = _previousTransports;
         Player.Dispose();

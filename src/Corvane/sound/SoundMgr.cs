@@ -56,6 +56,9 @@ public class SoundMgr : Behaviour
     /// <summary>The singleton, or null before the component's first frame.</summary>
     public static SoundMgr? GetInstance() => Instance;
 
+    /// <summary>Told of every clip that starts playing (asset path, volume, loop): script tests list them.</summary>
+    internal static Action<PlayedSound>? Played { get; set; }
+
     /// <summary>Publishes the singleton, adds the music source, starts the pool and clip map empty. Main thread.</summary>
     protected override void Start()
     {
@@ -72,7 +75,7 @@ public class SoundMgr : Behaviour
     /// once calls <paramref name="func"/> after its length; a looping one never does. A missing clip
     /// leaves the music as it was.
     /// </summary>
-    public AudioSource PlayBackMusic(string path, LuaFunction? func = null, bool isLoop = true)
+    public AudioSource PlayBackMusic(string path, [LuaStubType("fun()")] LuaFunction? func = null, bool isLoop = true)
     {
         AudioClip? clip = GetAudioClip(path);
         if (clip is null)
@@ -81,19 +84,20 @@ public class SoundMgr : Behaviour
         musicAudioSource.Loop = isLoop;
         musicAudioSource.Volume = musicVolume;
         musicAudioSource.Play();
+        Played?.Invoke(new PlayedSound(path, musicVolume, isLoop));
         if (!isLoop && func is not null)
             StartCoroutine(DelayedCallback(clip.Length, func));
         return musicAudioSource;
     }
 
     /// <summary>Lets the music end its current pass, then calls <paramref name="func"/>.</summary>
-    public void StopBackMusic([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopBackMusic([LuaAllowDestroyed] AudioSource audio, [LuaStubType("fun()")] LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>
     /// Plays <paramref name="path"/> once on a pool source at <paramref name="volum"/> (-1: the sound
     /// volume), gives the source back when it ends and then calls <paramref name="func"/>.
     /// </summary>
-    public AudioSource PlaySound(string path, LuaFunction? func = null, float volum = -1f)
+    public AudioSource PlaySound(string path, [LuaStubType("fun()")] LuaFunction? func = null, float volum = -1f)
     {
         AudioSource source;
         if (unusedSoundAudioSourceList.Count > 0)
@@ -132,6 +136,7 @@ public class SoundMgr : Behaviour
             source.Volume = volum != -1f ? volum : soundVolume;
             source.Loop = false;
             source.Play();
+            Played?.Invoke(new PlayedSound(path, source.Volume, false));
             WaitPlayEnd(source, func);
             return source;
         }
@@ -142,13 +147,13 @@ public class SoundMgr : Behaviour
     }
 
     /// <summary>Lets a one-shot sound finish, then calls <paramref name="func"/>.</summary>
-    public void StopSound([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopSound([LuaAllowDestroyed] AudioSource audio, [LuaStubType("fun()")] LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>
     /// Loops <paramref name="path"/> on a pool source; <paramref name="func"/> is called once a stop
     /// has let the current pass end. A missing clip is an error.
     /// </summary>
-    public AudioSource PlayLoopSound(string path, LuaFunction? func = null)
+    public AudioSource PlayLoopSound(string path, [LuaStubType("fun()")] LuaFunction? func = null)
     {
         if (unusedSoundAudioSourceList.Count == 0)
             AddAudioSource();
@@ -163,19 +168,22 @@ public class SoundMgr : Behaviour
         source.Volume = soundVolume;
         source.Loop = true;
         source.Play();
+        Played?.Invoke(new PlayedSound(path, soundVolume, true));
         WaitPlayEnd(source, func);
         return source;
     }
 
     /// <summary>Switches looping off: the current pass ends, the source is given back, <paramref name="func"/> is called.</summary>
-    public void StopLoopSound([LuaAllowDestroyed] AudioSource audio, LuaFunction? func = null) => StopAfterPass(audio, func);
+    public void StopLoopSound([LuaAllowDestroyed] AudioSource audio, [LuaStubType("fun()")] LuaFunction? func = null) => StopAfterPass(audio, func);
 
     /// <summary>Plays <paramref name="path"/> once at a world position on a temporary source (volume 1, no pool, no callback).</summary>
     public void Play3dSound(string path, Vector3 position)
     {
         AudioClip? clip = GetAudioClip(path);
-        if (clip is not null)
-            AudioSource.PlayClipAtPoint(clip, position);
+        if (clip is null)
+            return;
+        AudioSource.PlayClipAtPoint(clip, position);
+        Played?.Invoke(new PlayedSound(path, 1f, false));
     }
 
     /// <summary>Sets the music volume, then the sound volume.</summary>

@@ -14,6 +14,8 @@ public sealed class DoTweenEx
 {
     // A zero-length tween would finish before its callbacks are set; the extra millisecond keeps it a real tween.
     private const float ExtraSeconds = 0.001f;
+
+    private const string TweenCallback = "fun(tween: DoTweenEx)";
     private const int EndlessLoops = 99999;
 
     private static readonly Func<int> NoneGetter = static () => 0;
@@ -92,7 +94,7 @@ public sealed class DoTweenEx
     /// An integer tween from <paramref name="startValue"/> to <paramref name="endValue"/>; the script setter hears
     /// each new integer once (never the start value at the beginning).
     /// </summary>
-    public static DoTweenEx To(Transform? target, int startValue, int endValue, float d, LuaFunction setter)
+    public static DoTweenEx To(Transform? target, int startValue, int endValue, float d, [LuaStubType("fun(value: integer)")] LuaFunction setter)
     {
         ArgumentNullException.ThrowIfNull(setter);
         int last = startValue;
@@ -187,25 +189,31 @@ public sealed class DoTweenEx
         return this;
     }
 
+    /// <summary>Plays the tween (builders start playing).</summary>
     public DoTweenEx Play()
     {
         current.Play();
         return this;
     }
 
+    /// <summary>Pauses the tween where it is.</summary>
     public DoTweenEx Pause()
     {
         current.Pause();
         return this;
     }
 
+    /// <summary>Kills the tween; with complete, it jumps to its end first (and its completion callback runs).</summary>
+    /// <param name="complete">Whether to complete the tween before killing it.</param>
     public DoTweenEx Kill(bool complete)
     {
         current.Kill(complete);
         return this;
     }
 
-    public DoTweenEx Ease(uint code)
+    /// <summary>Sets the easing curve; every builder starts linear.</summary>
+    /// <param name="code">An <c>Ease</c> code of the base script (Ease.OutBack) or its number: 1 linear, then In, Out, InOut of sine, quad, cubic, quart, quint, expo, circ, elastic, back, bounce (2-31), 32-35 the flashes.</param>
+    public DoTweenEx Ease([LuaStubType("Ease|integer")] uint code)
     {
         if (code > (uint)Velko.Tweening.Ease.InOutFlash)
             throw new ArgumentOutOfRangeException(nameof(code), code, "Easing codes run from 0 to 35.");
@@ -213,8 +221,10 @@ public sealed class DoTweenEx
         return this;
     }
 
-    /// <summary>loops -1 is 99999; a sequence takes the count only, a single tween the count and the type.</summary>
-    public DoTweenEx Loop(int loops, uint type)
+    /// <summary>Repeats the tween; a sequence takes the count only, a single tween the count and the type.</summary>
+    /// <param name="loops">How many times it runs; -1 is practically for ever (99999).</param>
+    /// <param name="type">A <c>LoopType</c> code: 0 restart, 1 yoyo (back and forth), 2 incremental.</param>
+    public DoTweenEx Loop(int loops, [LuaStubType("LoopType|integer")] uint type)
     {
         if (loops == -1)
             loops = EndlessLoops;
@@ -230,6 +240,8 @@ public sealed class DoTweenEx
         return this;
     }
 
+    /// <summary>Waits before the tween starts (a restart waits again).</summary>
+    /// <param name="seconds">The start delay in seconds.</param>
     public DoTweenEx Delay(float seconds)
     {
         current.SetDelay(seconds);
@@ -243,38 +255,45 @@ public sealed class DoTweenEx
         return this;
     }
 
+    /// <summary>Runs the tween again from its start, the start delay included.</summary>
     public DoTweenEx Restart()
     {
         current.Restart();
         return this;
     }
 
-    public DoTweenEx OnComplete(LuaFunction? func)
+    /// <summary>The callback when the tween ends (a second call replaces the first); it hears this object.</summary>
+    public DoTweenEx OnComplete([LuaStubType(TweenCallback)] LuaFunction? func)
     {
         current.OnComplete = Callback(func);
         return this;
     }
 
-    public DoTweenEx OnUpdate(LuaFunction? func)
+    /// <summary>The callback at every step of the tween; it hears this object.</summary>
+    public DoTweenEx OnUpdate([LuaStubType(TweenCallback)] LuaFunction? func)
     {
         current.OnUpdate = Callback(func);
         return this;
     }
 
-    public DoTweenEx OnKill(LuaFunction? func)
+    /// <summary>The callback when the tween is killed; it hears this object.</summary>
+    public DoTweenEx OnKill([LuaStubType(TweenCallback)] LuaFunction? func)
     {
         current.OnKill = Callback(func);
         return this;
     }
 
-    public DoTweenEx OnStepComplete(LuaFunction? func)
+    /// <summary>The callback at the end of every loop; it hears this object.</summary>
+    public DoTweenEx OnStepComplete([LuaStubType(TweenCallback)] LuaFunction? func)
     {
         current.OnStepComplete = Callback(func);
         return this;
     }
 
-    /// <summary>Update type 0 every frame, 1 after the frame's updates, 2 every fixed step; isAlone ignores the time scale.</summary>
-    public DoTweenEx SetUpdate(uint type, bool isAlone)
+    /// <summary>When the tween advances, and whether the time scale slows it.</summary>
+    /// <param name="type">An <c>UpdateType</c> code: 0 every frame, 1 after the frame's updates, 2 every fixed step.</param>
+    /// <param name="isAlone">Whether the tween ignores the time scale.</param>
+    public DoTweenEx SetUpdate([LuaStubType("UpdateType|integer")] uint type, bool isAlone)
     {
         if (type > (uint)TweenUpdateType.Fixed)
             throw new ArgumentOutOfRangeException(nameof(type), type, "Update types are 0 every frame, 1 late, 2 fixed step.");
@@ -282,6 +301,8 @@ public sealed class DoTweenEx
         return this;
     }
 
+    /// <summary>The tween's own speed.</summary>
+    /// <param name="speed">1 is normal speed, 2 twice as fast.</param>
     public DoTweenEx SetPlaySpeed(float speed)
     {
         current.TimeScale = speed;

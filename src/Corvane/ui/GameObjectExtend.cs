@@ -13,6 +13,9 @@ namespace Corvane;
 /// </summary>
 public static class GameObjectExtend
 {
+    /// <summary>The stub type of a skeleton listener: it hears the track entry of track 0.</summary>
+    internal const string TrackCallback = "fun(entry: Velko.Skeleton.TrackEntry)";
+
     /// <summary>
     /// How to detach skeleton callbacks again: per object instance id, per event type, the detach actions in
     /// registration order. An inner map is removed as soon as a removal empties it.
@@ -155,7 +158,8 @@ public static class GameObjectExtend
     }
 
     /// <summary>Attaches script callbacks to the start, complete and end events of the object's skeleton animation.</summary>
-    public static void SetSkeletonListener(this GameObject go, LuaFunction? startCall, LuaFunction? completeCall, LuaFunction? endCall)
+    public static void SetSkeletonListener(this GameObject go, [LuaStubType(TrackCallback)] LuaFunction? startCall,
+        [LuaStubType(TrackCallback)] LuaFunction? completeCall, [LuaStubType(TrackCallback)] LuaFunction? endCall)
     {
         SkeletonGraphic skeleton = go.GetComponent<SkeletonGraphic>() ?? throw new InvalidOperationException(
             $"SetSkeletonListener: '{go.Name}' has no SkeletonGraphic; listeners need a skeleton animation on the object.");

@@ -7,9 +7,10 @@ namespace Corvane;
 /// <summary>
 /// Shows what went wrong instead of a blank screen: the last exception or script error (with its
 /// Lua traceback: file and line), a start that stopped for good, and the last error line as a status
-/// while the launch is still trying (for example the version service being unreachable). A script
-/// error raised by an update beat does not stop the hall: it shows as a banner over the running
-/// hall, naming the beat and how often it failed. Log messages arrive on any thread.
+/// while the launch is still trying (for example the version service being unreachable). An error
+/// the hall survives (one raised by an update beat, or any error logged once the hall has started)
+/// does not stop it: it shows as a banner over the running hall, with how often it came. Log
+/// messages arrive on any thread.
 /// </summary>
 public class LaunchErrorScreen : Behaviour
 {
@@ -23,6 +24,9 @@ public class LaunchErrorScreen : Behaviour
     private readonly object _gate = new();
     private string? _failure;
     private string? _status;
+    // Errors after the start, by first line; bounded like the pump's beat errors.
+    private readonly Dictionary<string, Survived> _survived = new();
+    private const int MaxSurvived = 16;
     private Image? _backdrop;
     private LuaUpdatePump? _pump;
 
@@ -67,8 +71,40 @@ public class LaunchErrorScreen : Behaviour
                 return "the start has stopped: " + stopped;
             if (Failure is string failure)
                 return "the hall stopped with an error: " + failure.Split('\n')[0];
-            return BeatFailures is [var beat, ..] ? $"the {beat.Beat} beat fails ({Times(beat.Count)}): {beat.Message}" : null;
+            if (BeatFailures is [var beat, ..])
+                return $"the {beat.Beat} beat fails ({Times(beat.Count)}): {beat.Message}";
+            return SurvivedErrors is [var e, ..] ? $"the hall goes on after an error ({Times(e.Count)}): {e.Message}" : null;
         }
+    }
+
+    /// <summary>Errors logged since the hall started, on the banner now, the most recent first (message's first line and count).</summary>
+    public IReadOnlyList<(string Message, int Count)> SurvivedErrors
+    {
+        get
+        {
+            float now = Time.UnscaledTime;
+            lock (_gate)
+                return _survived.Values.Where(e => now - e.LastTime <= BannerSeconds)
+                    .OrderByDescending(e => e.LastTime).Select(e => (e.Message, e.Count)).ToList();
+        }
+    }
+
+    /// <summary>Every error logged since the hall started (first lines, the oldest first, at most 16), on the banner or gone from it.</summary>
+    public IReadOnlyList<string> ErrorsAfterStart
+    {
+        get
+        {
+            lock (_gate)
+                return _survived.Values.OrderBy(e => e.FirstTime).Select(e => e.Message).ToList();
+        }
+    }
+
+    private sealed class Survived(string message)
+    {
+        public string Message { get; } = message;
+        public int Count { get; set; }
+        public float LastTime { get; set; }
+        public float FirstTime { get; init; }
     }
 
     protected override void Awake()
@@ -88,11 +124,14 @@ public class LaunchErrorScreen : Behaviour
 
     protected override void OnDestroy() => EngineLog.MessageReceived -= OnLog;
 
-    /// <summary>Forgets the failure shown: hot reload restarted the hall after it.</summary>
+    /// <summary>Forgets the failure and the errors after the start: hot reload restarted the hall after them.</summary>
     internal void ClearFailure()
     {
         lock (_gate)
+        {
             _failure = null;
+            _survived.Clear();
+        }
     }
 
     private void OnLog(string condition, string stackTrace, LogType type)
@@ -105,7 +144,13 @@ public class LaunchErrorScreen : Behaviour
         lock (_gate)
         {
             if (type == LogType.Exception || (type == LogType.Error && script))
-                _failure = Trim(condition + "\n" + (script ? LuaPart(stackTrace) : stackTrace));
+            {
+                // Once started, the hall outlives an error in a click, a timer or a message handler.
+                if (GameManager.initialize)
+                    Survive(condition.Split('\n')[0]);
+                else
+                    _failure = Trim(condition + "\n" + (script ? LuaPart(stackTrace) : stackTrace));
+            }
             else if (type == LogType.Error)
                 _status = condition;
         }
@@ -143,19 +188,20 @@ public class LaunchErrorScreen : Behaviour
         }
         else if (BeatFailures is { Count: > 0 } beats)
         {
-            int shown = Math.Min(beats.Count, MaxBannerLines);
-            Backdrop(16 + 26 + shown * 22 + (beats.Count > shown ? 22 : 0));
+            BeatBanner(beats);
+        }
+        else if (SurvivedErrors is { Count: > 0 } errors)
+        {
+            int shown = Math.Min(errors.Count, MaxBannerLines);
+            Backdrop(16 + 26 + shown * 22 + (errors.Count > shown ? 22 : 0));
             Gui.FontSize = 16;
             Gui.Color = new Color(1f, 0.6f, 0.4f);
-            Gui.Label(new Rect(20, 8, Screen.Width - 40, 24), "A script error repeats in the hall's update beats; the hall goes on, the log has the traceback.");
+            Gui.Label(new Rect(20, 8, Screen.Width - 40, 24), "A script error in the hall; the hall goes on, the log has the traceback.");
             Gui.Color = Color.White;
             for (int i = 0; i < shown; i++)
-            {
-                BeatFailure b = beats[i];
-                Gui.Label(new Rect(20, 34 + i * 22, Screen.Width - 40, 22), $"{b.Beat} beat, {Times(b.Count)}: {b.Message}");
-            }
-            if (beats.Count > shown)
-                Gui.Label(new Rect(20, 34 + shown * 22, Screen.Width - 40, 22), $"and {beats.Count - shown} more errors (see the log)");
+                Gui.Label(new Rect(20, 34 + i * 22, Screen.Width - 40, 22), $"{Times(errors[i].Count)}: {errors[i].Message}");
+            if (errors.Count > shown)
+                Gui.Label(new Rect(20, 34 + shown * 22, Screen.Width - 40, 22), $"and {errors.Count - shown} more errors (see the log)");
         }
         else
         {
@@ -168,6 +214,35 @@ public class LaunchErrorScreen : Behaviour
             }
         }
         Gui.Color = Color.White;
+    }
+
+    private void BeatBanner(IReadOnlyList<BeatFailure> beats)
+    {
+        int shown = Math.Min(beats.Count, MaxBannerLines);
+        Backdrop(16 + 26 + shown * 22 + (beats.Count > shown ? 22 : 0));
+        Gui.FontSize = 16;
+        Gui.Color = new Color(1f, 0.6f, 0.4f);
+        Gui.Label(new Rect(20, 8, Screen.Width - 40, 24), "A script error repeats in the hall's update beats; the hall goes on, the log has the traceback.");
+        Gui.Color = Color.White;
+        for (int i = 0; i < shown; i++)
+        {
+            BeatFailure b = beats[i];
+            Gui.Label(new Rect(20, 34 + i * 22, Screen.Width - 40, 22), $"{b.Beat} beat, {Times(b.Count)}: {b.Message}");
+        }
+        if (beats.Count > shown)
+            Gui.Label(new Rect(20, 34 + shown * 22, Screen.Width - 40, 22), $"and {beats.Count - shown} more errors (see the log)");
+    }
+
+    private void Survive(string message)
+    {
+        if (!_survived.TryGetValue(message, out Survived? known))
+        {
+            if (_survived.Count >= MaxSurvived)
+                _survived.Remove(_survived.MinBy(p => p.Value.LastTime).Key);
+            _survived[message] = known = new Survived(message) { FirstTime = Time.UnscaledTime };
+        }
+        known.Count++;
+        known.LastTime = Time.UnscaledTime;
     }
 
     private static string Times(int count) => count == 1 ? "once" : $"{count} times";

@@ -46,7 +46,8 @@ public static class TransformExtend
 
     public static void Hide(this Transform node) => node.GameObject.SetActive(false);
 
-    public static void SetSkeletonListener(this Transform node, LuaFunction? startCall, LuaFunction? completeCall, LuaFunction? endCall) =>
+    public static void SetSkeletonListener(this Transform node, [LuaStubType(GameObjectExtend.TrackCallback)] LuaFunction? startCall,
+        [LuaStubType(GameObjectExtend.TrackCallback)] LuaFunction? completeCall, [LuaStubType(GameObjectExtend.TrackCallback)] LuaFunction? endCall) =>
         node.GameObject.SetSkeletonListener(startCall, completeCall, endCall);
 
     public static void ClearSkeletonListener(this Transform node) => node.GameObject.ClearSkeletonListener();

@@ -150,6 +150,8 @@ public partial class UIGridView : Behaviour
     }
 
     /// <summary>Sets the number of data items, creates nodes up to the pool size, resizes the content and reports every visible item.</summary>
+    /// <param name="value">The number of data items (below 0 counts as 0).</param>
+    /// <param name="forceRender">Kept for old scripts: a count change always reports every visible item again, so it changes nothing.</param>
     public void SetChildCount(int value, bool forceRender)
     {
         childCount = Math.Max(value, 0);
@@ -237,8 +239,13 @@ public partial class UIGridView : Behaviour
     /// <summary>Reports every visible item again.</summary>
     public void RefreshViewItem() => UpdateRectItem(scrollLineIndex, true);
 
-    /// <summary>Stores the item-change callback, called with (node, data index); replaces the previous one.</summary>
-    public void AddChangeItemListener(LuaFunction? handle) => _handle = handle;
+    /// <summary>
+    /// Stores the item-change callback; it replaces the previous one. The grid calls it whenever a pool
+    /// node comes to show a data item: with the node and the item's 0-based index. Pool nodes are named by
+    /// the index they show ("0", "1", ...), renamed as they are reused.
+    /// </summary>
+    /// <param name="handle">Fills the node for the item at index (0-based).</param>
+    public void AddChangeItemListener([LuaStubType("fun(node: Velko.Transform, index: integer)")] LuaFunction? handle) => _handle = handle;
 
     private Vector3 CellPosition(int i)
     {

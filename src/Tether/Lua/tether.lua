@@ -13,6 +13,9 @@ FixedUpdateBeat = Event.New("FixedUpdate")
 
 require "tether.waits"
 
+local codes = require "tether.codes"
+Ease, LoopType, UpdateType = codes.Ease, codes.LoopType, codes.UpdateType
+
 local tether = tether
 tether.Event = Event
 

@@ -5,10 +5,28 @@ namespace Velko;
 /// <summary>Work posted from any thread, run on the main thread at the start of the next frame, in order.</summary>
 public sealed class MainThreadDispatcher
 {
+    /// <summary>
+    /// Posts that may wait at once. Every frame drains the whole queue, and the busiest posters (a
+    /// burst of finished downloads, socket events) queue tens a frame; this many means the main thread
+    /// has stopped draining, and the poster hears it instead of the queue growing without end.
+    /// </summary>
+    public const int Capacity = 65_536;
+
     private readonly ConcurrentQueue<Action> _queue = new();
 
     /// <summary>Thread-safe.</summary>
-    public void Post(Action action) => _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
+    /// <exception cref="InvalidOperationException">Already <see cref="Capacity"/> posts wait: the main thread is not draining.</exception>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_queue.Count >= Capacity)
+        {
+            const string Stuck = "the main thread dispatcher holds 65536 posts: the main thread has stopped running frames";
+            EngineLog.Error(Stuck);
+            throw new InvalidOperationException(Stuck);
+        }
+        _queue.Enqueue(action);
+    }
 
     public int Pending => _queue.Count;
 

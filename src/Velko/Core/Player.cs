@@ -76,6 +76,9 @@ public sealed partial class Player : IDisposable
 
     internal FrameTaskRunner Tasks { get; }
 
+    /// <summary>Frame tasks (coroutines) started and not yet ended: what a test waits on to know that work begun in frames is over.</summary>
+    public int RunningTasks => Tasks.Count;
+
     internal InvokeScheduler Invokes { get; }
 
     /// <summary>The tweens of this player, created on first use.</summary>

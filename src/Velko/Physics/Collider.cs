@@ -6,36 +6,20 @@ namespace Velko;
 /// static. Contacts call the hooks <c>OnTriggerEnter/Stay/Exit(Collider)</c> and
 /// <c>OnCollisionEnter/Stay/Exit(Collision)</c> on the behaviours of both objects. Main thread.
 /// </summary>
-public abstract class Collider : Behaviour, IShapeOwner
+public abstract class Collider : ContactShape<Rigidbody>
 {
     private protected Collider(ShapeKind kind)
+        : base(kind)
     {
-        Proxy = new ShapeProxy(this, kind);
     }
-
-    internal ShapeProxy Proxy { get; }
-
-    /// <summary>A trigger reports overlaps and pushes nothing.</summary>
-    public bool IsTrigger { get; set; }
 
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 Center { get; set; }
 
-    /// <summary>The rigidbody this collider moves with (on its object or a parent), or null when static.</summary>
-    public Rigidbody? AttachedRigidbody => IsAlive ? GameObject.GetComponentInParent<Rigidbody>() : null;
+    private protected sealed override ContactSpace Space => GameObject.Owner.Physics.Space3D;
 
-    protected sealed override void OnEnable() => GameObject.Owner.Physics.Space3D.Add(Proxy);
-
-    // The pairs stay until the next step, which raises their exits once.
-    protected sealed override void OnDisable() => GameObject.Owner.Physics.Space3D.Remove(Proxy);
-
-    void IShapeOwner.RefreshProxy()
+    private protected sealed override void Place(ShapeProxy p, Transform t)
     {
-        ShapeProxy p = Proxy;
-        p.Trigger = IsTrigger;
-        p.Layer = GameObject.Layer & 31;
-        p.Body = AttachedRigidbody?.State;
-        Transform t = Transform;
         Quaternion rotation = t.Rotation;
         Vector3 scale = t.LossyScale;
         p.C = t.Position + rotation * Vector3.Scale(scale, Center);

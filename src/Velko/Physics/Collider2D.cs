@@ -6,28 +6,17 @@ namespace Velko;
 /// body, without one it is static. Contacts call <c>OnTriggerEnter2D/Stay2D/Exit2D(Collider2D)</c>
 /// and <c>OnCollisionEnter2D/Stay2D/Exit2D(Collision2D)</c> on the behaviours of both objects. Main thread.
 /// </summary>
-public abstract class Collider2D : Behaviour, IShapeOwner
+public abstract class Collider2D : ContactShape<Rigidbody2D>
 {
     private protected Collider2D(ShapeKind kind)
+        : base(kind)
     {
-        Proxy = new ShapeProxy(this, kind);
     }
-
-    internal ShapeProxy Proxy { get; }
-
-    /// <summary>A trigger reports overlaps and pushes nothing.</summary>
-    public bool IsTrigger { get; set; }
 
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector2 Offset { get; set; }
 
-    /// <summary>The 2D rigidbody this collider moves with (on its object or a parent), or null when static.</summary>
-    public Rigidbody2D? AttachedRigidbody => IsAlive ? GameObject.GetComponentInParent<Rigidbody2D>() : null;
-
-    protected sealed override void OnEnable() => GameObject.Owner.Physics.Space2D.Add(Proxy);
-
-    // The pairs stay until the next step, which raises their exits once.
-    protected sealed override void OnDisable() => GameObject.Owner.Physics.Space2D.Remove(Proxy);
+    private protected sealed override ContactSpace Space => GameObject.Owner.Physics.Space2D;
 
     /// <summary>Whether the world point (x, y) lies in the shape, edges included.</summary>
     public bool OverlapPoint(Vector2 point)
@@ -39,16 +28,10 @@ public abstract class Collider2D : Behaviour, IShapeOwner
     private protected virtual bool Contains(ShapeProxy p, Vector2 point) =>
         p.Kind == ShapeKind.Circle ? (point - (Vector2)p.C).SqrMagnitude <= p.R * p.R : Overlap2D.Contains(p, point);
 
-    void IShapeOwner.RefreshProxy()
+    private protected sealed override void Place(ShapeProxy p, Transform t)
     {
-        ShapeProxy p = Proxy;
-        p.Trigger = IsTrigger;
-        p.Layer = GameObject.Layer & 31;
-        p.Body = AttachedRigidbody?.State;
-        Transform t = Transform;
         Vector3 right = t.Rotation * Vector3.Right;
-        var frame = new Frame2D(t.Position, new Vector2(right.X, right.Y).Normalized, t.LossyScale);
-        UpdateShape(p, frame);
+        UpdateShape(p, new Frame2D(t.Position, new Vector2(right.X, right.Y).Normalized, t.LossyScale));
     }
 
     /// <summary>Fills the kind-specific world shape.</summary>

@@ -89,15 +89,8 @@ internal static class Overlap2D
         return true;
     }
 
-    private static Vector2 ClosestOnSegment(Vector2 p0, Vector2 p1, Vector2 p)
-    {
-        Vector2 d = p1 - p0;
-        float len2 = d.SqrMagnitude;
-        if (len2 < 1e-12f)
-            return p0;
-        float t = Math.Clamp(Vector2.Dot(p - p0, d) / len2, 0f, 1f);
-        return p0 + d * t;
-    }
+    // In the plane z is 0, so the 3D point is the same to the bit.
+    private static Vector2 ClosestOnSegment(Vector2 p0, Vector2 p1, Vector2 p) => Overlap3D.ClosestOnSegment(p0, p1, p);
 
     private static bool Polygons(ShapeProxy a, ShapeProxy b, out Manifold m)
     {

@@ -184,26 +184,10 @@ internal static class Overlap3D
             s = cap.P0;
         if (BoxDistance2(box, cap.P1) < BoxDistance2(box, s))
             s = cap.P1;
-        Vector3 q = ClosestOnBox(box, s, out Vector3 local);
-        Vector3 d = s - q;
-        float dist2 = d.SqrMagnitude;
-        m = default;
-        float r = cap.R;
-        if (dist2 > (r + Tolerance) * (r + Tolerance))
+        // The nearest point of the axis is a sphere against the box, seen from the other side.
+        if (!SphereBox(s, cap.R, box, out m))
             return false;
-        if (dist2 > 1e-12f)
-        {
-            float dist = MathF.Sqrt(dist2);
-            m.Normal = d / dist;
-            m.Depth = r - dist;
-            m.Point = q;
-        }
-        else
-        {
-            m.Normal = NearestFace(box, local, out float gap);
-            m.Depth = r + gap;
-            m.Point = s;
-        }
+        m.Normal = -m.Normal;
         return true;
     }
 

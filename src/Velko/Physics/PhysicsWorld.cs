@@ -118,23 +118,10 @@ public sealed class PhysicsWorld
     {
         hit = default;
         Vector3 d = direction.Normalized;
-        if (d == Vector3.Zero)
+        if (d == Vector3.Zero || Nearest(Space3D, origin, d, maxDistance, layerMask) is not { } h)
             return false;
-        Space3D.RefreshAll();
-        float best = maxDistance;
-        bool found = false;
-        foreach (ShapeProxy p in Space3D.Proxies)
-        {
-            if ((layerMask & (1 << p.Layer)) == 0)
-                continue;
-            if (Raycasts.Ray3D(p, origin, d, best, out float t, out Vector3 n) && (!found || t < best))
-            {
-                best = t;
-                found = true;
-                hit = new RaycastHit((Collider)p.Owner, origin + d * t, n, t);
-            }
-        }
-        return found;
+        hit = new RaycastHit((Collider)h.Proxy.Owner, origin + d * h.T, h.Normal, h.T);
+        return true;
     }
 
     internal RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
@@ -142,36 +129,15 @@ public sealed class PhysicsWorld
         Vector3 d = direction.Normalized;
         if (d == Vector3.Zero)
             return [];
-        Space3D.RefreshAll();
-        var hits = new List<RaycastHit>();
-        foreach (ShapeProxy p in Space3D.Proxies)
-        {
-            if ((layerMask & (1 << p.Layer)) != 0 && Raycasts.Ray3D(p, origin, d, maxDistance, out float t, out Vector3 n))
-                hits.Add(new RaycastHit((Collider)p.Owner, origin + d * t, n, t));
-        }
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return [.. hits];
+        return [.. All(Space3D, origin, d, maxDistance, layerMask).Select(h => new RaycastHit((Collider)h.Proxy.Owner, origin + d * h.T, h.Normal, h.T))];
     }
 
     internal RaycastHit2D Raycast2D(Vector2 origin, Vector2 direction, float maxDistance, int layerMask)
     {
         Vector2 d = direction.Normalized;
-        if (d == Vector2.Zero)
+        if (d == Vector2.Zero || Nearest(Space2D, origin, d, maxDistance, layerMask) is not { } h)
             return default;
-        Space2D.RefreshAll();
-        RaycastHit2D hit = default;
-        float best = maxDistance;
-        foreach (ShapeProxy p in Space2D.Proxies)
-        {
-            if ((layerMask & (1 << p.Layer)) == 0 || p.Refused)
-                continue;
-            if (Raycasts.Ray2D(p, origin, d, best, out float t, out Vector2 n) && (hit.Collider is null || t < best))
-            {
-                best = t;
-                hit = new RaycastHit2D((Collider2D)p.Owner, origin + d * t, n, t);
-            }
-        }
-        return hit;
+        return new RaycastHit2D((Collider2D)h.Proxy.Owner, origin + d * h.T, h.Normal, h.T);
     }
 
     internal RaycastHit2D[] RaycastAll2D(Vector2 origin, Vector2 direction, float maxDistance, int layerMask)
@@ -179,14 +145,40 @@ public sealed class PhysicsWorld
         Vector2 d = direction.Normalized;
         if (d == Vector2.Zero)
             return [];
-        Space2D.RefreshAll();
-        var hits = new List<RaycastHit2D>();
-        foreach (ShapeProxy p in Space2D.Proxies)
+        return [.. All(Space2D, origin, d, maxDistance, layerMask).Select(h => new RaycastHit2D((Collider2D)h.Proxy.Owner, origin + d * h.T, h.Normal, h.T))];
+    }
+
+    private readonly record struct RayHit(ShapeProxy Proxy, float T, Vector3 Normal);
+
+    // Both worlds' rays: a 2D ray is a 3D one with z 0. Refused shapes (only 2D polygons are) are never hit.
+    private static RayHit? Nearest(ContactSpace space, Vector3 origin, Vector3 d, float maxDistance, int layerMask)
+    {
+        space.RefreshAll();
+        RayHit? best = null;
+        float reach = maxDistance;
+        foreach (ShapeProxy p in space.Proxies)
         {
-            if ((layerMask & (1 << p.Layer)) != 0 && !p.Refused && Raycasts.Ray2D(p, origin, d, maxDistance, out float t, out Vector2 n))
-                hits.Add(new RaycastHit2D((Collider2D)p.Owner, origin + d * t, n, t));
+            if ((layerMask & (1 << p.Layer)) == 0 || p.Refused)
+                continue;
+            if (Raycasts.Ray(p, origin, d, reach, out float t, out Vector3 n) && (best is null || t < reach))
+            {
+                reach = t;
+                best = new RayHit(p, t, n);
+            }
         }
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return [.. hits];
+        return best;
+    }
+
+    private static List<RayHit> All(ContactSpace space, Vector3 origin, Vector3 d, float maxDistance, int layerMask)
+    {
+        space.RefreshAll();
+        var hits = new List<RayHit>();
+        foreach (ShapeProxy p in space.Proxies)
+        {
+            if ((layerMask & (1 << p.Layer)) != 0 && !p.Refused && Raycasts.Ray(p, origin, d, maxDistance, out float t, out Vector3 n))
+                hits.Add(new RayHit(p, t, n));
+        }
+        hits.Sort((a, b) => a.T.CompareTo(b.T));
+        return hits;
     }
 }

@@ -7,6 +7,18 @@ namespace Velko;
 /// </summary>
 internal static class Raycasts
 {
+    /// <summary>Either world's ray: the 2D kinds lie in the plane z = 0.</summary>
+    public static bool Ray(ShapeProxy p, Vector3 o, Vector3 d, float max, out float t, out Vector3 normal)
+    {
+        if (p.Kind is ShapeKind.Circle or ShapeKind.Polygon)
+        {
+            bool hit = Ray2D(p, o, d, max, out t, out Vector2 n);
+            normal = n;
+            return hit;
+        }
+        return Ray3D(p, o, d, max, out t, out normal);
+    }
+
     public static bool Ray3D(ShapeProxy p, Vector3 o, Vector3 d, float max, out float t, out Vector3 normal)
     {
         t = 0f;

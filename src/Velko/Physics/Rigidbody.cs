@@ -6,21 +6,8 @@ namespace Velko;
 /// of the non-trigger colliders it overlaps, losing the velocity into them. A kinematic body moves
 /// by its velocity (or by its transform) and is never pushed. Main thread.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : PhysicsBody
 {
-    internal BodyState State { get; }
-
-    public Rigidbody()
-    {
-        State = new BodyState(this);
-    }
-
-    public bool IsKinematic
-    {
-        get => State.Kinematic;
-        set => State.Kinematic = value;
-    }
-
     public bool UseGravity
     {
         get => State.UseGravity;
@@ -36,6 +23,4 @@ public sealed class Rigidbody : Component
 
     /// <summary>Moves the body to a world position at once.</summary>
     public void MovePosition(Vector3 position) => Transform.Position = position;
-
-    internal override void OnAttached() => GameObject.Owner.Physics.AddBody(State);
 }

@@ -6,21 +6,8 @@ namespace Velko;
 /// of the non-trigger colliders it overlaps, losing the velocity into them. A kinematic body moves
 /// by its velocity (or by its transform) and is never pushed. Main thread.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : PhysicsBody
 {
-    internal BodyState State { get; }
-
-    public Rigidbody2D()
-    {
-        State = new BodyState(this);
-    }
-
-    public bool IsKinematic
-    {
-        get => State.Kinematic;
-        set => State.Kinematic = value;
-    }
-
     /// <summary>How much of the 2D world's gravity the body feels (0: none).</summary>
     public float GravityScale
     {
@@ -37,6 +24,4 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>Moves the body to a world position at once.</summary>
     public void MovePosition(Vector2 position) => Transform.Position = new Vector3(position.X, position.Y, Transform.Position.Z);
-
-    internal override void OnAttached() => GameObject.Owner.Physics.AddBody(State);
 }

@@ -3,7 +3,7 @@ using Velko;
 using Velko.Assets;
 using Velko.Assets.Tests.Support;
 
-namespace Corvane.Tests.Assets;
+namespace Corvane.Tests.DevServer;
 
 public sealed class DevServerBundleTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Corvane.Tests.Support;
 using DevServer;
 using Velko;
 
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.DevServer;
 
 /// <summary>
 /// The dev game server's slots: connections without a session give theirs up to new ones and go at
@@ -55,7 +55,7 @@ public sealed class GameServerLimitsTests : IDisposable
         mgr.SetCallbacks(calls.Connect, calls.Receive, calls.Close);
         _clients.Add(mgr);
         mgr.Connect("127.0.0.1", _server.Port);
-        Loopback.WaitUntil(() =>
+        Eventually.WaitUntil(() =>
         {
             _player.Step(0.016);
             return calls.Calls.Contains("connect") || calls.Calls.Contains("close");
@@ -76,7 +76,7 @@ public sealed class GameServerLimitsTests : IDisposable
     {
         for (int i = 0; i < 6; i++)
             Connect();
-        Loopback.WaitUntil(() => _server.ClientCount == 2, "the slots full of idle connections");
+        Eventually.WaitUntil(() => _server.ClientCount == 2, "the slots full of idle connections");
 
         CallbackLog real = ConnectAndHandshake();
 
@@ -92,7 +92,7 @@ public sealed class GameServerLimitsTests : IDisposable
 
         Assert.True(ClosedByServer(silent));
         Assert.Contains("dropped: no session handshake within 0.3 s", Log);
-        Loopback.WaitUntil(() => _server.ClientCount == 0, "the idle client forgotten");
+        Eventually.WaitUntil(() => _server.ClientCount == 0, "the idle client forgotten");
     }
 
     [Fact]

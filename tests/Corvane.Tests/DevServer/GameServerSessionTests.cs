@@ -8,7 +8,7 @@ using Google.Protobuf;
 using Hall = DevServer.Hall;
 using Velko;
 
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.DevServer;
 
 /// <summary>The client's manager, transport and codec against the dev game server over loopback.</summary>
 public sealed class GameServerSessionTests : IDisposable
@@ -34,12 +34,7 @@ public sealed class GameServerSessionTests : IDisposable
         _player.Dispose();
     }
 
-    // Network I/O happens in real time; the frames only pump it, so wait frame by frame with a deadline.
-    private void PumpUntil(Func<bool> condition, string what) => Loopback.WaitUntil(() =>
-    {
-        _player.Step(0.016);
-        return condition();
-    }, what);
+    private void PumpUntil(Func<bool> condition, string what) => _player.PumpUntil(condition, what, frameSeconds: 0.016);
 
     private void ConnectAndHandshake()
     {
@@ -101,30 +96,20 @@ public sealed class GameServerSessionTests : IDisposable
         PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
         _player.RunFrames(5);
         Assert.Single(_log.Calls, c => c == "close");
-        Loopback.WaitUntil(() => _server.ClientCount == 0, "the server to drop the client");
+        Eventually.WaitUntil(() => _server.ClientCount == 0, "the server to drop the client");
     }
 
     [Fact]
     public void A_refused_connection_gives_one_close_and_no_connect()
     {
-        var lines = new List<(string, LogType)>();
-        LogMessageHandler handler = (m, _, t) => { lock (lines) lines.Add((m, t)); };
-        EngineLog.MessageReceived += handler;
-        try
-        {
-            int port = Loopback.DeadPort();
-            _mgr.Connect("127.0.0.1", port);
-            PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
-            _player.RunFrames(5);
-            Assert.Equal(["close"], _log.Calls);
-            // The transport's own line reaches the engine log at info level.
-            lock (lines)
-                Assert.Contains(lines, l => l.Item2 == LogType.Log && l.Item1.Contains($"127.0.0.1:{port}"));
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= handler;
-        }
+        using var lines = new LogCapture();
+        int port = Loopback.DeadPort();
+        _mgr.Connect("127.0.0.1", port);
+        PumpUntil(() => _log.Calls.Contains("close"), "the close callback");
+        _player.RunFrames(5);
+        Assert.Equal(["close"], _log.Calls);
+        // The transport's own line reaches the engine log at info level.
+        Assert.Contains(lines.Of(LogType.Log), l => l.Contains($"127.0.0.1:{port}"));
     }
 
     [Fact]
@@ -143,7 +128,7 @@ public sealed class GameServerSessionTests : IDisposable
         NetworkStream stream = raw.GetStream();
         stream.Write([0x00, 0x09, 1, 2, 3, 4, 5, 6, 7, 8, 0xEE]);
         Assert.Equal(0, stream.Read(new byte[1]));
-        Loopback.WaitUntil(() => _serverLog.ToString().Contains("bad checksum"), "the server's reason");
+        Eventually.WaitUntil(() => _serverLog.ToString().Contains("bad checksum"), "the server's reason");
     }
 
     [Fact]

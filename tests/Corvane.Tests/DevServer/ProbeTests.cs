@@ -2,7 +2,7 @@ using Corvane.Tests.Support;
 using DevServer;
 using DevServer.Probe;
 
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.DevServer;
 
 public class ProbeTests
 {

@@ -1,4 +1,4 @@
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.Support;
 
 /// <summary>Script callbacks that write what they were called with into one shared list.</summary>
 internal sealed class CallbackLog

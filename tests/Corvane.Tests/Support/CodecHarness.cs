@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using DevServer;
 
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.Support;
 
 /// <summary>
 /// A session codec wired to an adapter that serializes like the network manager does, and a

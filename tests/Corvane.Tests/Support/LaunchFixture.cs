@@ -2,7 +2,7 @@ using Corvane.Tests.Support;
 using Velko;
 using Velko.Assets;
 
-namespace Corvane.Tests.Startup;
+namespace Corvane.Tests.Support;
 
 /// <summary>A headless player with a "GameManager" object and clean launch state; the launch component is added by the test.</summary>
 public abstract class LaunchFixture : IDisposable

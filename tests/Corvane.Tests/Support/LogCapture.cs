@@ -5,7 +5,7 @@ namespace Corvane.Tests.Support;
 /// <summary>Collects every engine log message that passes the filter while it lives.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly List<(string Text, LogType Type)> _lines = new();
+    private readonly List<(string Text, string StackTrace, LogType Type)> _lines = new();
 
     public LogCapture() => EngineLog.MessageReceived += OnMessage;
 
@@ -15,6 +15,12 @@ public sealed class LogCapture : IDisposable
     }
 
     public IReadOnlyList<(string Text, LogType Type)> Entries
+    {
+        get { lock (_lines) return _lines.Select(l => (l.Text, l.Type)).ToList(); }
+    }
+
+    /// <summary>The lines with their stack traces: what a failure shows, or what a check for a leaked secret must cover.</summary>
+    public IReadOnlyList<(string Text, string StackTrace, LogType Type)> WithStackTraces
     {
         get { lock (_lines) return _lines.ToList(); }
     }
@@ -30,7 +36,7 @@ public sealed class LogCapture : IDisposable
 
     private void OnMessage(string condition, string stackTrace, LogType type)
     {
-        lock (_lines) _lines.Add((condition, type));
+        lock (_lines) _lines.Add((condition, stackTrace, type));
     }
 
     public void Dispose() => EngineLog.MessageReceived -= OnMessage;

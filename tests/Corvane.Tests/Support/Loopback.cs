@@ -1,25 +1,11 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
 namespace Corvane.Tests.Support;
 
-/// <summary>Loopback helpers: a one-client raw TCP peer and waiting for I/O outcomes with a deadline.</summary>
+/// <summary>Loopback helpers: a one-client raw TCP peer, ports and frames.</summary>
 internal static class Loopback
 {
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(10);
-
-    public static void WaitUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > Deadline)
-                throw new TimeoutException("Timed out waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
-
     public static TcpListener Listen()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -57,7 +43,7 @@ internal static class Loopback
     public static List<TransportEvent> TakeUntilDisconnected(IMessageTransport transport)
     {
         var list = new List<TransportEvent>();
-        WaitUntil(() =>
+        Eventually.WaitUntil(() =>
         {
             while (transport.GetNextEvent(out TransportEvent e))
                 list.Add(e);

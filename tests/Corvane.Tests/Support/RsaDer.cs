@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Corvane.Tests.Crypto;
+namespace Corvane.Tests.Support;
 
 /// <summary>Builds SubjectPublicKeyInfo variants byte by byte, to show which shapes the reader accepts.</summary>
 internal static class RsaDer

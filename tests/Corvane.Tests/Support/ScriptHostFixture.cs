@@ -3,7 +3,7 @@ using Tether;
 using Velko;
 using Velko.Assets;
 
-namespace Corvane.Tests.Script;
+namespace Corvane.Tests.Support;
 
 /// <summary>
 /// A headless player whose asset system reads a temporary source folder ("Assets/..." below it),
@@ -14,14 +14,11 @@ public abstract class ScriptHostFixture : IDisposable
     protected readonly Player Player = Player.CreateHeadless();
     protected readonly string Root = Directory.CreateTempSubdirectory("corvane-script-").FullName;
     protected readonly GameObject Host;
-    protected readonly List<(string Text, LogType Type)> Log = new();
-    private readonly LogMessageHandler _log;
+    protected readonly LogCapture Log = new();
 
     protected ScriptHostFixture()
     {
         ProcessState.Reset();
-        _log = (text, _, type) => { lock (Log) Log.Add((text, type)); };
-        EngineLog.MessageReceived += _log;
         foreach ((string path, byte[] bytes) in TetherBaseScripts.Instance.Files)
             WriteAsset(path, bytes);
         Host = new GameObject("GameManager");
@@ -57,12 +54,12 @@ public abstract class ScriptHostFixture : IDisposable
 
     protected string[] Lines(LogType? type = null)
     {
-        lock (Log) return Log.Where(l => type is null || l.Type == type).Select(l => l.Text).ToArray();
+        return Log.Entries.Where(l => type is null || l.Type == type).Select(l => l.Text).ToArray();
     }
 
     public virtual void Dispose()
     {
-        EngineLog.MessageReceived -= _log;
+        Log.Dispose();
         Player.Dispose();
         ProcessState.Reset();
         Directory.Delete(Root, true);

@@ -1,4 +1,4 @@
-namespace Corvane.Tests.Net;
+namespace Corvane.Tests.Support;
 
 /// <summary>A transport whose events and connected state the test sets by hand.</summary>
 internal sealed class ScriptedTransport : IMessageTransport

@@ -33,24 +33,15 @@ public sealed class ABKeyTests : IDisposable
     [Fact]
     public void The_engine_receives_the_key_and_the_log_never_sees_it()
     {
-        var lines = new List<string>();
-        LogMessageHandler handler = (m, s, _) => lines.Add(m + s);
-        EngineLog.MessageReceived += handler;
-        try
-        {
-            ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Blob());
-            string? received = null;
-            AssetBundleEncrypt.EngineKeySetter = k => received = k;
+        using var log = new LogCapture();
+        ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Blob());
+        string? received = null;
+        AssetBundleEncrypt.EngineKeySetter = k => received = k;
 
-            AssetBundleEncrypt.SetAssetBundleDecryptKey();
+        AssetBundleEncrypt.SetAssetBundleDecryptKey();
 
-            Assert.Equal(BundleKey, received);
-            Assert.DoesNotContain(lines, l => l.Contains(BundleKey));
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= handler;
-        }
+        Assert.Equal(BundleKey, received);
+        Assert.DoesNotContain(log.WithStackTraces, l => (l.Text + l.StackTrace).Contains(BundleKey));
     }
 
     [Fact]

@@ -93,4 +93,65 @@ public sealed class DevConsoleTests : ScriptHostFixture
         Assert.Contains(drawn, l => l.Text == "lost the server" && l.Color == DevConsole.Colour(LogType.Error));
         Assert.All(drawn, l => Assert.True(l.Position.Y + l.Position.Height <= Screen.Height * DevConsole.HeightShare, l.Text));
     }
+
+    [Fact]
+    public void Clicks_outside_the_band_reach_the_hall_and_Tab_shrinks_the_band_then_moves_it_to_the_bottom()
+    {
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var hall = new GameObject("HallCanvas").AddComponent<Canvas>();
+        var go = new GameObject("Everywhere");
+        go.Transform.SetParent(hall.Transform, false);
+        var image = go.AddComponent<Image>();
+        image.RectTransform.AnchorMin = Vector2.Zero;
+        image.RectTransform.AnchorMax = Vector2.One;
+        image.RectTransform.SizeDelta = Vector2.Zero;
+        int clicks = 0;
+        go.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        // Pointer positions are from the bottom of the screen; the band's rectangle from the top.
+        bool HallHears(float yFromTop)
+        {
+            int before = clicks;
+            foreach (int buttons in (int[])[1, 0])
+            {
+                Input.SetMouseState(new Vector2(Screen.Width / 2f, Screen.Height - yFromTop), buttons);
+                Player.Step(0.02);
+            }
+            return clicks > before;
+        }
+        Press(KeyCode.F1);
+        float h = Screen.Height;
+
+        Assert.Equal(ConsolePlace.Top, _console.Place);
+        Assert.False(HallHears(h * 0.2f));
+        Assert.True(HallHears(h * 0.6f));
+
+        Press(KeyCode.Tab);
+        Assert.Equal(ConsolePlace.ShortTop, _console.Place);
+        Assert.True(_console.Panel.Height < h * 0.25f);
+        Assert.True(HallHears(h * 0.3f));
+        Assert.False(HallHears(10));
+
+        Press(KeyCode.Tab);
+        Assert.Equal(ConsolePlace.ShortBottom, _console.Place);
+        Assert.Equal(h, _console.Panel.Y + _console.Panel.Height, 0.01f);
+        Assert.True(HallHears(10));
+        Assert.False(HallHears(h - 10));
+        Assert.All(Gui.Labels, l => Assert.True(l.Position.Y >= _console.Panel.Y, l.Text));
+
+        Press(KeyCode.Tab);
+        Assert.Equal(ConsolePlace.Top, _console.Place);
+    }
+
+    [Fact]
+    public void At_the_top_the_console_starts_below_the_reload_banner()
+    {
+        var reload = new GameObject("HotReload").AddComponent<HotReload>();
+        reload.Banner = "HallLua/hall/board.txt:3: unexpected symbol near 'end'";
+        Press(KeyCode.F1);
+
+        Assert.Equal(reload.BannerHeight, _console.Panel.Y);
+        Assert.True(reload.BannerHeight > 0);
+        Assert.All(Gui.Labels.Where(l => !l.Text.Contains("board.txt") && !l.Text.StartsWith("Reload refused")),
+            l => Assert.True(l.Position.Y >= reload.BannerHeight, l.Text));
+    }
 }

@@ -16,8 +16,7 @@ public sealed class ThreadManagerTests : IDisposable
     private readonly ThreadManager _worker;
     private readonly Listener _view = new();
     private readonly List<string> _callbacks = new();
-    private readonly List<string> _warnings = new();
-    private readonly LogMessageHandler _log;
+    private readonly LogCapture _log = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("corvane-thread-").FullName;
 
     /// <summary>Hears the worker's facade messages on the reporting thread.</summary>
@@ -37,8 +36,6 @@ public sealed class ThreadManagerTests : IDisposable
     public ThreadManagerTests()
     {
         ProcessState.Reset();
-        _log = (text, _, type) => { if (type == LogType.Warning) lock (_warnings) _warnings.Add(text); };
-        EngineLog.MessageReceived += _log;
         _worker = new GameObject("GameManager").AddComponent<ThreadManager>();
         Controller.Instance.RegisterViewCommand(_view, [NotiConst.UPDATE_PROGRESS, NotiConst.UPDATE_DOWNLOAD]);
         _player.Step(0.1); // Start: the worker thread begins
@@ -46,7 +43,7 @@ public sealed class ThreadManagerTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= _log;
+        _log.Dispose();
         _player.Dispose();
         ProcessState.Reset();
         Directory.Delete(_dir, true);
@@ -105,11 +102,9 @@ public sealed class ThreadManagerTests : IDisposable
 
         Assert.True(_view.Downloads.Wait(IoBound)); // the extraction item reports an empty download
         Assert.Equal(["UpdateDownload:"], _view.Seen.ToArray());
-        lock (_warnings)
-        {
-            Assert.Contains(_warnings, w => w.StartsWith("ThreadManager: work item UpdateDownload failed") && w.Contains("'not a url'"));
-            Assert.Contains("Thread evParams: >>2", _warnings);
-        }
+        string[] warnings = _log.Of(LogType.Warning).ToArray();
+        Assert.Contains(warnings, w => w.StartsWith("ThreadManager: work item UpdateDownload failed") && w.Contains("'not a url'"));
+        Assert.Contains("Thread evParams: >>2", warnings);
     }
 
     /// <summary>Serves <c>size</c> bytes: the first half at once, the rest when told.</summary>

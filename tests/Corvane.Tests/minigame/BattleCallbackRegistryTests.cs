@@ -1,7 +1,7 @@
 using Corvane.Tests.Script;
 using Velko;
 
-namespace Corvane.Tests.minigame;
+namespace Corvane.Tests.Minigame;
 
 /// <summary>The battle bridge driven by real contacts on the virtual clock, with the callbacks set from Lua.</summary>
 public sealed class BattleCallbackRegistryTests : ScriptHostFixture

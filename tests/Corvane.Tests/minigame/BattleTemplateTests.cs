@@ -3,7 +3,7 @@ using Velko;
 using Velko.Assets;
 using Velko.Assets.Tests.Support;
 
-namespace Corvane.Tests.minigame;
+namespace Corvane.Tests.Minigame;
 
 /// <summary>The battle components through a bundle's template and scene, meeting in the contact system.</summary>
 public sealed class BattleTemplateTests : IDisposable

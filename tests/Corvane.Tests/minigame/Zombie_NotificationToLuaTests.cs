@@ -1,7 +1,7 @@
 using System.Reflection;
 using Tether;
 
-namespace Corvane.Tests.minigame;
+namespace Corvane.Tests.Minigame;
 
 public sealed class Zombie_NotificationToLuaTests : IDisposable
 {

@@ -10,8 +10,7 @@ public sealed class NetworkMgrTests : IDisposable
     private readonly NetworkMgr _mgr;
     private readonly CallbackLog _log = new();
     private readonly List<ScriptedTransport> _transports = [];
-    private readonly List<(string Text, LogType Type)> _engineLog = [];
-    private readonly LogMessageHandler _logHandler;
+    private readonly LogCapture _engineLog = new();
 
     public NetworkMgrTests()
     {
@@ -23,13 +22,11 @@ public sealed class NetworkMgrTests : IDisposable
             return t;
         };
         _mgr.SetCallbacks(_log.Connect, _log.Receive, _log.Close);
-        _logHandler = (m, _, t) => _engineLog.Add((m, t));
-        EngineLog.MessageReceived += _logHandler;
     }
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= _logHandler;
+        _engineLog.Dispose();
         NetworkMgr.TransportFactory = null;
         _player.Dispose();
     }
@@ -105,7 +102,7 @@ public sealed class NetworkMgrTests : IDisposable
 
         Assert.Equal(csno, Codec.m_csno);
         Assert.Equal(sent, t.Sent.Count);
-        Assert.Contains(_engineLog, l => l.Type == LogType.Error && l.Text.Contains("16385") && l.Text.Contains("16384"));
+        Assert.Contains(_engineLog.Entries, l => l.Type == LogType.Error && l.Text.Contains("16385") && l.Text.Contains("16384"));
         Assert.True(_mgr.SendMsg(1, 2, new byte[16377]));
         Assert.Null(server.Receive(t.Sent[^1][2..], out var received));
         Assert.Equal((1, 2, 16377), (received!.Value.MainID, received.Value.SubID, received.Value.Payload.Length));
@@ -202,7 +199,7 @@ public sealed class NetworkMgrTests : IDisposable
         t.PushFrame(bad).PushFrame(server.Encode(1, 2, [2]));
 
         _player.Step(0.016);
-        Assert.Contains(_engineLog, l => l.Type == LogType.Exception && l.Text.Contains("checksum"));
+        Assert.Contains(_engineLog.Entries, l => l.Type == LogType.Exception && l.Text.Contains("checksum"));
         Assert.DoesNotContain("rec 1,2", _log.Calls);
 
         _player.Step(0.016);
@@ -215,7 +212,7 @@ public sealed class NetworkMgrTests : IDisposable
     {
         NetworkMgr.TransportFactory = () => throw new InvalidOperationException("no sockets");
         Assert.True(_mgr.Connect("x", 1));
-        Assert.Contains(("客户端Tcp连接失败! no sockets", LogType.Error), _engineLog);
+        Assert.Contains(("客户端Tcp连接失败! no sockets", LogType.Error), _engineLog.Entries);
     }
 
     [Fact]

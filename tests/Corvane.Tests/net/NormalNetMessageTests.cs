@@ -43,19 +43,10 @@ public class NormalNetMessageTests
     [Fact]
     public void Short_content_is_logged_and_not_delivered()
     {
-        var lines = new List<(string, LogType)>();
-        LogMessageHandler handler = (m, _, t) => lines.Add((m, t));
-        EngineLog.MessageReceived += handler;
-        try
-        {
-            Assert.False(new NormalNetMessage().Deserialize([], out int main, out int sub, out byte[]? msg));
-            Assert.Equal((0, 0, null), (main, sub, msg));
-            Assert.Contains(("消息解析错误", LogType.Error), lines);
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= handler;
-        }
+        using var log = new LogCapture();
+        Assert.False(new NormalNetMessage().Deserialize([], out int main, out int sub, out byte[]? msg));
+        Assert.Equal((0, 0, null), (main, sub, msg));
+        Assert.Contains(("消息解析错误", LogType.Error), log.Entries);
     }
 
     [Fact]

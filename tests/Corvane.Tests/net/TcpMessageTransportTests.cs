@@ -27,7 +27,7 @@ public sealed class TcpMessageTransportTests : IDisposable
     {
         _transport.Connect("127.0.0.1", _listener.Port());
         TcpClient peer = _listener.AcceptTcpClient();
-        Loopback.WaitUntil(() => _transport.Connected, "the connection");
+        Eventually.WaitUntil(() => _transport.Connected, "the connection");
         return peer.GetStream();
     }
 
@@ -142,7 +142,7 @@ public sealed class TcpMessageTransportTests : IDisposable
 
         Assert.False(producer.Join(50));
         Assert.True(queue.TryDequeue(out _));
-        Assert.True(producer.Join(Loopback.Deadline));
+        Assert.True(producer.Join(Eventually.Limit));
         Assert.Equal(1, queue.Count);
     }
 

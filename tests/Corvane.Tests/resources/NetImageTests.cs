@@ -45,11 +45,8 @@ public sealed class NetImageTests : IDisposable
     }
 
     /// <summary>Runs frames until the server has answered every request and its reply has been handled.</summary>
-    private void Settle(int requests)
-    {
-        BundleWorkspace.RunFramesUntil(_player, () => _server.Requests.Count >= requests);
-        for (int i = 0; i < 100; i++) { _player.RunFrames(1); Thread.Sleep(2); }
-    }
+    private void Settle(int requests) =>
+        _player.PumpUntil(() => _server.Requests.Count >= requests && _player.RunningTasks == 0, "the image requests handled", frameSeconds: null);
 
     [Fact]
     public void The_head_image_directory_is_created_on_the_first_frame()
@@ -64,7 +61,7 @@ public sealed class NetImageTests : IDisposable
         string save = Path.Combine(_dir, "head.png");
 
         _res.SaveNetImage(_server.Url("head.jpg"), save, _lua.GetFunction("cb"));
-        BundleWorkspace.RunFramesUntil(_player, () => File.Exists(save) && Calls == 1);
+        _player.PumpUntil(() => File.Exists(save) && Calls == 1, "the saved image and its callback", frameSeconds: null);
 
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(save)[..4]);
         Assert.Equal((16, 8), (_res.textureCache[save].Width, _res.textureCache[save].Height));
@@ -102,9 +99,9 @@ public sealed class NetImageTests : IDisposable
         _server.Set("second.png", 200, Png(20, 20));
 
         _res.SaveNetImage(_server.Url("first.png"), save, _lua.GetFunction("cb"));
-        BundleWorkspace.RunFramesUntil(_player, () => Calls == 1 && File.Exists(save));
+        _player.PumpUntil(() => Calls == 1 && File.Exists(save), "the saved image and its callback", frameSeconds: null);
         _res.SaveNetImage(_server.Url("second.png"), save, _lua.GetFunction("cb"));
-        BundleWorkspace.RunFramesUntil(_player, () => Calls == 2 && Texture2D.FromImage(File.ReadAllBytes(save)).Width == 20);
+        _player.PumpUntil(() => Calls == 2 && Texture2D.FromImage(File.ReadAllBytes(save)).Width == 20, "the second image saved", frameSeconds: null);
 
         var img = new GameObject("img").AddComponent<Image>();
         _res.SetSpriteFromFile(img, save, 1, 1);

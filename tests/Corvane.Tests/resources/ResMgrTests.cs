@@ -172,7 +172,7 @@ public sealed class ResMgrTests : IDisposable
         _res.LoadPrefabAsync("panel", null, null);
         _res.LoadPrefabAsync("panel", _lua.GetFunction("got"), "Async");
         _res.LoadPrefabAsync("nothing", _lua.GetFunction("got"), "Never");
-        BundleWorkspace.RunFramesUntil(_player, () => _player.AllRoots().Count() >= before + 2);
+        _player.PumpUntil(() => _player.AllRoots().Count() >= before + 2, "the two new roots", frameSeconds: null);
 
         Assert.Contains(_player.AllRoots(), g => g.Name == "");
         Assert.Contains(_player.AllRoots(), g => g.Name == "Async");

@@ -18,6 +18,40 @@ public sealed class CorvaneBindingsTests : IDisposable
 
     public void Dispose() => _lua.Dispose();
 
+    [Theory]
+    // A callback's arguments, from [LuaStubType].
+    [InlineData("---@param handle fun(node: Velko.Transform, index: integer) Fills the node for the item at index (0-based).\nfunction UIGridView:AddChangeItemListener(handle) end")]
+    [InlineData("---@param func fun(tween: DoTweenEx)\n---@return DoTweenEx\nfunction DoTweenEx:OnComplete(func) end")]
+    [InlineData("---@param luafunc fun(go: Velko.GameObject)\nfunction Corvane.LuaBehaviour:AddClick(go, luafunc) end")]
+    // The named codes.
+    [InlineData("---@param code Ease|integer ")]
+    [InlineData("---@param type LoopType|integer ")]
+    // A member's documentation comment and its arguments', from this assembly and from the engine's.
+    [InlineData("--- Stores the item-change callback; it replaces the previous one.")]
+    [InlineData("---@param forceRender boolean Kept for old scripts: a count change always reports every visible item again")]
+    [InlineData("--- An active object by name, or by slash path from a root")]
+    [InlineData("---@field Instance ResMgr # The singleton; set on the component's first frame, never cleared.")]
+    // A component by its class name is that class.
+    [InlineData("---@overload fun(name: \"UIGridView\"): UIGridView\n")]
+    [InlineData("---@overload fun(name: \"Image\"): Velko.UI.Image\n")]
+    public void The_stub_types_callbacks_codes_and_components_by_name_and_describes_members(string expected)
+    {
+        Assert.Contains(expected, CorvaneBindings.LuaApiStub);
+    }
+
+    [Fact]
+    public void Both_forms_that_take_a_class_name_have_an_overload_per_component_class()
+    {
+        string stub = CorvaneBindings.LuaApiStub;
+        foreach (string method in new[] { "function Velko.GameObject:GetComponent(", "function Velko.GameObject:AddComponentByString(" })
+        {
+            string head = stub[..stub.IndexOf(method, StringComparison.Ordinal)];
+            string annotations = head[(head.LastIndexOf(" end\n", StringComparison.Ordinal) + 5)..];
+            Assert.Contains("---@overload fun(name: \"UIGridView\"): UIGridView\n", annotations);
+            Assert.Contains("---@overload fun(name: \"Transform\"): Velko.Transform\n", annotations);
+        }
+    }
+
     [Fact]
     public void The_committed_API_stub_is_what_the_binding_list_generates()
     {

@@ -1,3 +1,4 @@
+using Corvane.Tests.Support;
 using Tether;
 using Velko;
 using Velko.Assets;
@@ -76,6 +77,10 @@ public sealed class HotReloadTests : ScriptHostFixture
         Settle();
 
         Assert.Contains(shown, _reload.Banner);
+        // The compile check and the load name the file on disk, as every other error does (the VM
+        // shortens a long path from the left).
+        Assert.Contains(Path.Combine(Root, "Bundles/Hall/HallLua/hall/counter.txt:")[^30..], _reload.Banner);
+        Assert.DoesNotContain("Assets/Bundles", _reload.Banner);
         Assert.Equal(1.0, Global("Value"));
         Assert.Equal(1.0, _lua.State!.DoString("return package.loaded['hall.counter'].value")[0]);
         Assert.Contains(Lines(LogType.Error), l => l.StartsWith("hot reload refused, the running version stays: ") && l.Contains(shown));
@@ -123,6 +128,7 @@ public sealed class HotReloadTests : ScriptHostFixture
         _reload.FileChanged(HallFile("hall/extra.txt"));
         Edit("Main.txt", MainWithOnReload + "\nExtra = require('hall.extra').v\n");
         Settle();
+        Player.PumpUntil(() => Global("Extra") is not null, "the folder listed again");
 
         Assert.Equal(5.0, Global("Extra"));
     }
@@ -235,12 +241,15 @@ public sealed class HotReloadTests : ScriptHostFixture
         _lua = StartLua();
         _reload = new GameObject("HotReload").AddComponent<HotReload>();
         _reload.Watch(Path.Combine(Root, "Bundles/Hall"), "Assets/Bundles/Hall", useFileSystem: false);
-        Assert.Throws<LuaException>(() => _lua.InitStart());
+        var failed = Assert.Throws<LuaException>(() => _lua.InitStart());
         Assert.True(_lua.StartFailed);
 
         Edit("hall/counter.txt", "return { value = \n");
         Settle();
-        Assert.Contains("counter.txt:2:", _reload.Banner);
+        // The error screen (the start's error) and the banner (the compile check) write the file one way.
+        string file = failed.Message[..failed.Message.IndexOf(":1:", StringComparison.Ordinal)];
+        Assert.EndsWith("counter.txt", file);
+        Assert.StartsWith(file + ":2:", _reload.Banner);
         Assert.False(GameManager.initialize);
 
         Edit("hall/counter.txt", "return { value = 4 }\n");

@@ -67,6 +67,37 @@ public sealed class LintConfigTests : IDisposable
     }
 
     [Fact]
+    public void Misspelt_classes_and_static_members_are_caught_and_instance_members_are_left_to_the_stub()
+    {
+        (int code, string output) = Luacheck(Path.Combine(RepositoryRoot(), "tests/Corvane.Tests/script/fixtures/typos.txt"));
+
+        Assert.Equal(1, code);
+        string[] caught =
+        [
+            ":5:14: (W143) accessing undefined field 'GameObjekt.Find' of global 'Velko'",
+            ":6:53: (W143) accessing undefined field 'UI.Imag' of global 'Velko'",
+            ":7:17: (W143) accessing undefined field 'Utill.autoAccount' of global 'Corvane'",
+            ":8:3: (W143) accessing undefined field 'ScaleTO' of global 'DoTweenEx'",
+            ":8:35: (W143) accessing undefined field 'Nw' of global 'Vector3'",
+        ];
+        foreach (string warning in caught)
+            Assert.Contains(warning, output);
+        // LoadPrefb, PlaySond and Colr are members of instances: no static list can know them.
+        Assert.Contains($"{caught.Length} warnings / 0 errors in 1 file", output);
+    }
+
+    [Fact]
+    public void A_misspelt_host_or_assert_helper_in_a_script_test_file_is_caught()
+    {
+        (int code, string output) = Luacheck("tests/Corvane.Tests/script/fixtures/typos_spec.txt");
+
+        Assert.Equal(1, code);
+        Assert.Contains(":3:3: (W143) accessing undefined field 'sonuds' of global 'host'", output);
+        Assert.Contains(":4:3: (W143) accessing undefined field 'equl' of global 'assert'", output);
+        Assert.Contains("2 warnings / 0 errors in 1 file", output);
+    }
+
+    [Fact]
     public void Spec_files_see_the_runner_and_the_hall_passes()
     {
         string hall = Path.Combine(RepositoryRoot(), "samples", "hall");

@@ -77,6 +77,64 @@ public sealed class ScriptTestRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_spec_sees_the_clips_played_since_it_last_asked()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Bundles/Hall/Sounds"));
+        File.Copy(FindUp("samples/hall/Sounds/click.wav"), Path.Combine(_root, "Bundles/Hall/Sounds/click.wav"));
+        Write("Bundles/Hall/tests/sound_spec.txt", """
+            local CLICK = "Assets/Bundles/Hall/Sounds/click.wav"
+            it("lists path, volume and loop of each clip, once", function()
+              local mgr = SoundMgr.GetInstance()
+              assert.same({}, host.sounds())
+              mgr:PlaySound(CLICK, nil, 0.5)
+              mgr:PlayLoopSound(CLICK)
+              mgr:PlaySound("Assets/Bundles/Hall/Sounds/none.wav")
+              assert.same({ { path = CLICK, volume = 0.5, loop = false }, { path = CLICK, volume = 1, loop = true } }, host.sounds())
+              assert.same({}, host.sounds())
+            end)
+            """);
+
+        Assert.True(Run() == (1, 0), _output.ToString());
+    }
+
+    [Fact]
+    public void Every_function_a_spec_sees_from_the_runner_is_annotated_in_the_stub()
+    {
+        Write("Bundles/Hall/tests/names_spec.txt", """
+            it("lists", function()
+              local out = {}
+              local function add(prefix, t)
+                for k, v in pairs(t) do if type(v) == "function" then out[#out + 1] = prefix .. k end end
+              end
+              add("host.", host)
+              add("host.server.", host.server)
+              add("assert.", assert)
+              for _, g in ipairs({ "describe", "it", "setup", "teardown", "before_each", "after_each" }) do out[#out + 1] = g end
+              table.sort(out)
+              error("NAMES " .. table.concat(out, " "), 0)
+            end)
+            """);
+        Run();
+        string text = _output.ToString();
+        string[] names = text[(text.IndexOf("NAMES ", StringComparison.Ordinal) + 6)..].Split('\n')[0].Split(' ');
+        string stub = File.ReadAllText(FindUp("docs/script-tests.lua"));
+
+        Assert.Contains("host.sounds", names);
+        Assert.Contains("host.server.sent", names);
+        Assert.All(names, n => Assert.True(stub.Contains($"\nfunction {n}("), $"{n} is not annotated in docs/script-tests.lua"));
+    }
+
+    private static string FindUp(string relative)
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, relative)))
+                return Path.Combine(d.FullName, relative);
+        }
+        throw new FileNotFoundException(relative + " not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
     public void Each_spec_file_gets_a_fresh_host_and_a_broken_file_counts_as_a_failure()
     {
         Write("Bundles/Hall/tests/a_spec.txt", "describe('a', function() it('sets a global', function() Leak = 1 end) end)");

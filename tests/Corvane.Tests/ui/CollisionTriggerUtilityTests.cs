@@ -1,7 +1,7 @@
 using Corvane.Tests.Script;
 using Velko;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class CollisionTriggerUtilityTests : ScriptHostFixture
 {

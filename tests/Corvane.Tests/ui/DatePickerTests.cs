@@ -1,7 +1,7 @@
 using Velko;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class DatePickerTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Velko;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class DragRotateExTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Velko;
 using Velko.Skeleton;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class GameObjectExtendTests : ScriptHostFixture
 {

@@ -2,7 +2,7 @@ using Tether;
 using Velko;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class LaunchErrorScreenTests : IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class LaunchErrorScreenTests : IDisposable
 
     public void Dispose()
     {
+        GameManager.initialize = false;
         _lua.Dispose();
         _player.Dispose();
     }
@@ -58,5 +59,28 @@ public sealed class LaunchErrorScreenTests : IDisposable
 
         Assert.Contains(Labels(), l => l == "The hall stopped with an error:");
         Assert.StartsWith("the hall stopped with an error: Main failed: no hall today", _screen.Verdict);
+    }
+
+    [Fact]
+    public void An_error_after_the_start_is_a_banner_over_the_running_hall_counted_by_its_first_line()
+    {
+        GameManager.initialize = true;
+        for (int i = 0; i < 2; i++)
+            EngineLog.Error("HallLua/hall/shop.txt:9: no price\nstack traceback:\n\tHallLua/hall/shop.txt:9: in function 'OnClick'");
+        EngineLog.Exception(new InvalidOperationException("the socket went away"));
+
+        _player.RunFrames(1, 0.02);
+
+        List<string> labels = Labels();
+        Assert.DoesNotContain(labels, l => l.Contains("The hall stopped"));
+        Assert.Null(_screen.Failure);
+        Assert.Contains("2 times: HallLua/hall/shop.txt:9: no price", labels);
+        Assert.Contains(labels, l => l.StartsWith("once: ") && l.Contains("the socket went away"));
+        Assert.StartsWith("the hall goes on after an error (", _screen.Verdict);
+
+        _player.RunFrames((int)(LaunchErrorScreen.BannerSeconds / 0.02) + 5, 0.02);
+        Assert.Null(_screen.Verdict);
+        // A checking run still learns of them.
+        Assert.Equal(2, _screen.ErrorsAfterStart.Count);
     }
 }

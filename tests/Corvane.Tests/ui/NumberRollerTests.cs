@@ -3,7 +3,7 @@ using Corvane.Tests.Script;
 using Velko;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class NumberRollerTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Velko;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class ToolStringTests
 {

@@ -3,7 +3,7 @@ using Velko;
 using Velko.Tweening;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class TweenFacadeTests : ScriptHostFixture
 {
@@ -21,6 +21,22 @@ public sealed class TweenFacadeTests : ScriptHostFixture
     private object?[] Lua(string code) => _lua.State!.DoString(code);
 
     private string Seen() => (string)Lua("return table.concat(Seen, ',')")[0]!;
+
+    [Fact]
+    public void The_named_codes_of_the_base_script_are_the_facades_numbers_and_plain_numbers_still_work()
+    {
+        foreach ((string table, Type codes) in new[] { ("Ease", typeof(Velko.Tweening.Ease)), ("LoopType", typeof(LoopType)), ("UpdateType", typeof(TweenUpdateType)) })
+        {
+            foreach (string name in Enum.GetNames(codes))
+                Assert.Equal((double)Convert.ToInt32(Enum.Parse(codes, name)), Lua($"return {table}.{name}")[0]);
+        }
+        _lua.State!.SetGlobal("panel", _panel);
+        Lua("named = DoTweenEx.ScaleTo(panel, Vector3.one, 1):Ease(Ease.OutBack):Loop(2, LoopType.Yoyo):SetUpdate(UpdateType.Late, false)");
+        Lua("plain = DoTweenEx.ScaleTo(panel, Vector3.one, 1):Ease(27):Loop(2, 1):SetUpdate(1, false)");
+        DoTweenEx named = (DoTweenEx)_lua.State.GetGlobal("named")!, plain = (DoTweenEx)_lua.State.GetGlobal("plain")!;
+        Assert.Equal(Velko.Tweening.Ease.OutBack, named.current.Ease);
+        Assert.Equal((plain.current.Ease, plain.current.LoopType, plain.current.UpdateType), (named.current.Ease, named.current.LoopType, named.current.UpdateType));
+    }
 
     [Fact]
     public void A_zero_length_move_still_lasts_a_millisecond_ends_at_the_target_and_completes()

@@ -3,7 +3,7 @@ using Tether;
 using Velko;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 public sealed class UIGridViewTests : IDisposable
 {
@@ -144,6 +144,25 @@ public sealed class UIGridViewTests : IDisposable
         grid.SetChildCount(60, false); // shrinking near the end pulls the content back
         Assert.Equal(10 + 20 + 60 * 100 + 59 * 5 - 500, _content.AnchoredPosition.Y, 2);
         Assert.NotEmpty(Reports());
+    }
+
+    [Fact]
+    public void A_failing_row_function_is_reported_at_its_own_line_then_at_the_call_that_filled_the_grid()
+    {
+        CorvaneBindings.Register(_lua);
+        UIGridView grid = Grid(0);
+        _lua.SetGlobal("grid", grid);
+        _lua.DoString("function row(node, i)\n  local label = nil\n  label.text = i\nend", "@HallLua/hall/ui.txt");
+        var e = Assert.Throws<LuaException>(() => _lua.DoString(
+            "grid:AddChangeItemListener(row)\nlocal function fill()\n  grid:SetChildCount(3, true)\nend\nfill()", "@HallLua/hall/board.txt"));
+        Assert.StartsWith("HallLua/hall/ui.txt:3: attempt to index local 'label'", e.Message);
+        Assert.StartsWith("""
+            stack traceback:
+            	HallLua/hall/ui.txt:3: in function <HallLua/hall/ui.txt:1>
+            	[C]: in function 'UIGridView.SetChildCount'
+            	HallLua/hall/board.txt:3: in function 'fill'
+            	HallLua/hall/board.txt:5: in main chunk
+            """.ReplaceLineEndings("\n"), e.LuaTraceback);
     }
 
     [Fact]

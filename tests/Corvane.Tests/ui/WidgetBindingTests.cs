@@ -2,7 +2,7 @@ using Tether;
 using Velko;
 using Velko.UI;
 
-namespace Corvane.Tests.ui;
+namespace Corvane.Tests.UI;
 
 /// <summary>What scripts see of the widgets, through the generated binding table.</summary>
 public sealed class WidgetBindingTests : IDisposable

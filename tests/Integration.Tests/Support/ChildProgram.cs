@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Integration.Tests;
 
-namespace Integration.Tests;
+namespace Integration.Tests.Support;
 
 /// <summary>
 /// This test assembly run as a program, for tests whose window must open outside the test host: a window

@@ -1,7 +1,7 @@
 using Tether.Pb;
 using Velko.Assets.Building;
 
-namespace Integration.Tests;
+namespace Integration.Tests.Support;
 
 /// <summary>The sample hall packed as the bundle tool packs it, its .proto compiled by the package's protoc.</summary>
 internal static class HallBundles

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Integration.Tests;
+namespace Integration.Tests.Support;
 
 /// <summary>Runs the built player as its own process and collects its exit code and output.</summary>
 internal static class PlayerProcess

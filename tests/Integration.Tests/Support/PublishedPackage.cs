@@ -4,7 +4,7 @@ using DevServer;
 using Tether.Pb;
 using Velko.Assets.Building;
 
-namespace Integration.Tests;
+namespace Integration.Tests.Support;
 
 /// <summary>
 /// One `./corvane publish` per test run (it takes minutes): a throw-away release key, a release of the

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Integration.Tests;
+namespace Integration.Tests.Support;
 
 /// <summary>
 /// The X display of this test run: an Xvfb of its own, started on first use and gone when the run ends.

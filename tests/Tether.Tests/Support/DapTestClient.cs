@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Tether.Tests;
+namespace Tether.Tests.Support;
 
 /// <summary>
 /// A Debug Adapter Protocol client of the tests' own: frames and reads messages by hand (so the wire

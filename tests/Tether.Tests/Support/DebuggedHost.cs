@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Tether.Debugging;
 using Velko;
 
-namespace Tether.Tests;
+namespace Tether.Tests.Support;
 
 /// <summary>
 /// A headless player, a VM and a debugger on a main thread of their own, so a test can stop a script

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Support;
 
 /// <summary>A Lua string for the test stack: bytes compared by content.</summary>
 public sealed class LStr(byte[] bytes) : IEquatable<LStr>

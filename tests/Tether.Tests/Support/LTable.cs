@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Support;
 
 /// <summary>
 /// A Lua-like table for the test stack. Keys: LStr, double, bool. Build with collection

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tether.Tests;
+namespace Tether.Tests.Support;
 
 /// <summary>A file provider over a dictionary; chunk names as the hall's script root would give.</summary>
 internal sealed class MemoryProvider : ILuaFileProvider

@@ -1,7 +1,7 @@
 using Tether.Pb;
 using static Tether.Interop.LuaNative;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Support;
 
 /// <summary>A binding-layer VM with the five pb modules preloaded and the test protos loaded as global <c>pb</c>.</summary>
 internal sealed unsafe class PbLuaVm : IDisposable

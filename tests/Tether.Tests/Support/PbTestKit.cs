@@ -2,7 +2,7 @@ using Tether.Pb;
 using System.Reflection;
 using System.Text;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Support;
 
 /// <summary>The test protos compiled once with the real protoc, and codec shortcuts over the test stack.</summary>
 internal static class PbTestKit

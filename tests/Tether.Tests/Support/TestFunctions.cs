@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Tether.Tests;
+namespace Tether.Tests.Support;
 
 /// <summary>Hand-written C functions in the layer's convention, for tests that need no generator.</summary>
 internal static unsafe class TestFunctions

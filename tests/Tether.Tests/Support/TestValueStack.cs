@@ -1,5 +1,5 @@
 using Tether.Pb;
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Support;
 
 /// <summary>The codec's value stack over .NET objects, with Lua's index rules.</summary>
 internal sealed class TestValueStack : IPbValueStack

@@ -1,3 +1,4 @@
+using Corvane.Tests.Support;
 using Velko;
 using Velko.Assets;
 using Velko.Assets.Building;
@@ -92,23 +93,8 @@ public sealed class BundleWorkspace : IDisposable
     public static InitializeOperation Start(AssetSystem system)
     {
         InitializeOperation op = system.InitializeAsync();
-        Assert.True(op.Completion.Wait(TimeSpan.FromSeconds(30)), "the asset system did not finish its start within 30 s");
+        Eventually.WaitUntil(() => op.Completion.IsCompleted, "the asset system's start");
         return op;
-    }
-
-    /// <summary>
-    /// Runs frames until a condition holds. The work it waits for is file or HTTP I/O on pool
-    /// threads, so frames are interleaved with short yields, bounded by a wall-clock limit.
-    /// </summary>
-    public static void RunFramesUntil(Player player, Func<bool> condition)
-    {
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(20), "the condition did not hold within 20 s");
-            player.RunFrames(1);
-            Thread.Sleep(1);
-        }
     }
 
     /// <summary>The cache's files and their bytes, to compare before and after.</summary>

@@ -110,19 +110,12 @@ public sealed class FrameTaskTests : IDisposable
     {
         IEnumerator FailsAtOnce() { if (_log.Count == 0) throw new InvalidOperationException("first"); yield break; }
         IEnumerator FailsLater() { yield return null; throw new InvalidOperationException("later"); }
-        var logged = new List<string>();
-        LogMessageHandler h = (text, _, _) => logged.Add(text);
-        EngineLog.MessageReceived += h;
-        try
+        using (var log = new LogCapture())
         {
             Assert.Throws<InvalidOperationException>(() => _host.StartCoroutine(FailsAtOnce()));
             _host.StartCoroutine(FailsLater());
             _player.Step(0.1);
+            Assert.Equal(["InvalidOperationException: later"], log.Lines);
         }
-        finally
-        {
-            EngineLog.MessageReceived -= h;
-        }
-        Assert.Equal(["InvalidOperationException: later"], logged);
     }
 }

@@ -32,26 +32,17 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void An_Awake_error_is_logged_or_handed_back_to_a_caller_that_asks_and_the_component_stays()
     {
-        var logged = new List<string>();
-        LogMessageHandler log = (text, _, type) => { if (type == LogType.Exception) logged.Add(text); };
-        EngineLog.MessageReceived += log;
-        try
-        {
-            var go = new GameObject("A");
-            go.AddComponent<AwakeThrower>();
-            Assert.Single(logged, l => l.Contains("no start"));
+        using var log = new LogCapture();
+        var go = new GameObject("A");
+        go.AddComponent<AwakeThrower>();
+        Assert.Single(log.Of(LogType.Exception), l => l.Contains("no start"));
 
-            Component kept = go.AddComponent(typeof(AwakeThrower), out Exception? error);
-            Assert.Equal("no start", error?.Message);
-            Assert.Single(logged, l => l.Contains("no start"));
-            Assert.Equal(2, go.GetComponents<AwakeThrower>().Count());
-            Assert.True(kept.IsAlive);
-            Assert.Equal(["OnEnable", "OnEnable"], Calls);
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= log;
-        }
+        Component kept = go.AddComponent(typeof(AwakeThrower), out Exception? error);
+        Assert.Equal("no start", error?.Message);
+        Assert.Single(log.Of(LogType.Exception), l => l.Contains("no start"));
+        Assert.Equal(2, go.GetComponents<AwakeThrower>().Count());
+        Assert.True(kept.IsAlive);
+        Assert.Equal(["OnEnable", "OnEnable"], Calls);
     }
 
     public void Dispose() => _player.Dispose();
@@ -107,20 +98,13 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void An_exception_in_a_hook_is_logged_and_the_frame_goes_on()
     {
-        var errors = new List<LogType>();
-        LogMessageHandler handler = (_, _, type) => errors.Add(type);
-        EngineLog.MessageReceived += handler;
-        try
+        using (var log = new LogCapture())
         {
             new GameObject("T").AddComponent<Thrower>();
             new GameObject("A").AddComponent<Recorder>();
             _player.Step(0.016);
+            Assert.Contains(log.Entries, e => e.Type == LogType.Exception);
         }
-        finally
-        {
-            EngineLog.MessageReceived -= handler;
-        }
-        Assert.Contains(LogType.Exception, errors);
         Assert.Contains("A.Update", Calls);
     }
 

@@ -33,8 +33,8 @@ public sealed class PlayerTests : IDisposable
     [Fact]
     public void A_new_player_starts_with_fresh_input_screen_clipboard_and_device_and_its_backend_attached()
     {
-        Input.SetKey(KeyCode.A, true);
-        Input.SetMouseState(new Vector2(5, 5), 1);
+        Velko.Input.SetKey(KeyCode.A, true);
+        Velko.Input.SetMouseState(new Vector2(5, 5), 1);
         _player.Step(0.02);
         Screen.SetSize(800, 600);
         Screen.SleepTimeout = Screen.NeverSleep;
@@ -47,7 +47,7 @@ public sealed class PlayerTests : IDisposable
         next.Step(0.02);
 
         Assert.Same(next, renderer.Attached);
-        Assert.Equal((false, false, 0f), (Input.GetKey(KeyCode.A), Input.GetMouseButton(0), Input.MousePosition.X));
+        Assert.Equal((false, false, 0f), (Velko.Input.GetKey(KeyCode.A), Velko.Input.GetMouseButton(0), Velko.Input.MousePosition.X));
         Assert.Equal((1280, 720, Screen.SystemSetting), (Screen.Width, Screen.Height, Screen.SleepTimeout));
         Assert.Equal(("", "Headless"), (Clipboard.Text, SystemInfo.GraphicsDeviceName));
     }
@@ -56,14 +56,14 @@ public sealed class PlayerTests : IDisposable
     public void With_no_player_running_reads_see_a_new_players_state_and_changes_are_refused()
     {
         Screen.SetSize(800, 600);
-        Input.SetKey(KeyCode.A, true);
+        Velko.Input.SetKey(KeyCode.A, true);
         _player.Step(0.02);
         _player.Dispose();
 
-        Assert.Equal((1280, false, "", "Headless"), (Screen.Width, Input.GetKey(KeyCode.A), Clipboard.Text, SystemInfo.GraphicsDeviceName));
+        Assert.Equal((1280, false, "", "Headless"), (Screen.Width, Velko.Input.GetKey(KeyCode.A), Clipboard.Text, SystemInfo.GraphicsDeviceName));
         Action[] changes =
         [
-            () => Input.SetKey(KeyCode.A, false), () => Screen.SetSize(800, 600), () => Clipboard.Text = "x",
+            () => Velko.Input.SetKey(KeyCode.A, false), () => Screen.SetSize(800, 600), () => Clipboard.Text = "x",
             () => SystemInfo.SetMachine(processorCount: 2),
         ];
         Assert.All(changes, change => Assert.Contains("No player is running", Assert.Throws<InvalidOperationException>(change).Message));

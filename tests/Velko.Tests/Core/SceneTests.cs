@@ -37,20 +37,13 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void An_unknown_scene_is_an_error_line_and_nothing_changes()
     {
-        var errors = new List<string>();
-        LogMessageHandler h = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
-        EngineLog.MessageReceived += h;
-        try
+        using (var log = new LogCapture())
         {
             var go = new GameObject("Stays");
             Assert.Null(SceneManager.LoadScene("Nowhere"));
             _player.Step(0.02);
             Assert.True(go.IsAlive);
+            Assert.Equal(["Scene 'Nowhere' couldn't be loaded: no scene source has it."], log.Of(LogType.Error));
         }
-        finally
-        {
-            EngineLog.MessageReceived -= h;
-        }
-        Assert.Equal(["Scene 'Nowhere' couldn't be loaded: no scene source has it."], errors);
     }
 }

@@ -1,6 +1,6 @@
 using Velko.UI;
 
-namespace Velko.Tests.InputLayer;
+namespace Velko.Tests.Input;
 
 
 public sealed class InputScriptTests : IDisposable
@@ -33,18 +33,18 @@ public sealed class InputScriptTests : IDisposable
             """);
 
         using var replay = new InputScriptPlayer(_player, script);
-        Assert.True(Input.Injecting);
+        Assert.True(Velko.Input.Injecting);
         _player.RunFrames(7, 1.0 / 60);
         Assert.Equal(1, clicks);
-        Assert.True(_player.RunUntil(() => Input.GetMouseButton(0), 60, 1.0 / 60));
-        Assert.Equal(new Vector3(20, 20, 0), Input.MousePosition);
-        Assert.True(_player.RunUntil(() => Input.GetMouseButtonUp(0), 10, 1.0 / 60));
-        Assert.Equal(new Vector3(600, 20, 0), Input.MousePosition);
-        Assert.True(_player.RunUntil(() => Input.GetKeyDown(KeyCode.Return), 10, 1.0 / 60));
-        Assert.True(_player.RunUntil(() => Input.InputString == "你好", 20, 1.0 / 60));
+        Assert.True(_player.RunUntil(() => Velko.Input.GetMouseButton(0), 60, 1.0 / 60));
+        Assert.Equal(new Vector3(20, 20, 0), Velko.Input.MousePosition);
+        Assert.True(_player.RunUntil(() => Velko.Input.GetMouseButtonUp(0), 10, 1.0 / 60));
+        Assert.Equal(new Vector3(600, 20, 0), Velko.Input.MousePosition);
+        Assert.True(_player.RunUntil(() => Velko.Input.GetKeyDown(KeyCode.Return), 10, 1.0 / 60));
+        Assert.True(_player.RunUntil(() => Velko.Input.InputString == "你好", 20, 1.0 / 60));
         _player.Step(1.0 / 60);
         Assert.True(replay.Finished);
-        Assert.False(Input.Injecting);
+        Assert.False(Velko.Input.Injecting);
     }
 
     [Theory]
@@ -77,18 +77,18 @@ public sealed class InputScriptTests : IDisposable
         replay.Screenshot = shots.Add;
 
         _player.RunFrames(120, 1.0 / 60); // two seconds: nothing happens without the line
-        Assert.False(Input.GetMouseButton(0));
+        Assert.False(Velko.Input.GetMouseButton(0));
         Assert.Empty(shots);
 
         EngineLog.Info("hall: lobby shown");
         _player.RunFrames(20, 1.0 / 60);  // under half a second after it
-        Assert.False(Input.GetMouseButton(0));
-        Assert.True(_player.RunUntil(() => Input.GetMouseButton(0), 30, 1.0 / 60));
+        Assert.False(Velko.Input.GetMouseButton(0));
+        Assert.True(_player.RunUntil(() => Velko.Input.GetMouseButton(0), 30, 1.0 / 60));
         Assert.True(_player.RunUntil(() => shots.Count == 1, 10, 1.0 / 60));
         Assert.Equal(Path.GetFullPath("shot.png"), shots[0]);
         _player.RunFrames(3, 1.0 / 60);
         Assert.True(replay.Finished);
-        Assert.False(Input.Injecting);
+        Assert.False(Velko.Input.Injecting);
     }
 
     [Theory]
@@ -150,12 +150,12 @@ public sealed class InputScriptTests : IDisposable
             using var replay = new InputScriptPlayer(_player, InputScript.Parse($"@1 screenshot {file}")) { ScreenshotFolder = folder };
             var shots = new List<string>();
             replay.Screenshot = shots.Add;
-            using var log = new LogLines();
+            using var log = new LogCapture();
 
             _player.RunFrames(5, 1.0 / 60);
 
             Assert.Equal(taken ? [Path.GetFullPath(Path.Combine(folder, file))] : [], shots);
-            Assert.Equal(!taken, log.Errors.Any(l => l.StartsWith($"Input script: screenshot {file} refused: ", StringComparison.Ordinal)));
+            Assert.Equal(!taken, log.Of(LogType.Error).Any(l => l.StartsWith($"Input script: screenshot {file} refused: ", StringComparison.Ordinal)));
         }
         finally
         {
@@ -163,23 +163,23 @@ public sealed class InputScriptTests : IDisposable
         }
     }
 
-    private sealed class LogLines : IDisposable
+    [Fact]
+    public void The_documented_example_parses_event_for_event()
     {
-        private readonly List<string> _errors = [];
+        string doc = "docs/input-scripts.md";
+        DirectoryInfo? d = new(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, doc)))
+            d = d.Parent;
+        Assert.NotNull(d);
+        string text = File.ReadAllText(Path.Combine(d.FullName, doc));
+        int start = text.IndexOf("```\n# Into the lobby", StringComparison.Ordinal) + 4;
+        string example = text[start..text.IndexOf("```", start, StringComparison.Ordinal)];
 
-        public LogLines() => EngineLog.MessageReceived += OnLog;
+        InputScript script = InputScript.Parse(example, doc);
 
-        public string[] Errors
-        {
-            get { lock (_errors) return [.. _errors]; }
-        }
-
-        private void OnLog(string condition, string stackTrace, LogType type)
-        {
-            if (type == LogType.Error)
-                lock (_errors) _errors.Add(condition);
-        }
-
-        public void Dispose() => EngineLog.MessageReceived -= OnLog;
+        Assert.Equal(["wait", "click", "wait", "screenshot", "click", "wait", "drag", "screenshot", "key", "key", "text", "key", "key"],
+            script.Events.Select(e => e.Action));
+        Assert.Equal(20, script.Events[6].Steps);
+        Assert.Equal(600, script.Events[9].Frame);
     }
 }

@@ -1,4 +1,4 @@
-namespace Velko.Tests.InputLayer;
+namespace Velko.Tests.Input;
 
 public sealed class InputStateTests : IDisposable
 {

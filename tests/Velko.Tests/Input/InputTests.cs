@@ -1,6 +1,6 @@
 using Velko.UI;
 
-namespace Velko.Tests.InputLayer;
+namespace Velko.Tests.Input;
 
 
 public sealed class InputTests : IDisposable
@@ -26,45 +26,45 @@ public sealed class InputTests : IDisposable
     public void A_tap_pressed_and_released_between_two_frames_is_seen_held_then_released_and_clicks()
     {
         var centre = new Vector2(400, 300);
-        Input.SetMouseState(centre, 1);
-        Input.SetMouseState(centre, 0); // released before the frame looked
+        Velko.Input.SetMouseState(centre, 1);
+        Velko.Input.SetMouseState(centre, 0); // released before the frame looked
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Velko.Input.GetMouseButtonDown(0));
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.True(Velko.Input.GetMouseButtonUp(0));
         Assert.Equal(new[] { "click" }, _clicks);
 
         // A release and a new press between frames shows the release first.
-        Input.SetMouseState(centre, 1);
+        Velko.Input.SetMouseState(centre, 1);
         _player.Step(1.0 / 60);
-        Input.SetMouseState(centre, 0);
-        Input.SetMouseState(centre, 1);
+        Velko.Input.SetMouseState(centre, 0);
+        Velko.Input.SetMouseState(centre, 1);
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.True(Velko.Input.GetMouseButtonUp(0));
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Velko.Input.GetMouseButtonDown(0));
         Assert.Equal(2, _clicks.Count);
     }
 
     [Fact]
     public void Keys_have_down_held_and_up_frames_and_typed_text_lasts_one_frame()
     {
-        Input.SetKey(KeyCode.A, true);
-        Input.AddText("中文");
+        Velko.Input.SetKey(KeyCode.A, true);
+        Velko.Input.AddText("中文");
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetKeyDown(KeyCode.A));
-        Assert.Equal("中文", Input.InputString);
+        Assert.True(Velko.Input.GetKeyDown(KeyCode.A));
+        Assert.Equal("中文", Velko.Input.InputString);
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetKey(KeyCode.A));
-        Assert.False(Input.GetKeyDown(KeyCode.A));
-        Assert.Equal("", Input.InputString);
-        Input.SetKey(KeyCode.A, false);
-        Input.SetKey(KeyCode.Return, true);
-        Input.SetKey(KeyCode.Return, false); // a quick key press is latched too
+        Assert.True(Velko.Input.GetKey(KeyCode.A));
+        Assert.False(Velko.Input.GetKeyDown(KeyCode.A));
+        Assert.Equal("", Velko.Input.InputString);
+        Velko.Input.SetKey(KeyCode.A, false);
+        Velko.Input.SetKey(KeyCode.Return, true);
+        Velko.Input.SetKey(KeyCode.Return, false); // a quick key press is latched too
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetKeyUp(KeyCode.A));
-        Assert.True(Input.GetKeyDown(KeyCode.Return));
+        Assert.True(Velko.Input.GetKeyUp(KeyCode.A));
+        Assert.True(Velko.Input.GetKeyDown(KeyCode.Return));
         _player.Step(1.0 / 60);
-        Assert.True(Input.GetKeyUp(KeyCode.Return));
+        Assert.True(Velko.Input.GetKeyUp(KeyCode.Return));
     }
 }

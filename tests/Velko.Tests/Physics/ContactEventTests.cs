@@ -215,24 +215,16 @@ public sealed class ContactEventTests : IDisposable
     [Fact]
     public void A_failing_hook_is_logged_and_the_other_behaviours_still_hear_the_event()
     {
-        var logged = new List<string>();
-        EngineLog.MessageReceived += Log;
-        try
+        using (var log = new LogCapture())
         {
             var gate = Shape<BoxCollider>("Gate", Vector3.Zero, trigger: true);
             gate.GameObject.AddComponent<Thrower>();
             gate.GameObject.AddComponent<Listener>();
             Shape<SphereCollider>("Ball", Vector3.Zero, kinematic: true);
             _player.RunFrames(1, Step);
+            Assert.Contains(log.Lines, l => l.Contains("hook failed"));
         }
-        finally
-        {
-            EngineLog.MessageReceived -= Log;
-        }
-        Assert.Contains(logged, l => l.Contains("hook failed"));
         Assert.Equal(2, Count("Gate.TriggerEnter(Ball)"));
-
-        void Log(string condition, string stack, LogType type) => logged.Add(condition);
     }
 
     [Fact]

@@ -25,8 +25,7 @@ public sealed class PolygonCollider2DTests : IDisposable
     [Fact]
     public void A_concave_polygon_is_refused_from_contacts_with_an_error_and_still_answers_point_tests()
     {
-        var errors = new List<string>();
-        EngineLog.MessageReceived += Log;
+        var log = new LogCapture();
         var go = new GameObject("Area");
         var polygon = go.AddComponent<PolygonCollider2D>();
         polygon.Points = L;
@@ -40,22 +39,16 @@ public sealed class PolygonCollider2DTests : IDisposable
         }
         finally
         {
-            EngineLog.MessageReceived -= Log;
+            log.Dispose();
         }
 
         Assert.False(polygon.IsConvex);
         Assert.Equal(0, _player.Physics.TouchingCount);
-        string error = Assert.Single(errors);
+        string error = Assert.Single(log.Of(LogType.Error));
         Assert.Contains("'Area' is not a convex polygon", error);
         Assert.True(polygon.OverlapPoint(new Vector2(0.5f, 1.5f)));
         Assert.False(polygon.OverlapPoint(new Vector2(1.5f, 1.5f)));
         go.Transform.Position = new Vector3(10f, 0f, 0f);
         Assert.True(polygon.OverlapPoint(new Vector2(11.5f, 0.5f)));
-
-        void Log(string condition, string stack, LogType type)
-        {
-            if (type == LogType.Error)
-                errors.Add(condition);
-        }
     }
 }

@@ -4,8 +4,7 @@ public sealed class NativeMessagesTests : IDisposable
 {
     private readonly Player _player = Player.CreateHeadless();
     private readonly Receiver _receiver;
-    private readonly List<string> _log = new();
-    private readonly LogMessageHandler _record;
+    private readonly LogCapture _log = new();
 
     private sealed class Receiver : Behaviour
     {
@@ -16,13 +15,11 @@ public sealed class NativeMessagesTests : IDisposable
     public NativeMessagesTests()
     {
         _receiver = new GameObject("GameManager").AddComponent<Receiver>();
-        _record = (text, _, _) => _log.Add(text);
-        EngineLog.MessageReceived += _record;
     }
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= _record;
+        _log.Dispose();
         _player.Dispose();
     }
 
@@ -37,6 +34,6 @@ public sealed class NativeMessagesTests : IDisposable
 
         Assert.Equal(50, _receiver.Heard.Count);
         Assert.All(_receiver.Heard, h => Assert.True(h.OnMain));
-        Assert.Contains(_log, l => l.Contains("no active scene object named 'Nobody'"));
+        Assert.Contains(_log.Lines, l => l.Contains("no active scene object named 'Nobody'"));
     }
 }

@@ -1,6 +1,6 @@
 using Velko.Skeleton;
 
-namespace Velko.Tests.Skeleton;
+namespace Velko.Tests.Support;
 
 /// <summary>A two-bone arm with a hand that blinks between two pictures, and three animations.</summary>
 internal static class SkeletonFixture

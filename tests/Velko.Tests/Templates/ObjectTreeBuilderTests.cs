@@ -1,7 +1,7 @@
 using Velko.Skeleton;
 using Velko.UI;
 
-namespace Velko.Tests.Bundles;
+namespace Velko.Tests.Templates;
 
 public sealed class ObjectTreeBuilderTests
 {

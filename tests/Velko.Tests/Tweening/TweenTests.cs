@@ -236,30 +236,18 @@ public sealed class TweenTests : IDisposable
         Tween t = Tweens.To(() => go.Transform.LocalPosition, v => go.Transform.LocalPosition = v, Vector3.One, 1f).SetTarget(go);
         t.OnKill = () => _log.Add("kill");
         t.OnComplete = () => _log.Add("complete");
-        var errors = new List<string>();
-        EngineLog.MessageReceived += OnLog;
-        try
+        using (var log = new LogCapture())
         {
             _player.Step(0.25);
             EngineObject.Destroy(go);
             _player.Step(0.25);
             _player.Step(0.25);
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= OnLog;
+            Assert.DoesNotContain(log.Entries, e => e.Type is LogType.Error or LogType.Exception);
         }
 
         Assert.False(t.IsActive);
         Assert.Equal(new[] { "kill" }, _log);
-        Assert.Empty(errors);
         Assert.Equal(0, _player.Tweens.ActiveCount);
-
-        void OnLog(string message, string stack, LogType type)
-        {
-            if (type is LogType.Error or LogType.Exception)
-                errors.Add(message);
-        }
     }
 
     [Fact]
@@ -268,20 +256,12 @@ public sealed class TweenTests : IDisposable
         float other = 0f;
         Tween bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("setter broke"), 1f, 1f);
         Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear);
-        var errors = new List<string>();
-        LogMessageHandler onLog = (message, _, type) => { if (type == LogType.Exception) errors.Add(message); };
-        EngineLog.MessageReceived += onLog;
-        try
+        using (var log = new LogCapture())
         {
             _player.Step(0.25);
             _player.Step(0.25);
+            Assert.Equal(["InvalidOperationException: setter broke"], log.Of(LogType.Exception));
         }
-        finally
-        {
-            EngineLog.MessageReceived -= onLog;
-        }
-
-        Assert.Equal(["InvalidOperationException: setter broke"], errors);
         Assert.False(bad.IsActive);
         Assert.Equal(0.5f, other, 4);
     }

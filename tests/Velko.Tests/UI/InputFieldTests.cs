@@ -48,19 +48,19 @@ public sealed class InputFieldTests : IDisposable
 
     private void Key(KeyCode key, bool ctrl = false, bool shift = false)
     {
-        if (ctrl) Input.SetKey(KeyCode.LeftControl, true);
-        if (shift) Input.SetKey(KeyCode.LeftShift, true);
-        Input.SetKey(key, true);
+        if (ctrl) Velko.Input.SetKey(KeyCode.LeftControl, true);
+        if (shift) Velko.Input.SetKey(KeyCode.LeftShift, true);
+        Velko.Input.SetKey(key, true);
         Frame();
-        Input.SetKey(key, false);
-        Input.SetKey(KeyCode.LeftControl, false);
-        Input.SetKey(KeyCode.LeftShift, false);
+        Velko.Input.SetKey(key, false);
+        Velko.Input.SetKey(KeyCode.LeftControl, false);
+        Velko.Input.SetKey(KeyCode.LeftShift, false);
         Frame();
     }
 
     private void Type(string text)
     {
-        Input.AddText(text);
+        Velko.Input.AddText(text);
         Frame();
     }
 
@@ -68,8 +68,8 @@ public sealed class InputFieldTests : IDisposable
     public void A_click_focuses_and_chinese_text_is_typed_edited_pasted_and_submitted()
     {
         Assert.True(_placeholder.Enabled);
-        Input.SetMouseState(new Vector2(400, 300), 1);
-        Input.SetMouseState(new Vector2(400, 300), 0);
+        Velko.Input.SetMouseState(new Vector2(400, 300), 1);
+        Velko.Input.SetMouseState(new Vector2(400, 300), 0);
         Frame();
         Frame();
         Assert.True(_field.IsFocused);

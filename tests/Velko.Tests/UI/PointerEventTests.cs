@@ -55,7 +55,7 @@ public sealed class PointerEventTests : IDisposable
 
     private void Pointer(Vector2 at, bool down)
     {
-        Input.SetMouseState(at, down ? 1 : 0);
+        Velko.Input.SetMouseState(at, down ? 1 : 0);
         _player.Step(1.0 / 60);
     }
 

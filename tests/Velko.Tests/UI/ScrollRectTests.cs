@@ -38,7 +38,7 @@ public sealed class ScrollRectTests : IDisposable
 
     private void Pointer(float y, bool down)
     {
-        Input.SetMouseState(new Vector2(400, y), down ? 1 : 0);
+        Velko.Input.SetMouseState(new Vector2(400, y), down ? 1 : 0);
         _player.Step(1.0 / 60);
     }
 
@@ -106,9 +106,9 @@ public sealed class ScrollRectTests : IDisposable
         var values = new List<float>();
         slider.OnValueChanged.AddListener(values.Add);
 
-        Input.SetMouseState(new Vector2(500, 300), 0);
+        Velko.Input.SetMouseState(new Vector2(500, 300), 0);
         _player.Step(1.0 / 60);
-        Input.SetMouseState(new Vector2(500, 300), 1); // three quarters along
+        Velko.Input.SetMouseState(new Vector2(500, 300), 1); // three quarters along
         _player.Step(1.0 / 60);
 
         Assert.Equal(0.75f, slider.Value, 3);

@@ -11,12 +11,12 @@ public sealed class TouchInputTests : IDisposable
 
     private (int Count, TouchPhase? Phase, Vector2 Delta) Frame(Vector2 at, bool down)
     {
-        Input.SetMouseState(at, down ? 1 : 0);
+        Velko.Input.SetMouseState(at, down ? 1 : 0);
         _player.Step(1.0 / 60);
-        int count = Input.TouchCount;
+        int count = Velko.Input.TouchCount;
         if (count == 0)
             return (0, null, Vector2.Zero);
-        Touch t = Input.GetTouch(0);
+        Touch t = Velko.Input.GetTouch(0);
         return (count, t.Phase, t.DeltaPosition);
     }
 
@@ -25,14 +25,14 @@ public sealed class TouchInputTests : IDisposable
     {
         Assert.Equal((0, null, Vector2.Zero), Frame(new Vector2(10, 10), false));
         Assert.Equal((1, TouchPhase.Began, Vector2.Zero), Frame(new Vector2(10, 10), true));
-        Assert.True(Input.GetMouseButtonDown(0));
+        Assert.True(Velko.Input.GetMouseButtonDown(0));
         Assert.Equal((1, TouchPhase.Moved, new Vector2(5, -2)), Frame(new Vector2(15, 8), true));
-        Assert.False(Input.GetMouseButtonDown(0));
+        Assert.False(Velko.Input.GetMouseButtonDown(0));
         Assert.Equal((1, TouchPhase.Stationary, Vector2.Zero), Frame(new Vector2(15, 8), true));
         Assert.Equal((1, TouchPhase.Ended, Vector2.Zero), Frame(new Vector2(15, 8), false));
-        Assert.True(Input.GetMouseButtonUp(0));
+        Assert.True(Velko.Input.GetMouseButtonUp(0));
         Assert.Equal((0, null, Vector2.Zero), Frame(new Vector2(15, 8), false));
-        Assert.Equal(new Vector3(15, 8, 0), Input.MousePosition);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
+        Assert.Equal(new Vector3(15, 8, 0), Velko.Input.MousePosition);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Velko.Input.GetTouch(0));
     }
 }

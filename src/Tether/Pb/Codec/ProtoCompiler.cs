@@ -121,8 +121,13 @@ public sealed class ProtoCompiler
             p.Kill(entireProcessTree: true);
             throw new PbException($"protoc did not finish within {Timeout.TotalSeconds:0} s");
         }
+        // protoc has exited, so its pipes are closed and both reads are at their end: these waits
+        // only collect them. Run is synchronous for the bundle tool and the folder scan, which runs
+        // off the main thread.
+#pragma warning disable RS0030
         copy.Wait();
         if (p.ExitCode != 0) throw new PbException($"protoc failed ({p.ExitCode}): {err.Result.Trim()}");
+#pragma warning restore RS0030
         return stdout.ToArray();
     }
 

@@ -1,7 +1,7 @@
 using Tether.Pb;
 using Google.Protobuf;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Pb.Codec;
 
 public class PbCodecTests
 {

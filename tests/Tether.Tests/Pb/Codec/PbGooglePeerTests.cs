@@ -3,7 +3,7 @@ using Google.Protobuf.Reflection;
 using Google.Protobuf.WellKnownTypes;
 using Tether.Pb;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Pb.Codec;
 
 /// <summary>Google.Protobuf's own messages and their descriptors as the peer.</summary>
 public class PbGooglePeerTests

@@ -1,7 +1,7 @@
 using System.Text;
 using Tether.Pb;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Pb.Codec;
 
 public class PbNumbersTests
 {

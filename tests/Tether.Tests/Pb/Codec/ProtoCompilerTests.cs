@@ -1,6 +1,6 @@
 using Tether.Pb;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Pb.Codec;
 
 public class ProtoCompilerTests
 {

@@ -1,6 +1,6 @@
 using Tether.Pb;
 
-namespace Tether.Tests.Pb;
+namespace Tether.Tests.Pb.Lua;
 
 public sealed class PbLuaTests : IDisposable
 {

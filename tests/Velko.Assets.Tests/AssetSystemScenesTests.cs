@@ -26,14 +26,14 @@ public sealed class Marker : Behaviour
     }
 }
 
-public sealed class TemplateAndSceneTests : IDisposable
+public sealed class AssetSystemScenesTests : IDisposable
 {
     private readonly BundleWorkspace _ws = new();
     private readonly LogCapture _log = new();
     private readonly Player _player = Player.CreateHeadless();
     private readonly AssetSystem _system;
 
-    public TemplateAndSceneTests()
+    public AssetSystemScenesTests()
     {
         _ws.Write("ui/panel.prefab.json", """
             { "name": "Panel", "layer": 5,

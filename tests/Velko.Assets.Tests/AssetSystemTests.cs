@@ -6,12 +6,12 @@ using Velko.Assets.Tests.Support;
 
 namespace Velko.Assets.Tests;
 
-public sealed class AssetSystemDownloadTests : IDisposable
+public sealed class AssetSystemTests : IDisposable
 {
     private readonly BundleWorkspace _ws = new();
     private readonly LogCapture _log = new();
 
-    public AssetSystemDownloadTests()
+    public AssetSystemTests()
     {
         _ws.Write("HallLua/Main.txt", "-- v1")
            .Write("HallLua/util.lua", "return {}")
@@ -299,7 +299,7 @@ public sealed class AssetSystemDownloadTests : IDisposable
             completions++;
             onMain = player.IsMainThread;
         })!;
-        BundleWorkspace.RunFramesUntil(player, () => handle.IsDone);
+        player.PumpUntil(() => handle.IsDone, "the load", frameSeconds: null);
 
         Assert.Equal(1, completions);
         Assert.True(onMain);
