@@ -2096,7 +2096,7 @@ Velko.Collision = {}
 function Velko.Collision:GetContact(index) end
 
 ---@class Velko.Collider2D : Velko.Behaviour
----@field AttachedRigidbody Velko.Rigidbody2D # read-only; The 2D rigidbody this collider moves with (on its object or a parent), or null when static.
+---@field AttachedRigidbody Velko.Rigidbody2D # read-only; The rigidbody this collider moves with (on its object or a parent), or null when static.
 ---@field IsTrigger boolean # A trigger reports overlaps and pushes nothing.
 ---@field Offset Vector2 # The shape's centre in the object's local space.
 Velko.Collider2D = {}

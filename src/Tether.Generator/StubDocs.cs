@@ -30,6 +30,8 @@ internal sealed class StubDocs
     public static StubDocs Of(ISymbol symbol, ReferenceDocs docs)
     {
         ISymbol source = symbol is IMethodSymbol { ReducedFrom: { } from } ? from : symbol;
+        // A member of a constructed generic base (a shared core under two bound classes) is documented on its definition.
+        source = source.OriginalDefinition;
         string? xml = source.GetDocumentationCommentXml(expandIncludes: false);
         if (string.IsNullOrWhiteSpace(xml) && source.GetDocumentationCommentId() is string id)
             xml = docs.Find(id);

@@ -210,6 +210,52 @@ internal sealed class AssetCache
         }
     }
 
+    /// <summary>
+    /// The update server's ETag for the cached manifest ("manifest.etag": the tag, then the
+    /// manifest's SHA-256), so an unchanged manifest is not downloaded again. Null unless the
+    /// record names exactly these bytes.
+    /// </summary>
+    public string? ReadManifestTag(byte[]? manifest)
+    {
+        if (manifest is null)
+            return null;
+        try
+        {
+            string[] lines = File.Exists(TagPath) ? File.ReadAllLines(TagPath) : [];
+            return lines.Length == 2 && lines[0].Length is > 0 and <= MaxTagChars && lines[1] == Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(manifest))
+                ? lines[0] : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Records the ETag of the manifest now cached; best effort, a lost record costs one download.</summary>
+    public void WriteManifestTag(string? tag, byte[] manifest)
+    {
+        if (tag is null || tag.Length > MaxTagChars || tag.Any(char.IsControl))
+        {
+            TryDelete(TagPath);
+            return;
+        }
+        try
+        {
+            ReplaceAtomically(TagPath, System.Text.Encoding.UTF8.GetBytes(tag + "\n" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(manifest))));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(TagPath);
+        }
+    }
+
+    /// <summary>Longest ETag kept: real ones are tens of characters; it goes back in a request header.</summary>
+    private const int MaxTagChars = 256;
+
+    public const string TagFile = "manifest.etag";
+
+    public string TagPath => Path.Combine(Directory, TagFile);
+
     public static void TryDelete(string file)
     {
         try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -16,6 +16,12 @@ public sealed partial class AssetManifest
     /// <summary>Largest manifest accepted; a hall has a few hundred bundles, far below this.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Bounds of a bundle's chunk size: at least an encrypted bundle's header (which must fall in
+    /// the first chunk), at most what one read may hold in memory.
+    /// </summary>
+    public const int MinChunkSize = 4096, MaxChunkSize = 16 * 1024 * 1024;
+
     private Dictionary<string, BundleInfo>? _byName;
     private Dictionary<string, BundleInfo>? _byAsset;
     private Dictionary<string, string>? _aliases;
@@ -127,6 +133,16 @@ public sealed partial class AssetManifest
                 throw new ManifestException($"bundle '{b.Name}' has a null asset or dependency list");
             if (b.Size < 0)
                 throw new ManifestException($"bundle '{b.Name}' has a negative size");
+            if ((b.ChunkSize is null) != (b.Chunks is null))
+                throw new ManifestException($"bundle '{b.Name}' lists chunk hashes without a chunk size, or a chunk size without hashes");
+            if (b.ChunkSize is int chunkSize)
+            {
+                if (chunkSize < MinChunkSize || chunkSize > MaxChunkSize)
+                    throw new ManifestException($"bundle '{b.Name}' has a chunk size of {chunkSize}, outside {MinChunkSize} to {MaxChunkSize}");
+                long chunks = (b.Size + chunkSize - 1) / chunkSize;
+                if (b.Chunks!.LongLength != chunks * 32)
+                    throw new ManifestException($"bundle '{b.Name}' lists {b.Chunks.Length / 32} chunk hashes for {chunks} chunks of its {b.Size} bytes");
+            }
             if (!byName.TryAdd(b.Name, b))
                 throw new ManifestException($"bundle '{b.Name}' is listed twice");
             foreach (string asset in b.Assets ?? [])

@@ -302,7 +302,7 @@ public sealed partial class AssetSystem
             string path = cache.BundlePath(bundle);
             if (BundleVerifier.CheckFile(bundle, path, thorough ? VerifyMode.Hash : VerifyMode) is { } reason)
                 return reason;
-            return thorough ? OpenCheck(bundle, File.ReadAllBytes(path)) : null;
+            return thorough ? OpenCheck(bundle, path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -321,11 +321,24 @@ public sealed partial class AssetSystem
         HttpClient http = HttpClient ?? SharedHttp.Value;
         byte[] manifestBytes, sigBytes;
         AssetManifest fresh;
+        string? tag;
         try
         {
-            manifestBytes = await Fetch(http, Url(ManifestSigner.ManifestFile), ManifestTimeBytes, AssetManifest.MaxBytes).ConfigureAwait(false);
-            sigBytes = await Fetch(http, Url(ManifestSigner.SignatureFile), MaxSignatureBytes, MaxSignatureBytes).ConfigureAwait(false);
-            fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL);
+            // The cached manifest's ETag lets the server answer "not modified"; the same bytes
+            // downloaded anyway are the cached manifest, verified and parsed once already.
+            (byte[]? body, tag) = await FetchManifest(http, cache.ReadManifestTag(state.ManifestBytes)).ConfigureAwait(false);
+            if ((body is null || body.AsSpan().SequenceEqual(state.ManifestBytes)) && state is { Manifest: { } known, ManifestBytes: { } knownBytes })
+            {
+                manifestBytes = knownBytes;
+                sigBytes = [];
+                fresh = known;
+            }
+            else
+            {
+                manifestBytes = body ?? await Fetch(http, Url(ManifestSigner.ManifestFile), ManifestTimeBytes, AssetManifest.MaxBytes).ConfigureAwait(false);
+                sigBytes = await Fetch(http, Url(ManifestSigner.SignatureFile), MaxSignatureBytes, MaxSignatureBytes).ConfigureAwait(false);
+                fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL);
+            }
         }
         catch (ManifestException e)
         {
@@ -347,7 +360,7 @@ public sealed partial class AssetSystem
             if (fresh.Version == floor.Version && freshFloor.Sha256 != floor.Sha256)
                 return Refused($"downloaded manifest version {fresh.Version} has other content than the verified version {floor.Version}; it is refused and {state.InUse}", warning: true);
         }
-        bool unchanged = state.ManifestBytes is { } known && known.AsSpan().SequenceEqual(manifestBytes);
+        bool unchanged = state.ManifestBytes is { } cachedBytes && cachedBytes.AsSpan().SequenceEqual(manifestBytes);
 
         var needed = fresh.Bundles.Where(b => NeedsDownload(cache, b)).ToList();
         op.SetTotal(needed.Sum(b => b.Size));
@@ -393,6 +406,7 @@ public sealed partial class AssetSystem
                 cache.WriteManifest(manifestBytes, sigBytes);
                 cache.WriteFloor(freshFloor);
             }
+            cache.WriteManifestTag(tag, manifestBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CacheWriteException)
         {
@@ -464,6 +478,19 @@ public sealed partial class AssetSystem
         string url = Url(bundle.FileName);
         long counted = 0;
         bool keep = false;
+        // Checked as it streams: the whole file's SHA-256 and, when listed, each chunk's as it completes.
+        using var whole = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        int chunkSize = bundle.ChunkSize ?? 0;
+        byte[]? chunk = bundle.HasChunks ? new byte[chunkSize] : null;
+        int inChunk = 0, chunkIndex = 0;
+        string? damaged = null;
+        void CheckChunk()
+        {
+            if (damaged is null && !System.Security.Cryptography.SHA256.HashData(chunk.AsSpan(0, inChunk)).AsSpan().SequenceEqual(bundle.Chunks.AsSpan(chunkIndex * 32, 32)))
+                damaged = $"chunk {chunkIndex} (bytes {(long)chunkIndex * chunkSize} to {(long)chunkIndex * chunkSize + inChunk}) differs from the manifest's SHA-256";
+            chunkIndex++;
+            inChunk = 0;
+        }
         try
         {
             FileStream file;
@@ -477,27 +504,50 @@ public sealed partial class AssetSystem
             }
             await using (file)
             {
-                await LimitedTransfer.Get(http, url, TransferLimits, bundle.Size, bundle.Size, async chunk =>
+                await LimitedTransfer.Get(http, url, TransferLimits, bundle.Size, bundle.Size, async received =>
                 {
                     try
                     {
-                        await file.WriteAsync(chunk).ConfigureAwait(false);
+                        await file.WriteAsync(received).ConfigureAwait(false);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         throw new CacheWriteException(e);
                     }
-                    counted += chunk.Length;
-                    op?.AddDownloaded(chunk.Length);
+                    counted += received.Length;
+                    op?.AddDownloaded(received.Length);
+                    whole.AppendData(received.Span);
+                    for (ReadOnlySpan<byte> rest = received.Span; chunk is not null && !rest.IsEmpty;)
+                    {
+                        int n = Math.Min(rest.Length, chunkSize - inChunk);
+                        rest[..n].CopyTo(chunk.AsSpan(inChunk));
+                        inChunk += n;
+                        rest = rest[n..];
+                        if (inChunk == chunkSize)
+                            CheckChunk();
+                    }
+                    if (damaged is not null)
+                        throw new DownloadRefusedException(damaged);
                 }).ConfigureAwait(false);
             }
-            byte[] bytes = await File.ReadAllBytesAsync(temp).ConfigureAwait(false);
-            if (BundleVerifier.Check(bundle, bytes) is { } reason)
+            if (chunk is not null && inChunk > 0)
+                CheckChunk();
+            string? reason = damaged;
+            string hash = Convert.ToHexStringLower(whole.GetHashAndReset());
+            if (reason is null && counted != bundle.Size)
+                reason = $"size {counted} differs from the manifest's {bundle.Size}";
+            if (reason is null && hash != bundle.Sha256)
+                reason = $"SHA-256 {hash} differs from the manifest's {bundle.Sha256}";
+            if (reason is not null)
                 return (null, $"bundle '{bundle.Name}' failed verification: {reason}; refused, not cached");
-            if (OpenCheck(bundle, bytes) is { } unopenable)
+            if (OpenCheck(bundle, temp) is { } unopenable)
                 return (null, $"bundle '{bundle.Name}' is signed but does not open: {unopenable}; refused, not cached");
             keep = true;
             return (temp, null);
+        }
+        catch (DownloadRefusedException e)
+        {
+            return (null, $"bundle '{bundle.Name}' failed verification as it arrived: {e.Message}; the download is stopped, not cached");
         }
         catch (LimitedTransfer.TooLargeException)
         {
@@ -521,12 +571,18 @@ public sealed partial class AssetSystem
         }
     }
 
-    /// <summary>Null when the bundle opens, holds every listed asset and every entry reads whole, else the reason.</summary>
-    private static string? OpenCheck(BundleInfo bundle, byte[] bytes)
+    /// <summary>
+    /// Null when the bundle file opens, holds every listed asset and every entry reads whole, else
+    /// the reason. Read in place one entry at a time, so memory follows the largest entry; the
+    /// caller has checked the file's size and SHA-256.
+    /// </summary>
+    private static string? OpenCheck(BundleInfo bundle, string path)
     {
         try
         {
-            using AssetBundle opened = AssetBundle.LoadFromMemory(bytes, bundle.Name);
+            using AssetBundle opened = bundle.HasChunks
+                ? AssetBundle.OpenFile(path, bundle.Name, bundle.ChunkSize!.Value, bundle.Chunks)
+                : AssetBundle.OpenFile(path, bundle.Name, AssetBundle.ChunkSize, ReadOnlyMemory<byte>.Empty);
             string? missing = bundle.Assets.FirstOrDefault(a => !opened.Contains(a));
             if (missing is not null)
                 return $"it lacks the asset '{missing}' that its manifest entry lists";
@@ -566,6 +622,28 @@ public sealed partial class AssetSystem
             return $"cannot write the asset cache in {cache.Directory}: {e.Message}";
         }
     }
+
+    /// <summary>The manifest, or null when the server says the tagged copy is current; with the server's ETag.</summary>
+    private async Task<(byte[]? Body, string? Tag)> FetchManifest(HttpClient http, string? tag)
+    {
+        var memory = new MemoryStream();
+        try
+        {
+            (bool notModified, string? newTag) = await LimitedTransfer.GetConditional(http, Url(ManifestSigner.ManifestFile), TransferLimits, ManifestTimeBytes, AssetManifest.MaxBytes, tag, chunk =>
+            {
+                memory.Write(chunk.Span);
+                return ValueTask.CompletedTask;
+            }).ConfigureAwait(false);
+            return (notModified ? null : memory.ToArray(), newTag);
+        }
+        catch (LimitedTransfer.TooLargeException e)
+        {
+            throw new ManifestException(e.Message, e);
+        }
+    }
+
+    /// <summary>A download refused part way, for the reason given.</summary>
+    private sealed class DownloadRefusedException(string message) : Exception(message);
 
     private string Url(string file) => DownloadURL.TrimEnd('/') + "/" + file;
 

@@ -2,8 +2,8 @@ using System.Text.Json.Serialization;
 
 namespace Velko.Assets;
 
-/// <summary>One bundle in a manifest: its file size and SHA-256, the bundles it needs loaded
-/// first, and the asset paths it holds.</summary>
+/// <summary>One bundle in a manifest: its file size and SHA-256 (and, since chunked reads, the
+/// SHA-256 of each chunk), the bundles it needs loaded first, and the asset paths it holds.</summary>
 public sealed record BundleInfo
 {
     /// <summary>Bundle name; the file on the update server is the name followed by ".bundle".</summary>
@@ -29,6 +29,26 @@ public sealed record BundleInfo
     [JsonPropertyName("file")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? File { get; init; }
+
+    /// <summary>
+    /// The size of the chunks <see cref="Chunks"/> hashes, in bytes. Absent (with <see cref="Chunks"/>)
+    /// in manifests that predate it: their bundles are checked whole.
+    /// </summary>
+    [JsonPropertyName("chunk_size")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? ChunkSize { get; init; }
+
+    /// <summary>
+    /// SHA-256 of each <see cref="ChunkSize"/> bytes of the file in order (the last chunk may be
+    /// shorter), concatenated (base64 in the JSON). Signed with the manifest, so a client checks
+    /// only the chunks it reads, and a download chunk by chunk as it arrives.
+    /// </summary>
+    [JsonPropertyName("chunks")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public byte[]? Chunks { get; init; }
+
+    /// <summary>Whether the manifest lists the file's chunk hashes.</summary>
+    [JsonIgnore] public bool HasChunks => ChunkSize is not null && Chunks is not null;
 
     /// <summary>The bundle's file name on the update server and in a packaged folder.</summary>
     [JsonIgnore] public string FileName => File ?? Name + ".bundle";

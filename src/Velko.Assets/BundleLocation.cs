@@ -1,10 +1,12 @@
 namespace Velko.Assets;
 
 /// <summary>
-/// Bundles listed by a verified manifest, read from files. Each bundle is checked against its
-/// manifest entry (size and SHA-256) when it is read into memory, before it is opened, so a file
-/// changed after it was cached is refused too; with a repair, such a copy is downloaded again once
-/// and read anew. Opened bundles stay open; thread-safe.
+/// Bundles listed by a verified manifest, read from files. A bundle whose manifest entry lists
+/// chunk hashes is opened in place: its file stays open and each load reads, checks and
+/// decrypts only the chunks of its entry, so a damaged chunk is refused when it is read. A bundle
+/// of an older manifest is checked whole (size and SHA-256) when it is read into memory. Either
+/// way a copy that fails is, with a repair, evicted and downloaded again once and read anew.
+/// Opened bundles stay open; thread-safe.
 /// </summary>
 internal sealed class BundleLocation(string name, AssetManifest manifest, Func<BundleInfo, string> filePath,
     Func<BundleInfo, string?>? repair = null) : AssetLocation(name, manifest)
@@ -18,7 +20,26 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
         BundleInfo info = Manifest.BundleOf(fullPath) ?? throw new FileNotFoundException(fullPath);
         foreach (BundleInfo dep in Manifest.GetAllDependencies(info.Name))
             Open(dep);
-        return Open(info).LoadBytes(fullPath);
+        AssetBundle bundle = Open(info);
+        try
+        {
+            return bundle.LoadBytes(fullPath);
+        }
+        catch (AssetBundleLoadException e) when (info.HasChunks)
+        {
+            // A chunk read for the first time failed its hash (or its entry its CRC): the copy
+            // goes as one that fails at open would.
+            lock (_gate)
+            {
+                if (_open.TryGetValue(info.Name, out AssetBundle? current) && current == bundle)
+                    _open.Remove(info.Name);
+            }
+            bundle.Unload();
+            string reason = e.Message;
+            if (repair is null || !Repair(info, reason))
+                throw new AssetBundleLoadException(info.Name, $"{Name} copy failed verification ({reason}); it is not loaded", e);
+            return Open(info).LoadBytes(fullPath);
+        }
     }
 
     public override string[] BundlesFor(string fullPath)
@@ -32,6 +53,20 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
         get { lock (_gate) return _open.Count; }
     }
 
+    // Evicts and downloads again, once per bundle; throws when the download fails.
+    private bool Repair(BundleInfo info, string reason)
+    {
+        lock (_gate)
+        {
+            if (!_repaired.Add(info.Name))
+                return false;
+        }
+        EngineLog.Error($"bundle '{info.Name}': {Name} copy failed verification ({reason}); it is evicted and downloaded again");
+        if (repair!(info) is { } failure)
+            throw new AssetBundleLoadException(info.Name, $"{Name} copy failed verification ({reason}) and could not be downloaded again: {failure}; it is not loaded");
+        return true;
+    }
+
     private AssetBundle Open(BundleInfo info)
     {
         lock (_gate)
@@ -39,31 +74,49 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
             if (_open.TryGetValue(info.Name, out AssetBundle? bundle))
                 return bundle;
             string path = filePath(info);
-            byte[] bytes;
-            string? reason;
-            try
-            {
-                bytes = File.ReadAllBytes(path);
-                reason = BundleVerifier.Check(info, bytes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                bytes = [];
-                reason = $"cannot read {Name} file {path}: {e.Message}";
-            }
-            if (reason is not null && repair is not null && _repaired.Add(info.Name))
+            bundle = TryOpen(info, path, out string? reason);
+            if (bundle is null && repair is not null && _repaired.Add(info.Name))
             {
                 EngineLog.Error($"bundle '{info.Name}': {Name} copy failed verification ({reason}); it is evicted and downloaded again");
                 if (repair(info) is { } failure)
                     throw new AssetBundleLoadException(info.Name, $"{Name} copy failed verification ({reason}) and could not be downloaded again: {failure}; it is not loaded");
-                bytes = File.ReadAllBytes(path);
-                reason = BundleVerifier.Check(info, bytes);
+                bundle = TryOpen(info, path, out reason);
             }
-            if (reason is not null)
+            if (bundle is null)
                 throw new AssetBundleLoadException(info.Name, $"{Name} copy failed verification ({reason}); it is not loaded");
-            bundle = AssetBundle.LoadFromMemory(bytes, info.Name);
             _open[info.Name] = bundle;
             return bundle;
+        }
+    }
+
+    private AssetBundle? TryOpen(BundleInfo info, string path, out string? reason)
+    {
+        try
+        {
+            if (info.HasChunks)
+            {
+                long length = new FileInfo(path).Length;
+                if (length != info.Size)
+                {
+                    reason = $"size {length} differs from the manifest's {info.Size}";
+                    return null;
+                }
+                reason = null;
+                return AssetBundle.OpenFile(path, info.Name, info.ChunkSize!.Value, info.Chunks);
+            }
+            byte[] bytes = File.ReadAllBytes(path);
+            reason = BundleVerifier.Check(info, bytes);
+            return reason is null ? AssetBundle.LoadFromMemory(bytes, info.Name) : null;
+        }
+        catch (AssetBundleLoadException e) when (info.HasChunks)
+        {
+            reason = e.Message;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = $"cannot read {Name} file {path}: {e.Message}";
+            return null;
         }
     }
 }

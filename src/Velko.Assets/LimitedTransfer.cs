@@ -13,7 +13,15 @@ internal static class LimitedTransfer
 {
     /// <summary>Streams the body to <paramref name="sink"/>; throws <see cref="TransferTimeoutException"/>, <see cref="HttpRequestException"/> or the sink's own exception.</summary>
     public static async Task Get(HttpClient http, string url, TransferLimits limits, long timeSize, long maxBytes,
-        Func<ReadOnlyMemory<byte>, ValueTask> sink)
+        Func<ReadOnlyMemory<byte>, ValueTask> sink) =>
+        await GetConditional(http, url, limits, timeSize, maxBytes, null, sink).ConfigureAwait(false);
+
+    /// <summary>
+    /// <see cref="Get"/> with "If-None-Match" when <paramref name="ifNoneMatch"/> is set: NotModified
+    /// (and no body) when the server answers 304, else the body and the server's ETag, if any.
+    /// </summary>
+    public static async Task<(bool NotModified, string? ETag)> GetConditional(HttpClient http, string url, TransferLimits limits, long timeSize, long maxBytes,
+        string? ifNoneMatch, Func<ReadOnlyMemory<byte>, ValueTask> sink)
     {
         TimeSpan totalLimit = limits.TotalFor(timeSize);
         using var total = new CancellationTokenSource(totalLimit);
@@ -21,7 +29,12 @@ internal static class LimitedTransfer
         try
         {
             stall.CancelAfter(limits.Stall);
-            using HttpResponseMessage response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (ifNoneMatch is not null)
+                request.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
+            using HttpResponseMessage response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            if (ifNoneMatch is not null && response.StatusCode == HttpStatusCode.NotModified)
+                return (true, ifNoneMatch);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new HttpRequestException($"{url} answered {(int)response.StatusCode}", null, response.StatusCode);
             if (response.Content.Headers.ContentLength is long length && length > maxBytes)
@@ -40,6 +53,7 @@ internal static class LimitedTransfer
                     throw new TooLargeException($"{url} is longer than the bound of {maxBytes} bytes");
                 await sink(buffer.AsMemory(0, n)).ConfigureAwait(false);
             }
+            return (false, response.Headers.ETag?.ToString());
         }
         catch (OperationCanceledException) when (total.IsCancellationRequested)
         {

@@ -48,7 +48,8 @@ public sealed class AssetSystemTests : IDisposable
         InitializeOperation again = BundleWorkspace.Start(_ws.NewSystem());
         Assert.Equal(OperationStatus.Succeed, again.Status);
         Assert.Empty(again.DownloadedBundles);
-        Assert.Equal(["/manifest.json", "/manifest.json.sig"], _ws.Server.Requests.Order().ToArray());
+        // The same manifest bytes are the cached manifest: its signature is not fetched again.
+        Assert.Equal(["/manifest.json"], _ws.Server.Requests.Order().ToArray());
     }
 
     [Fact]
@@ -307,5 +308,49 @@ public sealed class AssetSystemTests : IDisposable
         Assert.Null(system.LoadAssetAsync("nothing.txt", typeof(TextAsset), _ => completions++));
         player.RunFrames(3);
         Assert.Equal(1, completions);
+    }
+
+    /// <summary>Adds a content ETag to every answer and answers "If-None-Match" with 304 when it matches, as a static host does.</summary>
+    private sealed class TaggingHandler() : DelegatingHandler(new HttpClientHandler())
+    {
+        public List<string> Answers { get; } = [];
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            HttpResponseMessage response = await base.SendAsync(request, ct);
+            byte[] body = await response.Content.ReadAsByteArrayAsync(ct);
+            string tag = "\"" + Convert.ToHexStringLower(SHA256.HashData(body))[..16] + "\"";
+            bool notModified = request.Headers.IfNoneMatch.Any(t => t.Tag == tag);
+            lock (Answers)
+                Answers.Add($"{request.RequestUri!.AbsolutePath} {(notModified ? 304 : (int)response.StatusCode)}");
+            var answer = new HttpResponseMessage(notModified ? System.Net.HttpStatusCode.NotModified : response.StatusCode)
+            {
+                Content = new ByteArrayContent(notModified ? [] : body),
+            };
+            answer.Headers.ETag = new System.Net.Http.Headers.EntityTagHeaderValue(tag);
+            return answer;
+        }
+    }
+
+    [Fact]
+    public void An_unchanged_manifest_is_answered_not_modified_and_a_changed_one_is_downloaded()
+    {
+        var handler = new TaggingHandler();
+        using var http = new HttpClient(handler);
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem(s => s.HttpClient = http)).Status);
+
+        handler.Answers.Clear();
+        AssetSystem warm = _ws.NewSystem(s => s.HttpClient = http);
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(warm).Status);
+        Assert.Equal(["/manifest.json 304"], handler.Answers);
+        Assert.Equal(_ws.Last!.Manifest.Version.ToString(), warm.ManifestsVersion);
+        Assert.Equal("-- v1", warm.LoadAsset<TextAsset>("Assets/Bundles/Hall/HallLua/Main.txt")?.GetAsset<TextAsset>()?.Text);
+
+        _ws.Write("HallLua/Main.txt", "-- v2").Build(buildTime: DateTimeOffset.UtcNow.AddMinutes(1));
+        handler.Answers.Clear();
+        AssetSystem updated = _ws.NewSystem(s => s.HttpClient = http);
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(updated).Status);
+        Assert.Contains("/manifest.json 200", handler.Answers);
+        Assert.Equal("-- v2", updated.LoadAsset<TextAsset>("Assets/Bundles/Hall/HallLua/Main.txt")?.GetAsset<TextAsset>()?.Text);
     }
 }

@@ -233,6 +233,55 @@ public sealed class AssetSystemUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_chunk_damaged_in_the_cache_is_refused_when_its_entry_is_read_and_the_copy_downloaded_again()
+    {
+        byte[] blob = new byte[300 * 1024];
+        new Random(3).NextBytes(blob);
+        File.WriteAllBytes(Path.Combine(_ws.Source, "HallLua", "blob.bytes"), blob);
+        _ws.Build();
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        string cached = _ws.CachedBundle("halllua");
+        byte[] good = File.ReadAllBytes(cached);
+        byte[] bad = (byte[])good.Clone();
+        bad[good.Length / 2] ^= 1; // inside the blob, a chunk that opening the bundle does not read
+        File.WriteAllBytes(cached, bad);
+
+        AssetSystem system = _ws.NewSystem();
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(system).Status);
+        Assert.Equal("-- v1", Text(system, "Main.txt"));
+        Assert.False(_log.Has("it is evicted and downloaded again", LogType.Error), Lines);
+
+        Assert.Equal(blob, system.LoadAsset<TextAsset>("blob.bytes")?.GetAsset<TextAsset>()?.Bytes);
+        Assert.True(_log.Has("is damaged: its SHA-256 differs from the signed manifest's", LogType.Error), Lines);
+        Assert.Equal(good, File.ReadAllBytes(cached));
+    }
+
+    [Fact]
+    public void A_manifest_without_chunk_hashes_as_older_builders_wrote_still_installs_and_a_damaged_copy_is_still_evicted()
+    {
+        AssetManifest built = _ws.Last!.Manifest;
+        _ws.Publish(new AssetManifest
+        {
+            Version = built.Version,
+            Expires = built.Expires,
+            Bundles = [.. built.Bundles.Select(b => b with { ChunkSize = null, Chunks = null })],
+        });
+        Assert.DoesNotContain("chunk", File.ReadAllText(Path.Combine(_ws.Output, ManifestSigner.ManifestFile)));
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
+        string cached = _ws.CachedBundle("halllua");
+        byte[] good = File.ReadAllBytes(cached);
+        byte[] bad = (byte[])good.Clone();
+        bad[good.Length / 2] ^= 1;
+        File.WriteAllBytes(cached, bad);
+
+        AssetSystem system = _ws.NewSystem();
+        Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(system).Status);
+        Assert.Equal("-- v1", Text(system, "Main.txt"));
+        Assert.True(_log.Has("it is evicted and downloaded again", LogType.Error), Lines);
+        Assert.Equal(good, File.ReadAllBytes(cached));
+    }
+
+    [Fact]
     public void A_cached_bundle_corrupted_at_the_same_size_is_downloaded_again_at_load_in_the_same_launch()
     {
         Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
@@ -265,6 +314,7 @@ public sealed class AssetSystemUpdateTests : IDisposable
             {
                 Size = evil.Length,
                 Sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(evil)),
+                Chunks = BundleBuilder.ChunkHashes(evil, AssetBundle.ChunkSize),
             })],
         });
     }

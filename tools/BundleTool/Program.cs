@@ -14,8 +14,8 @@ internal static class Program
         usage: bundle [--source DIR] [--prefix PATH] [--out DIR] [--keys DIR] [--plain]
                       [--packaged-source DIR | --base-scripts] [--packaged-prefix PATH] [--packaged-out DIR]
                       [--packaged-only] [--settings-out FILE]
-                      [--framework-source DIR --framework-out DIR] [--expiry-days N]
-               bundle --release DIR --keys DIR [--source DIR] [--prefix PATH] [--expiry-days N]
+                      [--framework-source DIR --framework-out DIR] [--expiry-days N] [--bundle-kib N]
+               bundle --release DIR --keys DIR [--source DIR] [--prefix PATH] [--expiry-days N] [--bundle-kib N]
                bundle --package DIR --keys DIR --settings FILE [--source DIR] [--prefix PATH]
                bundle --create-keys DIR
           --source            folder to pack (samples/hall)
@@ -24,6 +24,7 @@ internal static class Program
           --keys              developer key folder, never shipped (.devkeys)
           --plain             do not encrypt
           --expiry-days       days clients accept the new manifest from the update server (30)
+          --bundle-kib        about how many KiB of sources go in one bundle; larger folders are split (2048)
           --packaged-*        a second set shipped next to the player (prefix Assets/Corvane/Tether/Lua, out out/packaged)
           --base-scripts      the packaged set is the binding layer's base scripts
           --packaged-only     build only the packaged set
@@ -41,7 +42,7 @@ internal static class Program
     private static readonly HashSet<string> ValueOptions =
     [
         "source", "prefix", "out", "keys", "packaged-source", "packaged-prefix", "packaged-out",
-        "settings-out", "framework-source", "framework-out", "expiry-days", "release", "package", "settings", "create-keys",
+        "settings-out", "framework-source", "framework-out", "expiry-days", "bundle-kib", "release", "package", "settings", "create-keys",
     ];
 
     private static int Main(string[] args)
@@ -74,6 +75,12 @@ internal static class Program
             return 2;
         }
         TimeSpan expiry = TimeSpan.FromDays(expiryDays);
+        if (!int.TryParse(Get("bundle-kib", "2048"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int bundleKib) || bundleKib < 1)
+        {
+            Console.Error.WriteLine($"bundle: --bundle-kib needs a whole number of KiB, at least 1, not '{Get("bundle-kib", "")}'");
+            return 2;
+        }
+        long bundleTarget = bundleKib * 1024L;
 
         try
         {
@@ -84,7 +91,7 @@ internal static class Program
                 return 0;
             }
             if (opts.ContainsKey("release") || opts.ContainsKey("package"))
-                return Release(opts, Get, expiry);
+                return Release(opts, Get, expiry, bundleTarget);
 
             string keys = Get("keys", ".devkeys");
             if (!packagedOnly)
@@ -98,6 +105,7 @@ internal static class Program
                     Encrypt = !plain,
                     CompileProto = CompileProto,
                     Expiry = expiry,
+                    BundleTargetSize = bundleTarget,
                 }));
             }
 
@@ -114,6 +122,7 @@ internal static class Program
                         KeyDirectory = keys,
                         Encrypt = !plain,
                         Expiry = expiry,
+                        BundleTargetSize = bundleTarget,
                     }));
                 }
                 finally
@@ -150,7 +159,7 @@ internal static class Program
     }
 
     /// <summary>--release and --package: both signed with an existing release key folder, never the developer keys.</summary>
-    private static int Release(Dictionary<string, string> opts, Func<string, string, string> get, TimeSpan expiry)
+    private static int Release(Dictionary<string, string> opts, Func<string, string, string> get, TimeSpan expiry, long bundleTarget)
     {
         string what = opts.ContainsKey("release") ? "--release" : "--package";
         if (!opts.TryGetValue("keys", out string? keys))
@@ -171,6 +180,7 @@ internal static class Program
             KeyDirectory = keys,
             CompileProto = CompileProto,
             Expiry = expiry,
+            BundleTargetSize = bundleTarget,
         };
         if (opts.TryGetValue("release", out string? releaseDir))
         {

@@ -25,6 +25,15 @@ public sealed record BundleBuildOptions
     /// </summary>
     public bool Release { get; init; }
 
+    /// <summary>
+    /// About how many bytes of source files go in one bundle; a folder larger than this is split
+    /// (see <see cref="BundleBuilder"/>). One changed file costs its bundle's download, so smaller
+    /// bundles mean smaller updates, but more requests, more manifest entries and more open files.
+    /// 2 MiB keeps a one-file update of a 500 MB hall under 1 % (bundles are cut at twice the
+    /// target) while a first install of that hall is about 250 requests, four at a time.
+    /// </summary>
+    public long BundleTargetSize { get; init; } = 2 * 1024 * 1024;
+
     /// <summary>Whether bundles are encrypted with the asset-bundle key.</summary>
     public bool Encrypt { get; init; } = true;
 

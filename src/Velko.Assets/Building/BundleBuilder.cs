@@ -6,11 +6,13 @@ using System.Text.RegularExpressions;
 namespace Velko.Assets.Building;
 
 /// <summary>
-/// Packs a source folder into bundles: one bundle per top-level folder (named after it in lower
-/// case), files directly in the source folder in the bundle "root". Hidden files and folders
-/// (starting with ".") are skipped. A template, scene or material that names an asset of another
-/// bundle (by full path or unique short name) makes its bundle depend on that one. Output is
-/// deterministic: an unchanged folder gives byte-identical bundles, so clients download nothing.
+/// Packs a source folder into bundles: each top-level folder (named after it in lower case; files
+/// directly in the source folder make "root") is split into bundles of about
+/// <see cref="BundleBuildOptions.BundleTargetSize"/> (see <see cref="Split"/>). Hidden files and
+/// folders (starting with ".") are skipped. A template, scene or material that names an asset of
+/// another bundle (by full path or unique short name) makes its bundle depend on that one. Output
+/// is deterministic: an unchanged folder gives byte-identical bundles, so clients download
+/// nothing. Sources are read one bundle at a time, so memory follows the largest bundle, not the hall.
 /// </summary>
 public static partial class BundleBuilder
 {
@@ -24,12 +26,15 @@ public static partial class BundleBuilder
         var groups = Group(options.SourceDirectory, options.AssetPrefix, options.CompileProto);
         foreach ((string directory, string prefix) in options.MoreSources)
         {
-            foreach ((string name, List<SourceFile> files) in Group(directory, prefix, options.CompileProto))
+            foreach ((string name, List<PendingFile> files) in Group(directory, prefix, options.CompileProto))
             {
                 if (!groups.TryAdd(name, files))
                     throw new InvalidDataException($"the bundle '{name}' comes from two source folders ({options.SourceDirectory} and {directory}); rename one of the two top-level folders");
             }
         }
+        if (options.BundleTargetSize < 1)
+            throw new ArgumentException($"the bundle target size must be positive, not {options.BundleTargetSize}", nameof(options));
+        groups = Split(groups, options.BundleTargetSize);
         AssetCipherOrPlain cipher = new(options.Encrypt ? new AssetBundleCipher(keys.BundleKey) : null);
         Directory.CreateDirectory(options.OutputDirectory);
 
@@ -44,13 +49,13 @@ public static partial class BundleBuilder
 
         var bundles = new List<BundleInfo>();
         var changed = new List<string>();
-        foreach ((string name, List<SourceFile> files) in groups)
+        foreach ((string name, List<PendingFile> files) in groups)
         {
             byte[] data = cipher.Apply(Pack(files));
             string sha = Convert.ToHexStringLower(SHA256.HashData(data));
             string? contentName = options.Release ? $"{name}.{sha}.bundle" : null;
             string target = Path.Combine(options.OutputDirectory, contentName ?? name + ".bundle");
-            bool present = File.Exists(target) && Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))) == sha;
+            bool present = File.Exists(target) && new FileInfo(target).Length == data.Length && Sha256OfFile(target) == sha;
             if (!present)
             {
                 if (options.Release)
@@ -65,6 +70,8 @@ public static partial class BundleBuilder
                 File = contentName,
                 Size = data.Length,
                 Sha256 = sha,
+                ChunkSize = AssetBundle.ChunkSize,
+                Chunks = ChunkHashes(data, AssetBundle.ChunkSize),
                 Dependencies = FindDependencies(name, files, draft),
                 Assets = [.. files.Select(f => f.AssetPath)],
             });
@@ -139,7 +146,7 @@ public static partial class BundleBuilder
         }.ToBytes());
         Directory.CreateDirectory(outputDirectory);
         var entries = new List<BundleDependencyManifest.Entry>();
-        foreach ((string name, List<SourceFile> files) in groups)
+        foreach ((string name, List<PendingFile> files) in groups)
         {
             File.WriteAllBytes(Path.Combine(outputDirectory, name + ".velko3d"), cipher.Apply(Pack(files)));
             entries.Add(new BundleDependencyManifest.Entry
@@ -190,36 +197,128 @@ public static partial class BundleBuilder
     }
 
     /// <summary>The zip container of some files, entries in the given order with a fixed time.</summary>
-    public static byte[] Pack(IEnumerable<SourceFile> files)
+    public static byte[] Pack(IEnumerable<SourceFile> files) =>
+        Pack(files.Select(f => new PendingFile(f.AssetPath, null, f.Bytes.Length, f.Bytes)));
+
+    private static byte[] Pack(IEnumerable<PendingFile> files)
     {
         var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (SourceFile file in files)
+            foreach (PendingFile file in files)
             {
                 ZipArchiveEntry entry = zip.CreateEntry(file.AssetPath, CompressionLevel.Optimal);
                 entry.LastWriteTime = EntryTime;
                 using Stream output = entry.Open();
-                output.Write(file.Bytes);
+                if (file.Bytes is not null)
+                {
+                    output.Write(file.Bytes);
+                }
+                else
+                {
+                    using FileStream input = File.OpenRead(file.SourcePath!);
+                    input.CopyTo(output);
+                }
             }
         }
         return memory.ToArray();
     }
 
+    /// <summary>SHA-256 of each <paramref name="chunkSize"/> bytes of a bundle file, concatenated: the manifest's "chunks".</summary>
+    public static byte[] ChunkHashes(ReadOnlySpan<byte> data, int chunkSize)
+    {
+        int count = (data.Length + chunkSize - 1) / chunkSize;
+        byte[] hashes = new byte[count * SHA256.HashSizeInBytes];
+        for (int i = 0; i < count; i++)
+        {
+            int start = i * chunkSize;
+            SHA256.HashData(data.Slice(start, Math.Min(chunkSize, data.Length - start)), hashes.AsSpan(i * SHA256.HashSizeInBytes));
+        }
+        return hashes;
+    }
+
+    private static string Sha256OfFile(string path)
+    {
+        using FileStream stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
+    }
+
     /// <summary>One file to pack: its asset path and bytes.</summary>
     public sealed record SourceFile(string AssetPath, byte[] Bytes);
+
+    /// <summary>A file to pack, read from its source only when its bundle is packed (or held, when made in the build).</summary>
+    private sealed record PendingFile(string AssetPath, string? SourcePath, long Length, byte[]? Bytes)
+    {
+        public byte[] Read() => Bytes ?? File.ReadAllBytes(SourcePath!);
+    }
+
+    /// <summary>
+    /// Splits each folder's files (in ordinal path order) into bundles of about
+    /// <paramref name="target"/> bytes of source. A cut falls after a file with a chance of its size
+    /// over three quarters of the target, decided by a hash of its path, once the bundle holds a
+    /// quarter of the target: whether a file ends its bundle depends on that file (and, near the
+    /// quarter, on the sizes before it in its bundle), so editing, adding or removing a file moves
+    /// at most the cuts beside it and every other file keeps its bundle. A file of the target or
+    /// larger gets a bundle of its own, and a bundle is cut at twice the target whatever the hashes say. The first bundle keeps the
+    /// folder's name (a small folder stays the one bundle it always was); the others are named
+    /// after the folder and a hash of their first path, which no edit elsewhere changes.
+    /// </summary>
+    private static SortedDictionary<string, List<PendingFile>> Split(SortedDictionary<string, List<PendingFile>> groups, long target)
+    {
+        var parts = new SortedDictionary<string, List<PendingFile>>(StringComparer.Ordinal);
+        foreach ((string name, List<PendingFile> files) in groups)
+        {
+            List<PendingFile> current = [];
+            long size = 0;
+            bool first = true;
+            void Cut()
+            {
+                if (current.Count == 0)
+                    return;
+                string part = first ? name : name + "-" + PathHash(current[0].AssetPath)[..8];
+                first = false;
+                if (!parts.TryAdd(part, current))
+                    throw new InvalidDataException($"the bundle name '{part}' is made twice; rename the folder '{name}'");
+                current = [];
+                size = 0;
+            }
+            foreach (PendingFile file in files)
+            {
+                bool alone = file.Length >= target;
+                if (alone)
+                    Cut();
+                current.Add(file);
+                size += file.Length;
+                // No cut below a quarter of the target: a small folder stays whole, and no bundle is
+                // a few files costing a request of their own; past that a cut comes every 3/4 target on average.
+                if (alone || size >= 2 * target || (size >= target / 4 && CutsAfter(file, target - target / 4)))
+                    Cut();
+            }
+            Cut();
+        }
+        return parts;
+    }
+
+    private static bool CutsAfter(PendingFile file, long target)
+    {
+        ulong draw = System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(file.AssetPath)));
+        return draw / (double)ulong.MaxValue < file.Length / (double)target;
+    }
+
+    private static string PathHash(string assetPath) =>
+        Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(assetPath)));
 
     private static bool IsSpecScript(string name) =>
         name.EndsWith("_spec.txt", StringComparison.Ordinal) || name.EndsWith("_spec.lua", StringComparison.Ordinal);
 
-    private static SortedDictionary<string, List<SourceFile>> Group(string sourceDirectory, string prefix,
+    private static SortedDictionary<string, List<PendingFile>> Group(string sourceDirectory, string prefix,
         Func<string, string, byte[]>? compileProto = null)
     {
         string root = Path.GetFullPath(sourceDirectory);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"bundle source folder {root} does not exist");
         prefix = prefix.Trim('/');
-        var groups = new SortedDictionary<string, List<SourceFile>>(StringComparer.Ordinal);
+        var groups = new SortedDictionary<string, List<PendingFile>>(StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
@@ -231,22 +330,26 @@ public static partial class BundleBuilder
             string assetPath = prefix.Length == 0 ? relative : prefix + "/" + relative;
             if (!AssetBundle.IsSafeEntryName(assetPath))
                 throw new InvalidDataException($"source file {relative} does not give a safe asset path");
-            if (!groups.TryGetValue(bundle, out List<SourceFile>? list))
+            if (!groups.TryGetValue(bundle, out List<PendingFile>? list))
                 groups[bundle] = list = [];
-            list.Add(new SourceFile(assetPath, File.ReadAllBytes(file)));
+            list.Add(new PendingFile(assetPath, file, new FileInfo(file).Length, null));
             if (compileProto is not null && file.EndsWith(".proto", StringComparison.Ordinal))
-                list.Add(new SourceFile(assetPath[..^".proto".Length] + ".pb.bytes", compileProto(file, root)));
+            {
+                byte[] compiled = compileProto(file, root);
+                list.Add(new PendingFile(assetPath[..^".proto".Length] + ".pb.bytes", null, compiled.Length, compiled));
+            }
         }
         return groups;
     }
 
     // Bundles carry each template with its nested templates placed, so a load never reaches into
     // another bundle for them; a cycle or a missing one fails the build with the file and pointer.
-    private static void PlaceNestedTemplates(SortedDictionary<string, List<SourceFile>> groups, AssetManifest all)
+    // Only templates and what they nest are read here, and only the placed ones are held.
+    private static void PlaceNestedTemplates(SortedDictionary<string, List<PendingFile>> groups, AssetManifest all)
     {
-        var byPath = groups.Values.SelectMany(g => g).ToDictionary(f => f.AssetPath, f => f.Bytes, StringComparer.Ordinal);
-        byte[]? Read(string path) => all.ResolvePath(path) is { } full && byPath.TryGetValue(full, out byte[]? b) ? b : null;
-        foreach (List<SourceFile> files in groups.Values)
+        var byPath = groups.Values.SelectMany(g => g).ToDictionary(f => f.AssetPath, StringComparer.Ordinal);
+        byte[]? Read(string path) => all.ResolvePath(path) is { } full && byPath.TryGetValue(full, out PendingFile? f) ? f.Read() : null;
+        foreach (List<PendingFile> files in groups.Values)
         {
             for (int i = 0; i < files.Count; i++)
             {
@@ -258,7 +361,7 @@ public static partial class BundleBuilder
                 JsonDocument doc;
                 try
                 {
-                    doc = JsonDocument.Parse(files[i].Bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                    doc = JsonDocument.Parse(files[i].Read(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
                 }
                 catch (JsonException e)
                 {
@@ -285,7 +388,7 @@ public static partial class BundleBuilder
                         reader.Read(doc.RootElement, path).WriteTo(w);
                 }
                 if (reader.Nested.Count > 0)
-                    files[i] = files[i] with { Bytes = buffer.ToArray() };
+                    files[i] = files[i] with { Bytes = buffer.ToArray(), Length = buffer.Length };
             }
         }
     }
@@ -296,16 +399,16 @@ public static partial class BundleBuilder
         return name.Length == 0 || name[0] == '.' || name[0] == '-' ? "_" + name : name;
     }
 
-    private static string[] FindDependencies(string bundle, List<SourceFile> files, AssetManifest all)
+    private static string[] FindDependencies(string bundle, List<PendingFile> files, AssetManifest all)
     {
         var deps = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (SourceFile file in files)
+        foreach (PendingFile file in files)
         {
             if (!file.AssetPath.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase) &&
                 !file.AssetPath.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) &&
                 !file.AssetPath.EndsWith(".mat.json", StringComparison.OrdinalIgnoreCase))
                 continue;
-            foreach (Match m in JsonString().Matches(System.Text.Encoding.UTF8.GetString(file.Bytes)))
+            foreach (Match m in JsonString().Matches(System.Text.Encoding.UTF8.GetString(file.Read())))
             {
                 string text = m.Groups[1].Value;
                 if (all.ResolvePath(text) is { } full && all.BundleOf(full) is { } owner && owner.Name != bundle)
@@ -337,6 +440,7 @@ public static partial class BundleBuilder
         bool same = previous.Bundles.Length == bundles.Count &&
             previous.Bundles.Zip(bundles).All(p => p.First == p.Second ||
                 (p.First.Name == p.Second.Name && p.First.Sha256 == p.Second.Sha256 && p.First.Size == p.Second.Size && p.First.File == p.Second.File &&
+                 p.First.ChunkSize == p.Second.ChunkSize && (p.First.Chunks ?? []).AsSpan().SequenceEqual(p.Second.Chunks ?? []) &&
                  p.First.Dependencies.SequenceEqual(p.Second.Dependencies) && p.First.Assets.SequenceEqual(p.Second.Assets)));
         bool fresh = previous.Expires - now >= expiry / 2 && previous.Expires - now <= expiry;
         bool signed = File.Exists(sigPath) && ManifestSigner.Verify(bytes, File.ReadAllBytes(sigPath), publicKeyPem);

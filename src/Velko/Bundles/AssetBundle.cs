@@ -4,9 +4,10 @@ using System.Security.Cryptography;
 namespace Velko;
 
 /// <summary>
-/// One bundle file: a zip container of assets by path, loaded from memory and optionally
-/// encrypted (see <see cref="AssetBundleCipher"/>). Every entry name and size is checked when the
-/// bundle opens, so a bundle either opens whole or not at all. Thread-safe.
+/// One bundle file: a zip container of assets by path, loaded from memory or read in place from
+/// its file (<see cref="OpenFile"/>), optionally encrypted (see <see cref="AssetBundleCipher"/>).
+/// Every entry name and size is checked when the bundle opens, so a bundle either opens whole or
+/// not at all. Thread-safe.
 /// </summary>
 public sealed class AssetBundle : IAssetSource, IDisposable
 {
@@ -32,6 +33,7 @@ public sealed class AssetBundle : IAssetSource, IDisposable
     // Imports let go by ReleaseUnusedImports: handed out again while something still holds them.
     private readonly Dictionary<string, WeakReference<ImportedAsset>> _released = new(StringComparer.Ordinal);
     private bool _unloaded;
+    private BundleFileStream? _file;
 
     // Open bundles, weakly: UnloadUnusedImports reaches them without keeping any alive.
     private static readonly List<WeakReference<AssetBundle>> s_open = new();
@@ -69,14 +71,60 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             }
         }
 
+        return Open(new MemoryStream(plain, writable: false), name, null);
+    }
+
+    /// <summary>
+    /// The size of the chunks a bundle file is checked in (<see cref="OpenFile"/>): small enough
+    /// that a small asset costs little more than its own bytes, large enough that a 500 MB hall's
+    /// chunk hashes stay a few hundred KB of manifest.
+    /// </summary>
+    public const int ChunkSize = 64 * 1024;
+
+    /// <summary>
+    /// Opens a bundle file in place: the file stays open and each read takes only the chunks it
+    /// needs (the central directory when opening, an entry's chunks when it loads), checking each
+    /// against <paramref name="chunkHashes"/> (SHA-256 of every <paramref name="chunkSize"/>
+    /// bytes of the file, concatenated) and decrypting it as it is read. A damaged chunk is
+    /// refused when it is read. Empty hashes read unchecked: only for a file the caller has
+    /// already checked whole. Throws <see cref="AssetBundleLoadException"/> or <see cref="IOException"/>.
+    /// </summary>
+    public static AssetBundle OpenFile(string path, string name, int chunkSize, ReadOnlyMemory<byte> chunkHashes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(chunkSize, AssetBundleCipher.HeaderSize);
+        Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        BundleFileStream stream;
+        try
+        {
+            stream = new BundleFileStream(file, name, chunkSize, chunkHashes);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        return Open(stream, name, stream);
+    }
+
+    /// <summary>Bytes read from the bundle's file so far (zero for a bundle loaded from memory).</summary>
+    public long FileBytesRead => _file?.FileBytesRead ?? 0;
+
+    private static AssetBundle Open(Stream container, string name, BundleFileStream? file)
+    {
         ZipArchive zip;
         try
         {
-            zip = new ZipArchive(new MemoryStream(plain, writable: false), ZipArchiveMode.Read);
+            zip = new ZipArchive(container, ZipArchiveMode.Read);
         }
         catch (InvalidDataException e)
         {
+            container.Dispose();
             throw new AssetBundleLoadException(name, "not a valid bundle container (damaged or truncated)", e);
+        }
+        catch
+        {
+            container.Dispose();
+            throw;
         }
 
         try
@@ -100,7 +148,8 @@ public sealed class AssetBundle : IAssetSource, IDisposable
                     throw new AssetBundleLoadException(name, $"entry '{entry.FullName}' appears twice");
             }
             string[] names = [.. entries.Keys.Order(StringComparer.Ordinal)];
-            var bundle = new AssetBundle(name, zip, entries, names);
+            var bundle = new AssetBundle(name, zip, entries, names) { _file = file };
+            file?.ReleaseChunks();
             lock (s_open)
                 s_open.Add(new WeakReference<AssetBundle>(bundle));
             return bundle;
@@ -208,6 +257,10 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             catch (InvalidDataException e)
             {
                 throw new AssetBundleLoadException(Name, $"entry '{assetPath}' is damaged", e);
+            }
+            finally
+            {
+                _file?.ReleaseChunks();
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -27,6 +28,9 @@ public sealed class AssetBundleCipher
 
     private readonly byte[] _aesKey;
     private readonly byte[] _nonceKey;
+    // Keyed once and shared by every bundle open under this key, so its use is serialised.
+    private readonly object _ecbGate = new();
+    private Aes? _ecb;
 
     /// <summary>Derives the cipher keys from the bundle key string.</summary>
     public AssetBundleCipher(string key)
@@ -51,6 +55,51 @@ public sealed class AssetBundleCipher
         using var aes = new AesGcm(_aesKey, TagSize);
         aes.Encrypt(nonce, plain, output.AsSpan(HeaderSize), output.AsSpan(5 + NonceSize, TagSize), output.AsSpan(0, 5));
         return output;
+    }
+
+    /// <summary>
+    /// Decrypts part of an encrypted bundle without its tag: GCM encrypts in counter mode, so any
+    /// range decrypts on its own. The tag covers only the whole file; a caller of this checks the
+    /// bytes some other way (the signed manifest's chunk hashes) before it trusts them.
+    /// </summary>
+    /// <remarks><paramref name="header"/> is the file's first <see cref="HeaderSize"/> bytes;
+    /// <paramref name="plainOffset"/> is where <paramref name="cipherText"/> starts in the plaintext
+    /// (its file offset less the header). Input and output may be the same memory.</remarks>
+    public void DecryptRange(ReadOnlySpan<byte> header, long plainOffset, ReadOnlySpan<byte> cipherText, Span<byte> plain)
+    {
+        if (header.Length < HeaderSize || !IsEncrypted(header))
+            throw new CryptographicException("not an encrypted bundle header");
+        if (header[4] != FormatVersion)
+            throw new CryptographicException($"unknown encrypted bundle format version {header[4]}");
+        if (plain.Length < cipherText.Length)
+            throw new ArgumentException("the output is shorter than the input", nameof(plain));
+        const int Block = 16;
+        long firstBlock = plainOffset / Block;
+        int skip = (int)(plainOffset % Block);
+        int blocks = (skip + cipherText.Length + Block - 1) / Block;
+        byte[] counters = new byte[blocks * Block];
+        for (int i = 0; i < blocks; i++)
+        {
+            Span<byte> c = counters.AsSpan(i * Block, Block);
+            header.Slice(5, NonceSize).CopyTo(c);
+            // The first plaintext block takes counter 2 (counter 1 masks the tag); it wraps at 32 bits.
+            BinaryPrimitives.WriteUInt32BigEndian(c[NonceSize..], unchecked((uint)(firstBlock + i + 2)));
+        }
+        byte[] stream;
+        lock (_ecbGate)
+        {
+            _ecb ??= CreateEcb();
+            stream = _ecb.EncryptEcb(counters, PaddingMode.None);
+        }
+        for (int i = 0; i < cipherText.Length; i++)
+            plain[i] = (byte)(cipherText[i] ^ stream[skip + i]);
+    }
+
+    private Aes CreateEcb()
+    {
+        var aes = Aes.Create();
+        aes.Key = _aesKey;
+        return aes;
     }
 
     /// <summary>

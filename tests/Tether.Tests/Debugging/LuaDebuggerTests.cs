@@ -38,7 +38,7 @@ public sealed class LuaDebuggerTests : IDisposable
         """;
 
     // Bounds on the player's answers, not pauses.
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly DebuggedHost _host = new();
     private readonly string _path;

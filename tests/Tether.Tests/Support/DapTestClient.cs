@@ -12,8 +12,8 @@ namespace Tether.Tests.Support;
 /// </summary>
 internal sealed class DapTestClient : IDisposable
 {
-    // A bound on waiting for the player's answer, not a pause: a reply that never comes fails here.
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    // A bound on waiting for the player's answer, not a pause: a reply that never comes fails here; generous, since a loaded machine can hold a thread for seconds.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;

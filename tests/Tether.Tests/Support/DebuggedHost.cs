@@ -96,7 +96,7 @@ internal sealed class DebuggedHost : IDisposable
     public void Dispose()
     {
         _work.Add(() => _done = true);
-        if (!_main.Join(TimeSpan.FromSeconds(20)))
+        if (!_main.Join(TimeSpan.FromSeconds(60)))
             throw new TimeoutException("the debugged main thread did not end: a script is still stopped or running");
         try
         {

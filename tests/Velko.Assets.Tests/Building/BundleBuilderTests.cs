@@ -131,4 +131,39 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.Throws<IOException>(() => DeveloperKeys.Create(_ws.Keys));
         Assert.Equal(signing, File.ReadAllText(Path.Combine(_ws.Keys, DeveloperKeys.SigningKeyFile)));
     }
+
+    [Fact]
+    public void A_large_folder_is_split_stably_so_one_changed_or_added_file_changes_only_its_bundle()
+    {
+        var random = new Random(11);
+        Directory.CreateDirectory(Path.Combine(_ws.Source, "art"));
+        for (int i = 0; i < 300; i++)
+        {
+            byte[] data = new byte[random.Next(1, 40) * 1024];
+            random.NextBytes(data);
+            File.WriteAllBytes(Path.Combine(_ws.Source, "art", $"f{i:000}.bytes"), data);
+        }
+        const long Target = 256 * 1024;
+        BundleBuildResult Build() => BundleBuilder.Build(new BundleBuildOptions
+        {
+            SourceDirectory = _ws.Source, AssetPrefix = "Assets/Bundles/Hall", OutputDirectory = _ws.Output, KeyDirectory = _ws.Keys,
+            BundleTargetSize = Target,
+        });
+        AssetManifest first = Build().Manifest;
+        BundleInfo[] art = [.. first.Bundles.Where(b => b.Name == "art" || b.Name.StartsWith("art-", StringComparison.Ordinal))];
+        Assert.InRange(art.Length, 10, 60); // about 6 MB of sources over 256 KiB
+        Assert.All(art, b => Assert.True(b.Size < 2 * Target + 64 * 1024, $"{b.Name} is {b.Size} bytes"));
+        Assert.All(first.Bundles, b => Assert.True(b.HasChunks));
+
+        File.AppendAllText(Path.Combine(_ws.Source, "art", "f150.bytes"), "seventeen bytes..");
+        BundleBuildResult edited = Build();
+        Assert.Equal([first.BundleOf("Assets/Bundles/Hall/art/f150.bytes")!.Name], edited.ChangedBundles);
+        Assert.Equal(first.Bundles.Length, edited.Manifest.Bundles.Length);
+
+        _ws.Write("art/f150a.bytes", "a new file beside it");
+        BundleBuildResult added = Build();
+        Assert.InRange(added.ChangedBundles.Count, 1, 2);
+        Assert.Equal(first.Bundles.Length - added.ChangedBundles.Count,
+            added.Manifest.Bundles.Count(b => edited.Manifest.GetBundle(b.Name) is { } same && same.Sha256 == b.Sha256));
+    }
 }
