@@ -7,7 +7,8 @@ namespace Corvane.Bench;
 /// <summary>
 /// Runs every benchmark class in this assembly (or those matching --filter). Each class marks its
 /// baseline with Baseline = true, so the summary's Ratio column is the figure to report.
-/// "launch [CONFIGURATION [R2R-DIR [PACKAGE-DIR]]]" runs the launch-to-Main measurement instead.
+/// "launch [CONFIGURATION [R2R-DIR [PACKAGE-DIR]]]" runs the launch-to-Main measurement instead,
+/// "session [CONFIGURATION]" the scripted session's frame times.
 /// </summary>
 internal static class Program
 {
@@ -16,9 +17,12 @@ internal static class Program
         // Whole-process start times are measured from the outside, not by the benchmark harness.
         if (args.Length > 0 && args[0] == "launch")
             return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release", args.Length > 2 ? args[2] : null, args.Length > 3 ? args[3] : null);
+        if (args.Length > 0 && args[0] == "session")
+            return Session.SessionFrameTimes.Run(args.Length > 1 ? args[1] : "Release");
         IConfig config = DefaultConfig.Instance
             .AddJob(Job.ShortRun)
-            .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile);
+            .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile)
+            .WithOrderer(new SuiteOrderer());
         string[] effective = args.Length == 0 ? ["--filter", "*"] : args;
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(effective, config).ToList();
         // Nothing ran: a refused option (the harness printed why) or a filter that matched nothing.

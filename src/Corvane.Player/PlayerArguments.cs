@@ -27,6 +27,7 @@ internal sealed class PlayerArguments
         new("--preview", "TEMPLATE", "show one template of the hall folder (UI/X.prefab.json) alone, built again on every save", (a, v) => (a.Simulation, a.PreviewTemplate) = (true, v)),
         new("--check-templates", "FOLDER", "check every template and scene of this hall folder, one line per problem, then quit (1 when one has a problem)", (a, v) => (a.CheckTemplatesFolder, a.Headless) = (v, true)),
         new("--profile", "FILE", "sample the Lua stacks and time the engine phases; folded stacks to FILE, top functions at exit", (a, v) => a.ProfilePath = v),
+        new("--frame-times", "FILE", "write one line per frame to FILE: number, total, update, render, present (ms), GC counts, Lua KiB", (a, v) => a.FrameTimesPath = v),
         new("--quit-after-main", null, "quit once Main returned, printing the start time", (a, _) => a.QuitAfterMain = true),
         new("--input", "FILE", "replay a script of timed input events", (a, v) => a.InputPath = v),
         new("--screenshot-dir", "DIR", "the folder an input script's screenshot lines write under (the working folder)", (a, v) => a.ScreenshotDir = v),
@@ -71,6 +72,9 @@ internal sealed class PlayerArguments
 
     /// <summary>Where the profiler writes its folded stacks; null for no profiling.</summary>
     public string? ProfilePath { get; private set; }
+
+    /// <summary>Where the frame-time record goes; null for none.</summary>
+    public string? FrameTimesPath { get; private set; }
 
     /// <summary>Simulation without hot reload.</summary>
     public bool NoReload { get; private set; }

@@ -162,6 +162,23 @@ internal static partial class Program
         }
     }
 
+    /// <summary>
+    /// The window as the options and the quality settings ask: multisampling only when the quality level
+    /// asks for antialiasing (none at the default level; low 0, mid 2, high 8 samples).
+    /// </summary>
+    internal static RaylibWindowOptions WindowOptions(PlayerArguments options) => new()
+    {
+        Width = options.Width,
+        Height = options.Height,
+        ScreenshotPath = options.ScreenshotPath,
+        ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
+        Screenshots = options.Screenshots,
+        AntiAliasing = QualitySettings.AntiAliasing,
+    };
+
+    private static long? ScriptMemory() =>
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State is { IsDisposed: false } vm ? vm.MemoryBytes : null;
+
     // The script debugger: its socket and the debugger the script manager attaches each VM to.
     private static LuaDebugger? StartDebugger(Velko.Player player, PlayerArguments options)
     {
@@ -193,14 +210,7 @@ internal static partial class Program
         }
         else
         {
-            renderer = new RaylibWindowBackend(new RaylibWindowOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                ScreenshotPath = options.ScreenshotPath,
-                ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
-                Screenshots = options.Screenshots,
-            });
+            renderer = new RaylibWindowBackend(WindowOptions(options));
             audio = RaylibAudioBackend.CreateOrNull();
         }
 
@@ -227,7 +237,10 @@ internal static partial class Program
 
         using ScriptProfiler? profiler = options.ProfilePath is null ? null
             : new ScriptProfiler(player, () => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.State);
+        using FrameTimeRecorder? frameTimes = options.FrameTimesPath is null ? null
+            : new FrameTimeRecorder(player, options.FrameTimesPath, ScriptMemory);
         player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
+        frameTimes?.Dispose();
         if (profiler is not null)
         {
             profiler.Stop();

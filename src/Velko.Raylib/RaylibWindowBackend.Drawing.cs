@@ -17,18 +17,102 @@ public sealed partial class RaylibWindowBackend
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         if (w != player.Screen.Width || h != player.Screen.Height)
             player.Screen.SetSize(w, h);
+        _built = false;
+        _builder.Build(player, _frame);
+        _built = true;
+        Rect? damage = _shown.Damage(_frame, Camera2D.BackgroundColor, w, h);
+        // A scene like the one on screen waits for the GUI pass: if that is the same too, nothing is drawn.
+        if (damage is { Width: <= 0 } && !MustRedraw(player))
+            return;
+        DrawScene(w, h, damage);
+    }
+
+    // Software GL spends most of an idle lobby's CPU redrawing the same picture, so the scene is drawn
+    // into a picture of its own, kept between frames: a frame that shows the same is not drawn at all,
+    // and one that differs in a part (a scrolling notice) redraws only that part, cut to it by scissor.
+    // The picture on screen is shown again at least this often, so a damaged or uncovered window heals.
+    private const double RefreshSeconds = 1.0;
+
+    private readonly ShownFrame _shown = new();
+    private RenderTexture2D _scene;
+    private bool _built;
+    private double _lastDrawn = double.NegativeInfinity;
+
+    private bool MustRedraw(Player player) => ScreenshotDue(player) || Rl.GetTime() - _lastDrawn >= RefreshSeconds;
+
+    // A frame that changes more than this share of the window (a battle) is drawn straight to the
+    // window: through the kept picture it would cost a second full-window pass for nothing.
+    private const float KeepBelow = 0.4f;
+
+    private bool _sceneKept; // the kept picture holds the frame last shown
+
+    /// <summary>Draws the frame's scene into the kept picture (whole, or only <paramref name="part"/>), then shows it.</summary>
+    private void DrawScene(int w, int h, Rect? part)
+    {
+        if (part is null || part.Value.Width * part.Value.Height > KeepBelow * w * h)
+        {
+            Rl.BeginDrawing();
+            _drawing = true;
+            DrawCommands(h, null);
+            _sceneKept = false;
+            return;
+        }
+        if (_scene.Id == 0 || _scene.Texture.Width != w || _scene.Texture.Height != h)
+        {
+            if (_scene.Id != 0)
+                Rl.UnloadRenderTexture(_scene);
+            _scene = Rl.LoadRenderTexture(w, h);
+            _sceneKept = false;
+        }
+        if (!_sceneKept)
+            part = null;
+        _sceneKept = true;
+        if (part is not { Width: <= 0 })
+        {
+            PrepareGlyphs();
+            Rl.BeginTextureMode(_scene);
+            try
+            {
+                DrawCommands(h, part);
+            }
+            finally
+            {
+                Rl.EndTextureMode();
+            }
+        }
         Rl.BeginDrawing();
         _drawing = true;
-        _drawn.Clear();
+        // Copied as it is: the picture's own alpha must not blend with whatever the window held.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rl.DrawTextureRec(_scene.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawCommands(int h, Rect? part)
+    {
+        if (part is Rect p)
+            Scissor(p, h);
         Rl.ClearBackground(ToRl(Camera2D.BackgroundColor));
-        _builder.Build(player, _frame);
-        PrepareGlyphs();
+        if (part is null)
+            _drawn.Clear();
         IReadOnlyList<DrawCommand> commands = _frame.Commands;
         for (int c = 0; c < commands.Count; c++)
         {
             DrawCommand cmd = commands[c];
-            if (cmd.Clip is Rect clip)
-                Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            Rect? clip = cmd.Clip;
+            if (part is Rect q)
+            {
+                // The textures of what stays on screen are in use, though not drawn this frame.
+                if (cmd.Texture is { } t)
+                    _drawn.Add(t);
+                clip = clip is Rect k ? Intersect(k, q) : q;
+                if (clip is { Width: <= 0 } or { Height: <= 0 })
+                    continue;
+            }
+            if (clip is Rect r)
+                Scissor(r, h);
             try
             {
                 if (cmd.Kind == DrawKind.Text)
@@ -38,10 +122,24 @@ public sealed partial class RaylibWindowBackend
             }
             finally
             {
-                if (cmd.Clip is not null)
+                if (part is Rect back)
+                    Scissor(back, h);
+                else if (clip is not null)
                     Rl.EndScissorMode();
             }
         }
+        if (part is not null)
+            Rl.EndScissorMode();
+    }
+
+    private static void Scissor(Rect clip, int h) =>
+        Rl.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(h - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.XMin, b.XMin), y0 = Math.Max(a.YMin, b.YMin);
+        float x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return x1 <= x0 || y1 <= y0 ? new Rect(0, 0, 0, 0) : Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
     private void DrawQuads(DrawCommand cmd, int screenHeight)

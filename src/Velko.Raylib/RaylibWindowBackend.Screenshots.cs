@@ -24,6 +24,19 @@ public sealed partial class RaylibWindowBackend
         }
     }
 
+    // A frame that saves a picture is drawn in full, even when it shows what the last one showed.
+    private bool ScreenshotDue(Player player)
+    {
+        if (_requested.Count > 0 || (_options.ScreenshotPath is not null && !_screenshotTaken && player.FrameCount >= _options.ScreenshotFrame))
+            return true;
+        for (int i = 0; i < _options.Screenshots.Count; i++)
+        {
+            if (_options.Screenshots[i].Frame == player.FrameCount)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Saves a PNG of the next frame presented to <paramref name="path"/>. Main thread.</summary>
     public void RequestScreenshot(string path) => _requested.Enqueue(path);
 

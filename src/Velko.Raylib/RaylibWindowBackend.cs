@@ -25,6 +25,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     private readonly (string Renderer, string Vendor, string Version) _gpu;
     private Player? _player;
     private bool _drawing;
+    private long _framesDrawn, _framesKept;
     private bool _everFocused;
     private bool _pausedByWindow;
     private bool _screenshotTaken;
@@ -39,7 +40,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
             throw new InvalidOperationException(
                 $"No display is available ({problem}): run headless with --headless, or under a virtual display with xvfb-run -a.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Rl.SetConfigFlags(WindowFlags(_options));
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
         X11Display.Release();
         if (!Rl.IsWindowReady())
@@ -69,6 +70,16 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         player.Device.SetGraphicsDevice(_gpu.Renderer, _gpu.Vendor, _gpu.Version);
     }
 
+    /// <summary>
+    /// The window's creation flags: resizable, and multisampled when the options ask for antialiasing
+    /// (Raylib offers 4x only, so any sample count asks for 4x). Fixed once the window is open.
+    /// </summary>
+    public static ConfigFlags WindowFlags(RaylibWindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return ConfigFlags.ResizableWindow | (options.AntiAliasing > 0 ? ConfigFlags.Msaa4xHint : 0);
+    }
+
     /// <summary>Whether a window can open: a Wayland display is named, or the X display named by DISPLAY opens.</summary>
     public static bool DisplayAvailable => DisplayProblem is null;
 
@@ -90,16 +101,47 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     /// <inheritdoc />
     public void PresentFrame(Player player)
     {
-        // Even after a failed scene draw the frame is shown, so the window keeps taking its events.
         if (!_drawing)
         {
-            Rl.BeginDrawing();
-            _drawing = true;
+            int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+            if (_built && _shown.LabelsMatch(Gui.Labels))
+            {
+                // The picture on screen is this frame's: only the window's events are taken.
+                Rl.PollInputEvents();
+                _framesKept++;
+                FeedInput(player.Input);
+                FollowWindow(player);
+                return;
+            }
+            if (_built)
+            {
+                try
+                {
+                    // The scene is the one kept: shown again under the new labels.
+                    DrawScene(w, h, new Rect(0, 0, 0, 0));
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+            // Even after a failed scene draw the frame is shown, so the window keeps taking its events.
+            if (!_drawing)
+            {
+                Rl.BeginDrawing();
+                _drawing = true;
+            }
         }
         DrawGuiLabels();
         TakeScreenshots(player);
         Rl.EndDrawing(); // shows the frame and takes the window's events
         _drawing = false;
+        _framesDrawn++;
+        _lastDrawn = Rl.GetTime();
+        if (_built)
+            _shown.Take(_frame, Gui.Labels, Camera2D.BackgroundColor, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        else
+            _shown.Forget();
 
         FeedInput(player.Input);
 
@@ -138,6 +180,9 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         }
         if (_drawing)
             Rl.EndDrawing();
+        EngineLog.Info($"Window closed: {_framesDrawn} frames drawn, {_framesKept} kept on screen unchanged");
+        if (_scene.Id != 0)
+            Rl.UnloadRenderTexture(_scene);
         foreach (var t in _textures.Values)
             Rl.UnloadTexture(t.Texture);
         _textures.Clear();

@@ -21,6 +21,13 @@ public sealed class RaylibWindowOptions
     /// <summary>More screenshots in the same run: each frame number with the PNG file its picture goes to.</summary>
     public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
 
+    /// <summary>
+    /// Multisampling asked for, in samples per pixel (the quality settings' AntiAliasing): 0 draws without;
+    /// any other count opens the window with 4x multisampling, the only kind Raylib offers. Read once, when
+    /// the window opens.
+    /// </summary>
+    public int AntiAliasing { get; init; }
+
     /// <summary>Pixel size glyphs are rasterised at; text of other sizes is scaled from it.</summary>
     public int GlyphBaseSize { get; init; } = 64;
 }

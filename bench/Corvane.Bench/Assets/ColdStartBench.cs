@@ -16,13 +16,27 @@ public class ColdStartBench
     private const int Bundles = 200;
     private string _root = "";
     private string _publicKey = "";
-    private HttpListener _server = null!;
+    private HttpListener? _server;
     private string _url = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _root = Directory.CreateTempSubdirectory("corvane-bench-start-").FullName;
+        try
+        {
+            Prepare();
+        }
+        catch
+        {
+            // A failed set-up gets no cleanup call from the harness: leave no folder behind.
+            Cleanup();
+            throw;
+        }
+    }
+
+    private void Prepare()
+    {
         for (int i = 0; i < Bundles; i++)
         {
             string dir = Path.Combine(_root, "src", $"folder{i:D3}");
@@ -30,13 +44,17 @@ public class ColdStartBench
             for (int j = 0; j < 5; j++)
                 File.WriteAllText(Path.Combine(dir, $"asset{j}.txt"), new string((char)('a' + j), 2000 + i));
         }
+        string keys = Path.Combine(_root, "keys");
         BundleBuildResult built = BundleBuilder.Build(new BundleBuildOptions
         {
             SourceDirectory = Path.Combine(_root, "src"),
             OutputDirectory = Path.Combine(_root, "out"),
-            KeyDirectory = Path.Combine(_root, "keys"),
+            KeyDirectory = keys,
         });
         _publicKey = built.PublicKeyPem;
+        // The client installs the bundle key before its asset system starts; without it every
+        // encrypted bundle is refused as undecryptable.
+        Velko.AssetBundleDecryption.SetKey(DeveloperKeys.LoadOrCreate(keys).BundleKey);
         StartServer(Path.Combine(_root, "out"));
         InitializeOperation first = NewSystem(offline: false, VerifyMode.Size).InitializeAsync();
         first.Completion.Wait();
@@ -79,15 +97,16 @@ public class ColdStartBench
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         _url = $"http://127.0.0.1:{port}/";
-        _server = new HttpListener();
-        _server.Prefixes.Add(_url);
-        _server.Start();
+        var server = new HttpListener();
+        _server = server;
+        server.Prefixes.Add(_url);
+        server.Start();
         _ = Task.Run(async () =>
         {
-            while (_server.IsListening)
+            while (server.IsListening)
             {
                 HttpListenerContext c;
-                try { c = await _server.GetContextAsync(); }
+                try { c = await server.GetContextAsync(); }
                 catch (Exception) { return; }
                 string file = Path.Combine(folder, Path.GetFileName(c.Request.Url!.AbsolutePath));
                 if (File.Exists(file))
@@ -108,8 +127,9 @@ public class ColdStartBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _server.Close();
+        _server?.Close();
         Velko.AssetBundleDecryption.ClearKey();
-        Directory.Delete(_root, recursive: true);
+        if (_root.Length > 0 && Directory.Exists(_root))
+            Directory.Delete(_root, recursive: true);
     }
 }

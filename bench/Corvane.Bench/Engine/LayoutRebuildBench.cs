@@ -52,11 +52,14 @@ public class LayoutRebuildBench
         for (int i = 0; i < _children.Count; i++)
         {
             RectTransform c = _children[i];
-            c.AnchorMin = topLeft;
-            c.AnchorMax = topLeft;
-            c.SizeDelta = new Vector2(100, 30);
+            // Written the way the group writes them: a value already in place is not set again.
+            if (c.AnchorMin != topLeft) c.AnchorMin = topLeft;
+            if (c.AnchorMax != topLeft) c.AnchorMax = topLeft;
+            var size = new Vector2(100, 30);
+            if (!c.SizeDelta.Equals(size)) c.SizeDelta = size;
             int col = i % 10, row = i / 10;
-            c.AnchoredPosition = new Vector2(_nudge + col * 104 + c.Pivot.X * 100, -(row * 34 + (1 - c.Pivot.Y) * 30));
+            var at = new Vector2(_nudge + col * 104 + c.Pivot.X * 100, -(row * 34 + (1 - c.Pivot.Y) * 30));
+            if (!c.AnchoredPosition.Equals(at)) c.AnchoredPosition = at;
         }
     }
 

@@ -10,8 +10,10 @@ namespace Corvane.Bench.Net;
 /// <summary>
 /// One 64-byte echo round trip over loopback. Session: NetworkMgr's pump, the transport's two
 /// threads and the session codec against the dev game server. Baseline: a raw socket client and
-/// a raw echo server with the same 2-byte framing and no codec, both blocking. Allocations are
-/// the whole process's, so they include the in-process server's share.
+/// a raw echo server with the same 2-byte framing and no codec. Both raw ends watch the socket for
+/// the transport's busy-poll window before a blocking read, as the session's client and server do,
+/// so the ratio is the session's cost and not the spin's. Allocations are the whole process's, so
+/// they include the in-process server's share.
 /// </summary>
 [MemoryDiagnoser]
 public class EchoBench
@@ -115,11 +117,16 @@ public class EchoBench
         }
     }
 
+    private static readonly long PollTicks = (long)(TcpMessageTransport.BusyPollWindow.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+
     private static void ReadExactly(Socket socket, Span<byte> buffer, int count)
     {
         int read = 0;
         while (read < count)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (socket.Available == 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start < PollTicks)
+                Thread.SpinWait(10);
             int n = socket.Receive(buffer[read..count]);
             if (n == 0)
                 throw new EndOfStreamException();

@@ -7,7 +7,8 @@ namespace Corvane.Bench.Skeleton;
 
 /// <summary>
 /// One headless frame with 20 copies of the sample hall's mascot playing its walk on a canvas, against the
-/// same frame with the skeletons paused (time scale 0, so only the drawing stays). Allocated is per frame (goal: 0).
+/// same frame with the skeletons paused: their components disabled after the first pose, so the slot
+/// images are still drawn but nothing is posed or placed again. Allocated is per frame (goal: 0).
 /// </summary>
 [MemoryDiagnoser]
 public class SkeletonFrameBench
@@ -15,11 +16,13 @@ public class SkeletonFrameBench
     private Velko.Player _player = null!;
     private readonly List<SkeletonGraphic> _heroes = new();
 
-    [Params(false, true)]
-    public bool Playing { get; set; }
+    [GlobalSetup(Target = nameof(Paused))]
+    public void SetupPaused() => Setup(playing: false);
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(Playing))]
+    public void SetupPlaying() => Setup(playing: true);
+
+    private void Setup(bool playing)
     {
         _player = Velko.Player.CreateHeadless();
         string dir = Path.Combine(FindRepo(), "samples", "hall", "Skeletons");
@@ -34,18 +37,25 @@ public class SkeletonFrameBench
             var hero = go.AddComponent<SkeletonGraphic>();
             hero.SkeletonData = data;
             hero.StartingAnimation = "walk";
-            hero.TimeScale = Playing ? 1f : 0f;
             go.SetActive(true);
             _heroes.Add(hero);
         }
         _player.RunFrames(3);
+        if (!playing)
+        {
+            foreach (SkeletonGraphic hero in _heroes)
+                hero.Enabled = false;
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup() => _player.Dispose();
 
+    [Benchmark(Baseline = true)]
+    public void Paused() => _player.Step(1.0 / 60);
+
     [Benchmark]
-    public void Frame() => _player.Step(1.0 / 60);
+    public void Playing() => _player.Step(1.0 / 60);
 
     private static string FindRepo()
     {

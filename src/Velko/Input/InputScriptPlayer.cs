@@ -110,6 +110,7 @@ public sealed class InputScriptPlayer : IDisposable
         {
             if (!Seen(_waitingFor))
                 return;
+            NoteSeen(_waitingFor, frame);
             _waitingFor = null;
             _lastStart = _player.RealtimeSinceStartup;
         }
@@ -127,6 +128,8 @@ public sealed class InputScriptPlayer : IDisposable
                     try { EngineLog.Info($"Input script waits for \"{e.Text}\"."); }
                     finally { _noting = false; }
                 }
+                else
+                    NoteSeen(e.Text, frame);
                 continue;
             }
             Schedule(e, frame);
@@ -142,6 +145,14 @@ public sealed class InputScriptPlayer : IDisposable
             _player.Input.Injecting = false;
             EngineLog.Info($"Input script finished at frame {frame}.");
         }
+    }
+
+    // The frame a wait ended in: what a frame-time record is cut at (the session benchmark's parts).
+    private static void NoteSeen(string text, int frame)
+    {
+        _noting = true;
+        try { EngineLog.Info($"Input script: \"{text}\" seen by frame {frame}."); }
+        finally { _noting = false; }
     }
 
     private bool Due(InputScriptEvent e, int nextFrame) =>

@@ -14,6 +14,8 @@ public static class Probe
 {
     private const string Usage = "usage: probe HOST PORT [--count N] [--size BYTES]";
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    // Distinct payloads made ahead of timing; 16 of the 64 KiB maximum is 1 MiB.
+    private const int PayloadRing = 16;
 
     /// <summary>Runs the probe; <paramref name="args"/> may start with the word "probe".</summary>
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
@@ -75,14 +77,22 @@ public static class Probe
         TimeSpan handshake = Stopwatch.GetElapsedTime(start);
         output.WriteLine($"handshake: {handshake.TotalMilliseconds:F2} ms");
 
+        // Payloads are made before the clock starts, so the throughput is the session's, not the
+        // random generator's. A small ring of them (each echo is verified before its slot comes
+        // round again) keeps memory flat at any count; the stamped index keeps each echo distinct.
         var random = new Random(port);
+        byte[][] payloads = new byte[Math.Min(count, PayloadRing)][];
+        for (int i = 0; i < payloads.Length; i++)
+        {
+            payloads[i] = new byte[size];
+            random.NextBytes(payloads[i]);
+        }
         int pushed = 0;
         double[] roundTrips = new double[count];
         long echoStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < count; i++)
         {
-            byte[] payload = new byte[size];
-            random.NextBytes(payload);
+            byte[] payload = payloads[i % payloads.Length];
             if (size >= 4)
                 BitConverter.TryWriteBytes(payload, i);
             long sent = Stopwatch.GetTimestamp();
