@@ -30,14 +30,25 @@ public sealed unsafe partial class LuaDebugger
             if (lua_getinfo(L, (byte*)Utf8("Sln"), &ar) == 0)
                 continue;
             string? file = SourcePath(ar.source);
-            if (file is null)
-                continue; // C functions and the binding layer's own chunks
+            if (file is null || IsBaseScript(ar.source))
+                continue; // C functions, the binding layer's own chunks and its base script
             // A function called from C# or by a tail call has no name at its call site: name it by where it is defined.
             string name = ar.name != null ? Marshal.PtrToStringUTF8((IntPtr)ar.name)!
                 : Marshal.PtrToStringUTF8((IntPtr)ar.what) == "main" ? "main chunk"
                 : Path.GetFileName(file) + ":" + ar.linedefined.ToString(CultureInfo.InvariantCulture);
             _frames.Add(new Frame(level, name, file, ar.currentline));
         }
+    }
+
+    private static readonly byte[] BaseScriptSource = System.Text.Encoding.UTF8.GetBytes("@" + TetherBaseScripts.Root + "/");
+
+    // The base script (events, waits, value types) is the binding layer's Lua, not the hall's.
+    private static bool IsBaseScript(byte* source)
+    {
+        for (int i = 0; i < BaseScriptSource.Length; i++)
+            if (source[i] != BaseScriptSource[i])
+                return false;
+        return true;
     }
 
     private StackTraceBody StackTrace(StackTraceArguments args)
