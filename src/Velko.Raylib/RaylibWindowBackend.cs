@@ -43,6 +43,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(WindowFlags(_options));
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
+        X11Display.Release();
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException(
                 $"The window could not be opened on display '{Environment.GetEnvironmentVariable("DISPLAY")}': check the display, or run with --headless.");

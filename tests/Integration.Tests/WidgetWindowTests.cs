@@ -8,8 +8,10 @@ using Velko.UI;
 namespace Integration.Tests;
 
 /// <summary>
-/// The grid view and the date picker drawn in a real window and driven by an input script. The pictures go
-/// to CORVANE_SHOTS (a folder) when it is set, so they can be looked at.
+/// The grid view and the date picker drawn in a real window and driven by an input script. The window opens
+/// in a child process (this test assembly run as a program): the window library does not survive a lost
+/// display, and such a crash must not take the test run with it. The pictures go to CORVANE_SHOTS (a
+/// folder) when it is set, so they can be looked at.
 /// </summary>
 public sealed class WidgetWindowTests : IDisposable
 {
@@ -26,7 +28,14 @@ public sealed class WidgetWindowTests : IDisposable
     [NeedsDisplayFact]
     public void A_scrolled_grid_and_a_dragged_date_picker_draw_in_a_window()
     {
-        string grid = Path.Combine(_dir, "grid-scrolled.png"), dates = Path.Combine(_dir, "date-picker.png");
+        (int code, string output) = ChildProgram.Run(nameof(DrawScrolledGridAndDatePicker), _dir);
+        Assert.True(code == 0, output);
+    }
+
+    /// <summary>The scene and its checks, run by <see cref="ChildProgram"/> in a process of its own.</summary>
+    internal static void DrawScrolledGridAndDatePicker(string dir)
+    {
+        string grid = Path.Combine(dir, "grid-scrolled.png"), dates = Path.Combine(dir, "date-picker.png");
         using var window = new RaylibWindowBackend(new RaylibWindowOptions
         {
             Width = 1280, Height = 720, Screenshots = [(120, grid), (160, dates)],
@@ -38,47 +47,40 @@ public sealed class WidgetWindowTests : IDisposable
         using var lua = new LuaState();
         CorvaneBindings.Register(lua);
         Util.Clock = new ManualClock(new DateTimeOffset(new DateTime(2024, 3, 1, 12, 0, 0), TimeSpan.Zero));
-        try
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        Panel(canvas.Transform, "Backdrop", new Color(0.08f, 0.10f, 0.18f, 1f), Vector2.Zero, new Vector2(1280, 720), new Vector2(640, 360));
+        Label(canvas.Transform, "Title", "UIGridView · 100000 items        DatePicker", 36, new Vector2(640, 670), new Vector2(1200, 60));
+        UIGridView view = Grid(canvas.Transform, lua);
+        DatePickerGroup group = Dates(canvas.Transform);
+        // Radial fills under the date picker: a quarter from the bottom clockwise, half around the bottom edge, 60% around a corner.
+        (FillMethod Method, int Origin, float Amount)[] fills = [(FillMethod.Radial360, 0, 0.25f), (FillMethod.Radial180, 0, 0.5f), (FillMethod.Radial90, 0, 0.6f)];
+        for (int i = 0; i < fills.Length; i++)
         {
-            var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-            canvas.ReferenceResolution = new Vector2(1280, 720);
-            new GameObject("EventSystem").AddComponent<EventSystem>();
-            Panel(canvas.Transform, "Backdrop", new Color(0.08f, 0.10f, 0.18f, 1f), Vector2.Zero, new Vector2(1280, 720), new Vector2(640, 360));
-            Label(canvas.Transform, "Title", "UIGridView · 100000 items        DatePicker", 36, new Vector2(640, 670), new Vector2(1200, 60));
-            UIGridView view = Grid(canvas.Transform, lua);
-            DatePickerGroup group = Dates(canvas.Transform);
-            // Radial fills under the date picker: a quarter from the bottom clockwise, half around the bottom edge, 60% around a corner.
-            (FillMethod Method, int Origin, float Amount)[] fills = [(FillMethod.Radial360, 0, 0.25f), (FillMethod.Radial180, 0, 0.5f), (FillMethod.Radial90, 0, 0.6f)];
-            for (int i = 0; i < fills.Length; i++)
-            {
-                Image fill = Panel(canvas.Transform, "Fill" + i, new Color(0.45f, 0.75f, 0.95f, 1f), Vector2.Zero, new Vector2(90, 90),
-                    new Vector2(850 + i * 130, 110));
-                fill.Type = ImageType.Filled;
-                fill.FillMethod = fills[i].Method;
-                fill.FillOrigin = fills[i].Origin;
-                fill.FillAmount = fills[i].Amount;
-            }
-            player.Step(1.0 / 60);
-            Assert.Equal(28, view.GetComponent<ScrollRect>()!.Content!.ChildCount); // (ceil(500 / 90) + 1) rows of 4
-
-            // A flick up the list, then two steps down on the day column and one on the year column.
-            using var replay = new InputScriptPlayer(player, InputScript.Parse("""
-                @10 drag 300 150 300 600 6
-                @130 drag 1120 300 1120 200 3
-                @136 drag 1120 300 1120 200 3
-                @142 drag 840 300 840 200 3
-                """));
-            player.RunFrames(170, 1.0 / 60);
-
-            Assert.True(File.Exists(grid) && File.Exists(dates), "the screenshots were not written");
-            RectTransform content = view.GetComponent<ScrollRect>()!.Content!;
-            Assert.True(content.AnchoredPosition.Y > 450, $"the flick moved the list only to {content.AnchoredPosition.Y}");
-            Assert.Equal(new DateTime(2023, 2, 27), group._selectDate); // from 2024-02-29: two days and a year back
+            Image fill = Panel(canvas.Transform, "Fill" + i, new Color(0.45f, 0.75f, 0.95f, 1f), Vector2.Zero, new Vector2(90, 90),
+                new Vector2(850 + i * 130, 110));
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = fills[i].Method;
+            fill.FillOrigin = fills[i].Origin;
+            fill.FillAmount = fills[i].Amount;
         }
-        finally
-        {
-            Util.Clock = new WallClock();
-        }
+        player.Step(1.0 / 60);
+        Assert.Equal(28, view.GetComponent<ScrollRect>()!.Content!.ChildCount); // (ceil(500 / 90) + 1) rows of 4
+
+        // A flick up the list, then two steps down on the day column and one on the year column.
+        using var replay = new InputScriptPlayer(player, InputScript.Parse("""
+            @10 drag 300 150 300 600 6
+            @130 drag 1120 300 1120 200 3
+            @136 drag 1120 300 1120 200 3
+            @142 drag 840 300 840 200 3
+            """));
+        player.RunFrames(170, 1.0 / 60);
+
+        Assert.True(File.Exists(grid) && File.Exists(dates), "the screenshots were not written");
+        RectTransform content = view.GetComponent<ScrollRect>()!.Content!;
+        Assert.True(content.AnchoredPosition.Y > 450, $"the flick moved the list only to {content.AnchoredPosition.Y}");
+        Assert.Equal(new DateTime(2023, 2, 27), group._selectDate); // from 2024-02-29: two days and a year back
     }
 
     private static UIGridView Grid(Transform canvas, LuaState lua)

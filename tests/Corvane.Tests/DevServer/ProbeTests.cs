@@ -78,6 +78,22 @@ public class ProbeTests
         Assert.DoesNotContain("allocation attack", error.ToString());
     }
 
+    // The race behind the theory above, made certain: the peer accepted and closed before the probe's first
+    // pump, so the transport reads as not connected while its queue still holds the connect.
+    [Fact]
+    public void A_peer_that_accepted_and_closed_before_the_first_pump_is_not_taken_for_a_refused_connection()
+    {
+        var transport = new ScriptedTransport { Connected = false }
+            .Push(TransportEventType.Connected)
+            .Push(TransportEventType.Disconnected);
+        var error = new StringWriter();
+
+        Assert.Equal(1, Probe.Run(["127.0.0.1", "4000", "--count", "1"], TextWriter.Null, error, transport));
+
+        Assert.Contains("127.0.0.1:4000: no session handshake: is this a game server port? (the connection ended", error.ToString());
+        Assert.DoesNotContain("cannot connect", error.ToString());
+    }
+
     [Fact]
     public void A_port_where_nothing_listens_says_the_connection_failed()
     {

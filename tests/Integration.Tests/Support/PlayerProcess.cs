@@ -59,20 +59,28 @@ internal static class PlayerProcess
         Task<string> stdout = p.StandardOutput.ReadToEndAsync();
         Task<string> stderr = p.StandardError.ReadToEndAsync();
         var waited = Stopwatch.StartNew();
-        while (!p.HasExited && !done())
+        bool reached;
+        // Stopped however this ends, a throwing condition too: a player left running keeps its window and ports.
+        try
         {
-            if (waited.Elapsed > TimeSpan.FromSeconds(90))
+            while (!p.HasExited && !done())
             {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
-                Assert.Fail($"The player did not get there within 90 s.\n{stdout.Result}{stderr.Result}");
+                if (waited.Elapsed > TimeSpan.FromSeconds(90))
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit();
+                    Assert.Fail($"The player did not get there within 90 s.\n{stdout.Result}{stderr.Result}");
+                }
+                p.WaitForExit(100);
             }
-            p.WaitForExit(100);
+            reached = done();
         }
-        bool reached = done();
-        if (!p.HasExited)
-            p.Kill(entireProcessTree: true);
-        p.WaitForExit();
+        finally
+        {
+            if (!p.HasExited)
+                p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
         string output = stdout.Result + stderr.Result;
         Assert.True(reached, $"The player exited ({p.ExitCode}) before it got there.\n{output}");
         return output;
@@ -135,6 +143,9 @@ internal static class PlayerProcess
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(data.Root, "data");
         start.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Root, "cache");
+        // A window opens on this run's own display (the caller may name another, or none).
+        if (!args.Contains("--headless") && !environment.ContainsKey("DISPLAY") && TestDisplay.Available)
+            start.Environment["DISPLAY"] = TestDisplay.Name;
         foreach ((string name, string value) in environment)
             start.Environment[name] = value;
         return Process.Start(start)!;

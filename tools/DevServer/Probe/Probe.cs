@@ -20,7 +20,8 @@ public static class Probe
     /// <summary>Runs the probe; <paramref name="args"/> may start with the word "probe".</summary>
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    internal static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>Runs the probe over <paramref name="transport"/> when given (a test's), else over TCP.</summary>
+    internal static int Run(string[] args, TextWriter output, TextWriter error, IMessageTransport? transport = null)
     {
         if (args.Length > 0 && args[0] == "probe")
             args = args[1..];
@@ -37,7 +38,7 @@ public static class Probe
         }
         try
         {
-            return Session(host, port, count, size, output, error);
+            return Session(host, port, count, size, output, error, transport);
         }
         catch (Exception e) when (e is SessionProtocolException or InvalidOperationException or System.Security.Cryptography.CryptographicException or EndOfStreamException)
         {
@@ -46,9 +47,9 @@ public static class Probe
         }
     }
 
-    private static int Session(string host, int port, int count, int size, TextWriter output, TextWriter error)
+    private static int Session(string host, int port, int count, int size, TextWriter output, TextWriter error, IMessageTransport? transport)
     {
-        using var client = new ProbeClient(error);
+        using var client = new ProbeClient(error, transport);
         long start = Stopwatch.GetTimestamp();
         client.Connect(host, port);
         string? failure = null;

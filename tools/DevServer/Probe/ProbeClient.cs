@@ -9,16 +9,17 @@ namespace DevServer.Probe;
 /// </summary>
 internal sealed class ProbeClient : INetAdapter, IDisposable
 {
-    private readonly TcpMessageTransport _transport = new();
+    private readonly IMessageTransport _transport;
     private readonly Type1NetMessage _codec = new();
     private readonly Queue<(int MainID, int SubID, byte[] Payload)> _received = new();
 
     private readonly TextWriter _log;
     private readonly List<string> _held = [];
 
-    public ProbeClient(TextWriter log)
+    public ProbeClient(TextWriter log, IMessageTransport? transport = null)
     {
         _log = log;
+        _transport = transport ?? new TcpMessageTransport();
         _codec.setAdapter(this);
         _transport.LogInfo = line => Log("transport: " + line);
         _transport.LogWarning = line => Log("transport warning: " + line);
@@ -78,7 +79,8 @@ internal sealed class ProbeClient : INetAdapter, IDisposable
                     Ready = false;
                     break;
                 case TransportEventType.Connected:
-                    // The peer was reached even when it hung up before this pump: "cannot connect" would be wrong.
+                    // The event itself proves the connect succeeded: a peer that accepts and closes at once
+                    // is already gone when this pump reads the connected state, yet it was reached.
                     Reached = true;
                     if (connected)
                         _codec.OnConnected();
