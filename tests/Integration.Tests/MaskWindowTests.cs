@@ -11,8 +11,16 @@ public sealed class MaskWindowTests
     [NeedsDisplayFact]
     public void A_square_image_under_a_round_mask_is_drawn_round()
     {
-        string shot = Path.Combine(Environment.GetEnvironmentVariable("CORVANE_SHOTS") is { Length: > 0 } keep
-            ? Directory.CreateDirectory(keep).FullName : Path.GetTempPath(), $"mask-{Environment.ProcessId}.png");
+        string dir = Environment.GetEnvironmentVariable("CORVANE_SHOTS") is { Length: > 0 } keep
+            ? Directory.CreateDirectory(keep).FullName : Path.GetTempPath();
+        (int code, string output) = ChildProgram.Run(nameof(DrawMaskedSquare), dir);
+        Assert.True(code == 0, output);
+    }
+
+    /// <summary>The mask scene, run in a child process (<see cref="ChildProgram"/>): throws when the square is not drawn round.</summary>
+    internal static void DrawMaskedSquare(string dir)
+    {
+        string shot = Path.Combine(dir, $"mask-{Environment.ProcessId}.png");
         using (var window = new RaylibWindowBackend(new RaylibWindowOptions { Width = 400, Height = 300, Screenshots = [(3, shot)] }))
         using (var player = new Player(new PlayerOptions { Renderer = window }))
         {

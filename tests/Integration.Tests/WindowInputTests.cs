@@ -28,6 +28,21 @@ public sealed class WindowInputTests
     [NeedsDisplayFact]
     public void An_instant_click_twenty_keys_10_ms_apart_and_a_key_held_for_2_s_all_reach_the_engine_in_order()
     {
+        (int code, string output) = ChildProgram.Run(nameof(SendFastInput), Path.GetTempPath());
+        Assert.True(code == 0, output);
+        Assert.Contains("window input: click 1/1, keys 20/20", output);
+    }
+
+    [NeedsDisplayFact]
+    public void One_close_request_from_the_window_manager_ends_the_loop_within_a_few_frames()
+    {
+        (int code, string output) = ChildProgram.Run(nameof(CloseOnce), Path.GetTempPath());
+        Assert.True(code == 0, output);
+    }
+
+    /// <summary>The fast-input scene, run in a child process (<see cref="ChildProgram"/>): throws when input was lost.</summary>
+    internal static void SendFastInput(string dir)
+    {
         using var window = new RaylibWindowBackend(new RaylibWindowOptions { Width = 640, Height = 480 });
         using var player = new Player(new PlayerOptions { Renderer = window, Clock = new WallClock() }) { TargetFrameRate = 60 };
         Counter counter = new GameObject("Counter").AddComponent<Counter>();
@@ -80,8 +95,8 @@ public sealed class WindowInputTests
         Assert.True(repeats >= 15, $"Only {repeats} repeats of a key held for 2 s arrived.");
     }
 
-    [NeedsDisplayFact]
-    public void One_close_request_from_the_window_manager_ends_the_loop_within_a_few_frames()
+    /// <summary>The close scene, run in a child process: throws when one close request did not end the loop soon.</summary>
+    internal static void CloseOnce(string dir)
     {
         using var window = new RaylibWindowBackend(new RaylibWindowOptions { Width = 320, Height = 240 });
         using var player = new Player(new PlayerOptions { Renderer = window, Clock = new WallClock() }) { TargetFrameRate = 60 };

@@ -102,7 +102,7 @@ internal static class PlayerProcess
         string Text() { lock (output) return output.ToString(); }
         try
         {
-            using var x = new XClient();
+            using var x = new XClient(TestDisplay.Name);
             IntPtr window = x.WaitForWindow(p.Id, TimeSpan.FromSeconds(60));
             var waited = Stopwatch.StartNew();
             while (!Text().Contains(ready, StringComparison.Ordinal))

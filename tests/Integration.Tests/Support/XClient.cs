@@ -12,11 +12,13 @@ internal sealed unsafe partial class XClient : IDisposable
 {
     private readonly IntPtr _display;
 
-    public XClient()
+    /// <summary>Connects to <paramref name="display"/> (":5"), or to DISPLAY's when null.</summary>
+    public XClient(string? display = null)
     {
-        _display = XOpenDisplay(IntPtr.Zero);
+        display ??= Environment.GetEnvironmentVariable("DISPLAY");
+        _display = XOpenDisplay(display);
         if (_display == IntPtr.Zero)
-            throw new InvalidOperationException($"DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} cannot be opened.");
+            throw new InvalidOperationException($"The display '{display}' cannot be opened.");
     }
 
     public void Dispose() => XCloseDisplay(_display);
@@ -115,8 +117,8 @@ internal sealed unsafe partial class XClient : IDisposable
         XFlush(_display);
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
