@@ -1768,6 +1768,7 @@ function Velko.Screen.remove_ResolutionRequested(handler) end
 
 ---@class Velko.Input
 ---@field AnyKey boolean # read-only; Whether any key is held.
+---@field Events userdata # read-only; The presses, releases, moves, wheel turns and typed text this frame took, in order.
 ---@field Injecting boolean # Whether a script is feeding input (InputScriptPlayer); the window backend then feeds none.
 ---@field InputString string # read-only; The characters typed since the last frame.
 ---@field MousePosition Vector3 # read-only
@@ -2242,16 +2243,34 @@ function Velko.UI.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
 ---@class Velko.UI.Canvas : Velko.Behaviour
 ---@field DrawOrder userdata # read-only; The graphics in draw order as of the last layout (first drawn first).
 ---@field IsRootCanvas boolean # read-only; True when no canvas sits above this one.
----@field MatchWidthOrHeight number # 0 scales by width, 1 by height, values between blend (in log space).
+---@field MatchMode Velko.UI.ScreenMatchMode # How a screen of another shape than the reference is met.
+---@field MatchWidthOrHeight number # 0 scales by width, 1 by height, values between blend (in log space); for ScreenMatchMode.MatchWidthOrHeight.
+---@field PixelScale number # Screen pixels per canvas unit at constant pixel size; a further factor when scaling with the screen size (a display scale: 2 draws everything twice as large, from glyphs rasterised at that size).
 ---@field RectTransform Velko.UI.RectTransform # read-only
+---@field ReferenceDpi number # The screen density a layout in constant physical size was made for (dots per inch).
 ---@field ReferenceResolution Vector2 # The resolution the layout was made for; zero for no scaling.
 ---@field ScaleFactor number # read-only; Screen pixels per canvas unit.
+---@field ScaleMode Velko.UI.CanvasScaleMode # How canvas units map to screen pixels; the reference resolution counts only when scaling with the screen size.
 ---@field SortingOrder integer
 Velko.UI.Canvas = {}
 ---@return Velko.UI.Canvas
 function Velko.UI.Canvas.New() end
 --- Fits the canvas to the screen and lists its graphics in draw order, with their mask clips.
 function Velko.UI.Canvas:Refresh() end
+
+---@enum Velko.UI.CanvasScaleMode
+Velko.UI.CanvasScaleMode = {
+  ConstantPixelSize = 0,
+  ScaleWithScreenSize = 1,
+  ConstantPhysicalSize = 2,
+}
+
+---@enum Velko.UI.ScreenMatchMode
+Velko.UI.ScreenMatchMode = {
+  MatchWidthOrHeight = 0,
+  Expand = 1,
+  Shrink = 2,
+}
 
 ---@class Velko.UI.Graphic : Velko.Behaviour
 ---@field Canvas Velko.UI.Canvas # read-only; The root canvas this graphic draws on, or null.
@@ -2430,9 +2449,9 @@ function Velko.UI.ScrollRect:StopMovement() end
 ---@field DisplayText string # read-only; What the label shows for the value.
 ---@field Interactable boolean
 ---@field IsFocused boolean # read-only
----@field OnEndEdit userdata # read-only; Heard with the value when the field loses focus.
----@field OnSubmit userdata # read-only; Heard with the value when return is pressed.
----@field OnValueChanged userdata # read-only; Heard with the new value after every change made by typing, pasting or deleting.
+---@field OnEndEdit Velko.UI.UIEvent # read-only; Heard with the value when the field loses focus.
+---@field OnSubmit Velko.UI.UIEvent # read-only; Heard with the value when return is pressed.
+---@field OnValueChanged Velko.UI.UIEvent # read-only; Heard with the new value after every change made by typing, pasting or deleting.
 ---@field Placeholder Velko.UI.Graphic # Shown while the value is empty.
 ---@field SelectedText string # read-only; The selected text (empty when nothing is selected).
 ---@field SelectionAnchorPosition integer
@@ -2448,6 +2467,19 @@ function Velko.UI.InputField:DeactivateInputField() end
 ---@param eventData Velko.UI.PointerEventData
 function Velko.UI.InputField:OnPointerClick(eventData) end
 function Velko.UI.InputField:SelectAll() end
+
+---@class Velko.UI.UIEvent
+---@field ListenerCount integer # read-only
+Velko.UI.UIEvent = {}
+---@return Velko.UI.UIEvent
+function Velko.UI.UIEvent.New() end
+---@param listener fun(obj: string)
+function Velko.UI.UIEvent:AddListener(listener) end
+---@param value string
+function Velko.UI.UIEvent:Invoke(value) end
+function Velko.UI.UIEvent:RemoveAllListeners() end
+---@param listener fun(obj: string)
+function Velko.UI.UIEvent:RemoveListener(listener) end
 
 ---@class Velko.UI.Slider : Velko.Behaviour
 ---@field Direction integer

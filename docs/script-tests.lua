@@ -161,6 +161,18 @@ function host.logged(text) end
 --- Forgets the log lines so far.
 function host.clear_log() end
 
+--- Gives the screen a new size, as a resized window does, and runs one frame.
+---@param width integer
+---@param height integer
+function host.resize(width, height) end
+
+--- What is wrong with the layout under the UI object at path at the current screen size, a line each (none
+--- when nothing is): a control (button, slider, input field, scroll view, clipped strip) not wholly on
+--- screen, or two sibling controls over each other. Controls in a scroll view's content are left out.
+---@param path string a scene path ("HallCanvas/LobbyScreen")
+---@return string[]
+function host.layout(path) end
+
 ---@class ScriptTestSound
 ---@field path string the asset path played ("Assets/Bundles/Hall/Sounds/click.wav")
 ---@field volume number 0..1

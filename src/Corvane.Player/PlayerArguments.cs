@@ -34,6 +34,7 @@ internal sealed class PlayerArguments
         new("--screenshot-at", "FRAME:FILE", "save a PNG of that frame (repeatable)", (a, v) => a.Screenshots.Add(FrameAndFile(v))),
         new("--width", "W", "window width (1280)", (a, v) => a.Width = Number("--width", v, min: 64)),
         new("--height", "H", "window height (720)", (a, v) => a.Height = Number("--height", v, min: 64)),
+        new("--scale", "F", "display scale: the window has F times the pixels of --width x --height and draws at that density (1; 2 on a HiDPI screen)", (a, v) => a.Scale = ScaleFactor(v)),
         new("--debug", "[PORT]", $"serve the script debugger (simulation; 127.0.0.1, port {Tether.Debugging.DebugServer.DefaultPort}, 0 for a free one)", (a, v) => a.DebugPort = v.Length == 0 ? Tether.Debugging.DebugServer.DefaultPort : Number("--debug", v, min: 0)),
         new("--debug-wait", null, "with --debug: hold the start before Main until the editor has attached", (a, _) => a.DebugWait = true),
         new("--check-args", null, "only check these arguments and the display (exit 0 when good, 2 when not)", (a, _) => a.CheckOnly = true),
@@ -92,6 +93,9 @@ internal sealed class PlayerArguments
 
     public int Height { get; private set; } = 720;
 
+    /// <summary>The display scale (1 to 4): window pixels per layout pixel.</summary>
+    public float Scale { get; private set; } = 1f;
+
     /// <summary>Check the arguments (and that a window can open) and stop: the run command asks before it bundles and starts services.</summary>
     public bool CheckOnly { get; private set; }
 
@@ -108,7 +112,7 @@ internal sealed class PlayerArguments
     public List<string> ClientArguments { get; } = new();
 
     /// <summary>The usage text, made from the option table.</summary>
-    public static string Usage { get; } = BuildUsage();
+    public static string Usage => BuildUsage();
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static PlayerArguments Parse(string[] args)
@@ -189,6 +193,13 @@ internal sealed class PlayerArguments
         return (frame, text[(colon + 1)..]);
     }
 
+    private static float ScaleFactor(string text)
+    {
+        if (!float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float f) || f < 1f || f > 4f)
+            throw new ArgumentException($"--scale needs a factor from 1 to 4 (such as 2 or 1.5), not '{text}'.");
+        return f;
+    }
+
     private static int Number(string name, string text, int min)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min)
@@ -196,9 +207,27 @@ internal sealed class PlayerArguments
         return n;
     }
 
+    /// <summary>
+    /// How the user starts the player, for messages: what the launcher that started it says
+    /// (CORVANE_COMMAND: "./corvane run", the installed launcher's name), else this process's own command line.
+    /// </summary>
+    public static string CommandName
+    {
+        get
+        {
+            if (Environment.GetEnvironmentVariable("CORVANE_COMMAND") is { Length: > 0 } named)
+                return named;
+            string self = Environment.ProcessPath ?? "Corvane.Player";
+            // Run by the runtime ("dotnet Corvane.Player.dll"): the assembly is the part to name.
+            return Path.GetFileNameWithoutExtension(self) == "dotnet"
+                ? "dotnet " + Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll")
+                : self;
+        }
+    }
+
     private static string BuildUsage()
     {
-        var text = new StringBuilder("usage: Corvane.Player [options] [client arguments] [-- client arguments]\n");
+        var text = new StringBuilder($"usage: {CommandName} [options] [client arguments] [-- client arguments]\n");
         int width = Options.Max(o => o.Name.Length + (o.Value?.Length + 1 ?? 0));
         foreach (Option o in Options)
             text.Append("  ").Append((o.Value is null ? o.Name : o.Name + " " + o.Value).PadRight(width + 2)).Append(o.Help).Append('\n');

@@ -32,8 +32,8 @@ internal static partial class Program
         if (!options.Headless && RaylibWindowBackend.DisplayProblem is string problem)
         {
             Console.Error.WriteLine($"corvane: no display found ({problem}), so no window can open.");
-            Console.Error.WriteLine("  run headless:        Corvane.Player --headless --frames 300");
-            Console.Error.WriteLine("  or under Xvfb:       xvfb-run -a Corvane.Player");
+            Console.Error.WriteLine($"  run headless:        {PlayerArguments.CommandName} --headless --frames 300");
+            Console.Error.WriteLine($"  or under Xvfb:       xvfb-run -a {PlayerArguments.CommandName}");
             return 2;
         }
         if (options.InputPath is not null && !File.Exists(options.InputPath))
@@ -168,8 +168,9 @@ internal static partial class Program
     /// </summary>
     internal static RaylibWindowOptions WindowOptions(PlayerArguments options) => new()
     {
-        Width = options.Width,
-        Height = options.Height,
+        Width = (int)MathF.Round(options.Width * options.Scale),
+        Height = (int)MathF.Round(options.Height * options.Scale),
+        Scale = options.Scale,
         ScreenshotPath = options.ScreenshotPath,
         ScreenshotFrame = options.Frames > 0 ? options.Frames : 5,
         Screenshots = options.Screenshots,

@@ -107,12 +107,16 @@ public sealed partial class RaylibWindowBackend
                 // The textures of what stays on screen are in use, though not drawn this frame.
                 if (cmd.Texture is { } t)
                     _drawn.Add(t);
+                if (cmd.Mask is DrawMask kept)
+                    _drawn.Add(kept.Texture);
                 clip = clip is Rect k ? Intersect(k, q) : q;
                 if (clip is { Width: <= 0 } or { Height: <= 0 })
                     continue;
             }
             if (clip is Rect r)
                 Scissor(r, h);
+            if (cmd.Mask is DrawMask mask)
+                BeginMask(mask);
             try
             {
                 if (cmd.Kind == DrawKind.Text)
@@ -122,6 +126,8 @@ public sealed partial class RaylibWindowBackend
             }
             finally
             {
+                if (cmd.Mask is not null)
+                    EndMask();
                 if (part is Rect back)
                     Scissor(back, h);
                 else if (clip is not null)

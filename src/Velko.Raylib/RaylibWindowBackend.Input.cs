@@ -4,9 +4,15 @@ using System.Text;
 
 namespace Velko.Raylib;
 
-/// <summary>The window's input: mouse, keys and typed text handed to the player's <see cref="Player.Input"/> after each event poll.</summary>
+/// <summary>
+/// The window's input, handed to the player's <see cref="Player.Input"/> after each event poll: every event
+/// the window system delivered, in order (<see cref="WindowEvents"/>), or where those cannot be hooked, the
+/// state after the poll with the window library's key and character queues.
+/// </summary>
 public sealed partial class RaylibWindowBackend
 {
+    private WindowEvents? _events;
+
     /// <inheritdoc />
     public void PollInput(Player player)
     {
@@ -14,17 +20,24 @@ public sealed partial class RaylibWindowBackend
             return;
         Rl.PollInputEvents();
         FeedInput(player.Input);
+        LatchClose();
     }
 
-    /// <summary>Hands what the last event poll saw to the player's input; the engine latches short presses.</summary>
-    private static void FeedInput(InputState input)
+    /// <summary>Hands what the event polls saw since the last call to the player's input.</summary>
+    private void FeedInput(InputState input)
     {
         if (input.Injecting)
         {
             // A replayed script owns the input; the desktop's events are dropped.
+            _events?.Clear();
             while (Rl.GetCharPressed() != 0)
             {
             }
+            return;
+        }
+        if (_events is not null)
+        {
+            _events.Drain(input);
             return;
         }
         int h = Rl.GetScreenHeight();
@@ -33,8 +46,22 @@ public sealed partial class RaylibWindowBackend
             | (Rl.IsMouseButtonDown(MouseButton.Middle) ? 4 : 0);
         System.Numerics.Vector2 wheel = Rl.GetMouseWheelMoveV();
         input.SetMouseState(new Vector2(mouse.X, h - mouse.Y), buttons, new Vector2(wheel.X, wheel.Y));
+        // Presses come queued (a press released within the poll still counts); releases from the state.
+        int queued;
+        while ((queued = Rl.GetKeyPressed()) != 0)
+        {
+            if (KeyFor((KeyboardKey)queued) is KeyCode pressed)
+                input.Feed(InputEvent.KeyDown(pressed));
+        }
         foreach ((KeyboardKey rk, KeyCode key) in KeyMap)
-            input.SetKey(key, Rl.IsKeyDown(rk));
+        {
+            if (Rl.IsKeyPressedRepeat(rk))
+                input.Feed(InputEvent.KeyRepeat(key));
+            else if (Rl.IsKeyDown(rk))
+                input.Feed(InputEvent.KeyDown(key));
+            else
+                input.Feed(InputEvent.KeyUp(key));
+        }
         int cp;
         var typed = new StringBuilder();
         while ((cp = Rl.GetCharPressed()) != 0)
@@ -46,7 +73,12 @@ public sealed partial class RaylibWindowBackend
             input.AddText(typed.ToString());
     }
 
+    /// <summary>The engine's key for a window library key, or null for keys the engine does not name.</summary>
+    internal static KeyCode? KeyFor(KeyboardKey key) => KeyLookup.TryGetValue(key, out KeyCode code) ? code : null;
+
     private static readonly (KeyboardKey, KeyCode)[] KeyMap = BuildKeyMap();
+
+    private static readonly Dictionary<KeyboardKey, KeyCode> KeyLookup = KeyMap.ToDictionary(static p => p.Item1, static p => p.Item2);
 
     private static (KeyboardKey, KeyCode)[] BuildKeyMap()
     {

@@ -11,7 +11,7 @@ public sealed partial class RaylibWindowBackend
     /// <inheritdoc />
     public void PresentPaused(Player player, string text)
     {
-        // The scene is not moving, so drawing it again shows the last frame; input is left unread.
+        // The scene is not moving, so drawing it again shows the last frame; input while held is dropped.
         RenderFrame(player);
         int w = Rl.GetScreenWidth();
         Rl.DrawRectangle(0, 0, w, PausedStripHeight, new RlColor(200, 140, 0, 230));
@@ -20,7 +20,9 @@ public sealed partial class RaylibWindowBackend
         Rl.DrawText(text, Math.Max(8, (w - textWidth) / 2), (PausedStripHeight - size) / 2, size, new RlColor(20, 20, 20, 255));
         Rl.EndDrawing();
         _drawing = false;
-        if (Rl.WindowShouldClose())
+        _events?.Clear();
+        LatchClose();
+        if (_closeRequested)
             player.RequestQuit();
     }
 }

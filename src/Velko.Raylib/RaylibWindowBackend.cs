@@ -30,6 +30,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     private bool _pausedByWindow;
     private bool _screenshotTaken;
     private bool _disposed;
+    private bool _closeRequested;
 
     /// <summary>Opens the window. Throws when no display can be reached.</summary>
     public RaylibWindowBackend(RaylibWindowOptions? options = null)
@@ -38,7 +39,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         RaylibLibrary.EnsureResolver();
         if (DisplayProblem is string problem)
             throw new InvalidOperationException(
-                $"No display is available ({problem}): run headless with --headless, or under a virtual display with xvfb-run -a.");
+                $"No display is available ({problem}): run headless (the player's --headless option), or under a virtual display (xvfb-run -a before the command).");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(WindowFlags(_options));
         Rl.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -52,6 +53,9 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         string vendor = GlNative.GetString(GlNative.GL_VENDOR) ?? "";
         string version = GlNative.GetString(GlNative.GL_VERSION) ?? Rlgl.GetVersion().ToString();
         _gpu = (renderer, vendor, version);
+        _events = WindowEvents.Install(out string? hookProblem);
+        if (_events is null)
+            EngineLog.Warning($"Window events come from polling ({hookProblem}): presses shorter than one poll may be missed.");
         EngineLog.Info($"Window {Rl.GetScreenWidth()}x{Rl.GetScreenHeight()} on {renderer} ({vendor}, {version})");
     }
 
@@ -63,6 +67,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
             throw new InvalidOperationException("This window already draws for a player: open one window per player.");
         _player = player;
         player.Screen.SetSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        player.Screen.Dpi = 96f * Math.Clamp(_options.Scale, 0.25f, 8f);
         player.Screen.ResolutionRequested += OnResolutionRequested;
         player.Input.MousePresent = true;
         player.Clipboard.Getter = static () => Rl.GetClipboardText_() ?? "";
@@ -144,14 +149,30 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
             _shown.Forget();
 
         FeedInput(player.Input);
+        LatchClose();
 
         FollowWindow(player);
+    }
+
+    /// <summary>
+    /// Keeps a close request once seen: the window library clears its flag at every poll, and the loop polls
+    /// several times a frame.
+    /// </summary>
+    private void LatchClose()
+    {
+        if (_closeRequested)
+            return;
+        if (Rl.WindowShouldClose() || _events?.CloseRequested == true)
+        {
+            _closeRequested = true;
+            _player?.RequestQuit();
+        }
     }
 
     /// <summary>Quits when the window closes; pauses while it is minimised or has lost focus, and resumes after.</summary>
     private void FollowWindow(Player player)
     {
-        if (Rl.WindowShouldClose())
+        if (_closeRequested)
             player.RequestQuit();
         bool focused = Rl.IsWindowFocused();
         _everFocused |= focused;
@@ -172,6 +193,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _events?.Uninstall();
         if (_player is not null)
         {
             _player.Screen.ResolutionRequested -= OnResolutionRequested;
@@ -186,6 +208,7 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
         foreach (var t in _textures.Values)
             Rl.UnloadTexture(t.Texture);
         _textures.Clear();
+        UnloadMaskShader();
         _fonts.Dispose();
         Rl.CloseWindow();
     }

@@ -22,6 +22,13 @@ public sealed class RaylibWindowOptions
     public IReadOnlyList<(int Frame, string Path)> Screenshots { get; init; } = [];
 
     /// <summary>
+    /// Window pixels per layout pixel on this display (2 on a HiDPI screen): the screen's density is 96 dpi
+    /// times this, so canvases of constant physical size grow with it, and canvases that scale with the
+    /// screen's size draw their layout at the window's full pixel count, glyphs rasterised at that size.
+    /// </summary>
+    public float Scale { get; init; } = 1f;
+
+    /// <summary>
     /// Multisampling asked for, in samples per pixel (the quality settings' AntiAliasing): 0 draws without;
     /// any other count opens the window with 4x multisampling, the only kind Raylib offers. Read once, when
     /// the window opens.

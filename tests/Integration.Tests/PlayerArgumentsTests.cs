@@ -45,7 +45,7 @@ public sealed class PlayerArgumentsTests
 
     [Theory]
     [InlineData(2, "unknown option --frmes", "--frmes", "30")]
-    [InlineData(0, "usage: Corvane.Player", "--help")]
+    [InlineData(0, "usage: dotnet /", "--help")] // run by the runtime, it names the command that starts it so
     [InlineData(0, "", "--check-args", "--headless", "--frames", "3")]
     [InlineData(2, "--frames needs", "--check-args", "--frames")]
     public void The_player_exits_2_on_bad_arguments_before_it_starts_and_0_for_help(int code, string output, params string[] args)
@@ -55,5 +55,14 @@ public sealed class PlayerArgumentsTests
         Assert.True(exit == code, text);
         Assert.Contains(output, text);
         Assert.DoesNotContain("Player stopped", text);
+    }
+
+    [Fact]
+    public void The_help_names_the_command_the_launcher_says_started_it()
+    {
+        (int exit, string text) = PlayerProcess.Run(new Dictionary<string, string> { ["CORVANE_COMMAND"] = "./corvane run" }, "--help");
+
+        Assert.True(exit == 0, text);
+        Assert.StartsWith("usage: ./corvane run [options]", text);
     }
 }

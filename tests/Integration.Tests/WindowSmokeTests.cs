@@ -37,10 +37,13 @@ public sealed class WindowSmokeTests
     public void Without_a_usable_display_the_player_says_so_and_exits_2(string display, string problem)
     {
         (int code, string output) = PlayerProcess.Run(
-            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, "--frames", "3");
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "", ["CORVANE_COMMAND"] = "./corvane run" }, "--frames", "3");
 
         Assert.True(code == 2, output);
         Assert.Contains($"no display found ({problem}), so no window can open.", output);
+        // Commands the user can type as they are.
+        Assert.Contains("./corvane run --headless --frames 300", output);
+        Assert.Contains("xvfb-run -a ./corvane run", output);
     }
 
     [NeedsDisplayFact]

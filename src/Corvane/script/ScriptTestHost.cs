@@ -80,6 +80,72 @@ public static class ScriptTestHost
         Current.Player.Step(FrameSeconds);
     }
 
+    /// <summary>Gives the screen a new size, as a resized window does, and runs one frame.</summary>
+    public static void Resize(int width, int height)
+    {
+        Current.Player.Screen.SetResolution(width, height, false);
+        Current.Player.Step(FrameSeconds);
+    }
+
+    /// <summary>
+    /// What is wrong with the layout under the UI object at <paramref name="path"/> at the current screen size, a
+    /// line each (empty when nothing is): a control (button, slider, input field, scroll view, clipped strip such
+    /// as a marquee) not wholly on screen, or two sibling controls that overlap. Controls inside a clipped area
+    /// (a scroll view's content) are left out: they are meant to pass out of view.
+    /// </summary>
+    public static string LayoutProblems(string path)
+    {
+        GameObject root = GameObject.Find(path) ?? throw new ArgumentException($"no UI object at '{path}'");
+        int w = Current.Player.Screen.Width, h = Current.Player.Screen.Height;
+        var problems = new List<string>();
+        var controls = root.GetComponentsInChildren<RectTransform>()
+            .Where(static rt => IsControl(rt.GameObject) && !Clipped(rt))
+            .ToList();
+        foreach (RectTransform rt in controls)
+        {
+            Rect r = WorldRect(rt);
+            if (r.XMin < -0.5f || r.YMin < -0.5f || r.XMax > w + 0.5f || r.YMax > h + 0.5f)
+                problems.Add($"{PathOf(rt)} at {Show(r)} is not inside the {w}x{h} screen");
+        }
+        foreach (var siblings in controls.GroupBy(static rt => rt.Parent))
+        {
+            RectTransform[] list = [.. siblings];
+            for (int i = 0; i < list.Length; i++)
+            {
+                for (int j = i + 1; j < list.Length; j++)
+                {
+                    Rect a = WorldRect(list[i]), b = WorldRect(list[j]);
+                    float ow = Math.Min(a.XMax, b.XMax) - Math.Max(a.XMin, b.XMin), oh = Math.Min(a.YMax, b.YMax) - Math.Max(a.YMin, b.YMin);
+                    if (ow > 0.5f && oh > 0.5f)
+                        problems.Add($"{PathOf(list[i])} at {Show(a)} overlaps {PathOf(list[j])} at {Show(b)}");
+                }
+            }
+        }
+        return string.Join("\n", problems);
+
+        static bool IsControl(GameObject go) =>
+            go.ActiveInHierarchy && (go.GetComponent<Button>() is not null || go.GetComponent<Slider>() is not null
+                || go.GetComponent<InputField>() is not null || go.GetComponent<ScrollRect>() is not null || go.GetComponent<RectMask2D>() is not null);
+        static bool Clipped(RectTransform rt)
+        {
+            for (Transform? t = rt.Parent; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<RectMask2D>() is not null)
+                    return true;
+            }
+            return false;
+        }
+        static string Show(Rect r) => FormattableString.Invariant($"({r.XMin:F0},{r.YMin:F0})-({r.XMax:F0},{r.YMax:F0})");
+        static string PathOf(Transform t) => t.Parent is null ? t.GameObject.Name : PathOf(t.Parent) + "/" + t.GameObject.Name;
+    }
+
+    private static Rect WorldRect(RectTransform rt)
+    {
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners.Min(static c => c.X), corners.Min(static c => c.Y), corners.Max(static c => c.X), corners.Max(static c => c.Y));
+    }
+
     /// <summary>Types text (as an input method would deliver it) and runs one frame.</summary>
     public static void Type(string text)
     {

@@ -176,6 +176,8 @@ public sealed class ScriptTestRunner
             log = function() return lines(H.Log()) end,
             logged = function(text) return H.Log():find(text, 1, true) ~= nil end,
             clear_log = function() H.ClearLog() end,
+            layout = function(path) return lines(H.LayoutProblems(path)) end,
+            resize = function(w, h) H.Resize(w, h) end,
             sounds = function()
               local t = {}
               for i = 1, H.TakeSounds() do t[i] = { path = H.SoundPath(i), volume = H.SoundVolume(i), loop = H.SoundLoop(i) } end

@@ -27,6 +27,9 @@ public static class Input
         set => Write.MousePresent = value;
     }
 
+    /// <summary>The presses, releases, moves, wheel turns and typed text this frame took, in order.</summary>
+    public static IReadOnlyList<InputEvent> Events => Read.Events;
+
     public static Vector3 MousePosition => Read.MousePosition;
 
     public static Vector2 MouseScrollDelta => Read.MouseScrollDelta;

@@ -16,6 +16,9 @@ public readonly record struct InputEvent
 
     public KeyCode Key { get; private init; }
 
+    /// <summary>Whether a key press is the window system's repeat of a held key.</summary>
+    public bool Repeat { get; private init; }
+
     /// <summary>The typed characters of a text event, else empty.</summary>
     public string Text { get; private init; }
 
@@ -28,6 +31,9 @@ public readonly record struct InputEvent
     public static InputEvent Scroll(Vector2 delta) => new() { Kind = InputEventKind.Scroll, Position = delta, Text = "" };
 
     public static InputEvent KeyDown(KeyCode key) => new() { Kind = InputEventKind.KeyDown, Key = key, Text = "" };
+
+    /// <summary>A held key's repeat (the window system sends them while a key stays down).</summary>
+    public static InputEvent KeyRepeat(KeyCode key) => new() { Kind = InputEventKind.KeyDown, Key = key, Repeat = true, Text = "" };
 
     public static InputEvent KeyUp(KeyCode key) => new() { Kind = InputEventKind.KeyUp, Key = key, Text = "" };
 

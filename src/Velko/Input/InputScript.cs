@@ -73,10 +73,10 @@ public sealed class InputScript
         else
             e.Seconds = Float(parts[0], "time");
         string rest = parts.Length > 2 ? parts[2] : "";
-        if (e.Action is "text" or "wait" or "screenshot")
+        if (e.Action is "text" or "wait" or "screenshot" or "tap")
         {
             if (e.Action != "text" && rest.Trim().Length == 0)
-                throw new FormatException(e.Action == "wait" ? "expected wait TEXT" : "expected screenshot FILE");
+                throw new FormatException(e.Action switch { "wait" => "expected wait TEXT", "tap" => "expected tap PATH", _ => "expected screenshot FILE" });
             e.Text = e.Action == "text" ? rest : rest.Trim();
             return e;
         }
@@ -117,7 +117,7 @@ public sealed class InputScript
                 } : null;
                 break;
             default:
-                throw new FormatException($"unknown action '{parts[1]}' (move, down, up, click, drag, scroll, key, text, wait, screenshot)");
+                throw new FormatException($"unknown action '{parts[1]}' (move, down, up, click, tap, drag, scroll, key, text, wait, screenshot)");
         }
         return e;
     }

@@ -80,7 +80,21 @@ public sealed class InputScriptPlayer : IDisposable
         lock (_log) _log.Add(condition);
     }
 
-    [ThreadStatic]
+    private Vector2? _tapAt;
+
+    /// <summary>The screen centre of the UI object at a scene path, or null (and a warning) when there is none.</summary>
+    private static Vector2? CentreOf(string path)
+    {
+        if (GameObject.Find(path)?.Transform is not UI.RectTransform rt)
+        {
+            EngineLog.Warning($"Input script: no UI object at '{path}' to tap.");
+            return null;
+        }
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+
     private static bool _noting;
 
     // Whether a line since the last match holds the text; a match moves the mark past that line.
@@ -174,6 +188,20 @@ public sealed class InputScriptPlayer : IDisposable
             case "click":
                 Add(frame, () => Mouse(e.From, _buttons | (1 << e.Button)));
                 Add(frame + 1, () => Mouse(e.From, _buttons & ~(1 << e.Button)));
+                break;
+            case "tap":
+                // The object is looked for when the tap is due: it may not exist yet when the script is read.
+                Add(frame, () =>
+                {
+                    _tapAt = CentreOf(e.Text);
+                    if (_tapAt is Vector2 at)
+                        Mouse(at, _buttons | 1);
+                });
+                Add(frame + 1, () =>
+                {
+                    if (_tapAt is Vector2 at)
+                        Mouse(at, _buttons & ~1);
+                });
                 break;
             case "drag":
                 Add(frame, () => Mouse(e.From, _buttons | 1));

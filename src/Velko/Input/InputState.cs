@@ -160,8 +160,13 @@ public sealed class InputState
                 _pendingScroll += e.Position;
                 break;
             case InputEventKind.KeyDown:
+                // A repeat of a held key is listed; a second press of a held key is not news.
                 if (!_pendingKeys.Add(e.Key))
-                    return;
+                {
+                    if (!e.Repeat)
+                        return;
+                    break;
+                }
                 _keyDownLatch.Add(e.Key);
                 break;
             case InputEventKind.KeyUp:

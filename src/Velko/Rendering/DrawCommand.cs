@@ -37,6 +37,9 @@ public readonly record struct DrawCommand
     /// <summary>Screen clip rectangle from rect masks, or null.</summary>
     public Rect? Clip { get; init; }
 
+    /// <summary>The sprite shape this draw is clipped to (a <see cref="UI.Mask"/> above it), or null.</summary>
+    public DrawMask? Mask { get; init; }
+
     /// <summary>The canvas sorting order or the renderer's order in layer.</summary>
     public int SortingOrder { get; init; }
 }

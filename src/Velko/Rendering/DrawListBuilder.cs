@@ -86,6 +86,8 @@ public sealed class DrawListBuilder
 
     private static void AddGraphic(Graphic g, int sortingOrder, DrawList into)
     {
+        if (g.HiddenByMask)
+            return;
         List<UIVertex> local = g.VertexList;
         if (local.Count == 0)
             return;
@@ -128,6 +130,7 @@ public sealed class DrawListBuilder
                 GlyphCount = own.Count,
                 ScreenRect = screenRect,
                 Clip = g.ClipRect,
+                Mask = g.MaskShape,
                 SortingOrder = sortingOrder,
             });
             return;
@@ -142,6 +145,7 @@ public sealed class DrawListBuilder
             VertexCount = local.Count,
             ScreenRect = screenRect,
             Clip = g.ClipRect,
+            Mask = g.MaskShape,
             SortingOrder = sortingOrder,
         });
     }

@@ -3,8 +3,9 @@ namespace Velko.UI;
 /// <summary>
 /// A screen-space canvas: its rectangle covers the screen, and its graphics draw over the world in
 /// hierarchy order (later siblings on top). Canvases with a higher <see cref="SortingOrder"/> draw over
-/// lower ones. With a <see cref="ReferenceResolution"/> the canvas scales so a layout made for that
-/// resolution fits the screen, blending between matching width (0) and height (1).
+/// lower ones. Its units map to screen pixels by <see cref="ScaleMode"/>: a fixed factor, the screen's
+/// size against a <see cref="ReferenceResolution"/> (matching the width, the height, a blend, or expanding so the
+/// whole reference area stays on screen), or the screen's density. It follows size changes at run time.
 /// A canvas below another canvas is part of it.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -17,8 +18,23 @@ public sealed class Canvas : Behaviour
     /// <summary>The resolution the layout was made for; zero for no scaling.</summary>
     public Vector2 ReferenceResolution { get; set; }
 
-    /// <summary>0 scales by width, 1 by height, values between blend (in log space).</summary>
+    /// <summary>0 scales by width, 1 by height, values between blend (in log space); for <see cref="ScreenMatchMode.MatchWidthOrHeight"/>.</summary>
     public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>How canvas units map to screen pixels; the reference resolution counts only when scaling with the screen size.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+
+    /// <summary>How a screen of another shape than the reference is met.</summary>
+    public ScreenMatchMode MatchMode { get; set; }
+
+    /// <summary>
+    /// Screen pixels per canvas unit at constant pixel size; a further factor when scaling with the screen
+    /// size (a display scale: 2 draws everything twice as large, from glyphs rasterised at that size).
+    /// </summary>
+    public float PixelScale { get; set; } = 1f;
+
+    /// <summary>The screen density a layout in constant physical size was made for (dots per inch).</summary>
+    public float ReferenceDpi { get; set; } = 96f;
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -70,18 +86,34 @@ public sealed class Canvas : Behaviour
     {
         FitToScreen(Screen.Width, Screen.Height);
         _drawOrder.Clear();
-        Collect(Transform, null, 1f);
+        Collect(Transform, null, 1f, null);
     }
 
     private void FitToScreen(int width, int height)
     {
         float scale = 1f;
         Vector2 reference = ReferenceResolution;
-        if (reference.X > 0f && reference.Y > 0f && width > 0 && height > 0)
+        switch (ScaleMode)
         {
-            float logW = MathF.Log2(width / reference.X), logH = MathF.Log2(height / reference.Y);
-            scale = MathF.Pow(2f, logW + (logH - logW) * Mathf.Clamp01(MatchWidthOrHeight));
+            case CanvasScaleMode.ConstantPixelSize:
+                scale = PixelScale;
+                break;
+            case CanvasScaleMode.ConstantPhysicalSize:
+                scale = Screen.Dpi > 0f && ReferenceDpi > 0f ? Screen.Dpi / ReferenceDpi : 1f;
+                break;
+            case CanvasScaleMode.ScaleWithScreenSize when reference.X > 0f && reference.Y > 0f && width > 0 && height > 0:
+                float byWidth = width / reference.X, byHeight = height / reference.Y;
+                scale = MatchMode switch
+                {
+                    ScreenMatchMode.Expand => MathF.Min(byWidth, byHeight),
+                    ScreenMatchMode.Shrink => MathF.Max(byWidth, byHeight),
+                    _ => MathF.Pow(2f, MathF.Log2(byWidth) + (MathF.Log2(byHeight) - MathF.Log2(byWidth)) * Mathf.Clamp01(MatchWidthOrHeight)),
+                };
+                scale *= PixelScale;
+                break;
         }
+        if (!(scale > 0f) || float.IsInfinity(scale))
+            scale = 1f;
         ScaleFactor = scale;
         RectTransform rt = RectTransform;
         var size = new Vector2(width / scale, height / scale);
@@ -101,32 +133,42 @@ public sealed class Canvas : Behaviour
             rt.AnchoredPosition = centre;
     }
 
-    private void Collect(Transform t, Rect? clip, float groupAlpha)
+    private void Collect(Transform t, Rect? clip, float groupAlpha, DrawMask? mask)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveSelf)
             return;
+        Mask? shape = null;
         foreach (Component c in go.ComponentList)
         {
-            if (c is RectMask2D { IsActiveAndEnabled: true } mask)
+            if (c is RectMask2D { IsActiveAndEnabled: true } rectMask)
             {
-                Rect r = mask.ScreenRect;
+                Rect r = rectMask.ScreenRect;
                 clip = clip is Rect outer ? Intersect(outer, r) : r;
             }
             else if (c is CanvasGroup { IsActiveAndEnabled: true } group)
                 groupAlpha *= group.Alpha;
+            else if (c is Mask { IsActiveAndEnabled: true } m)
+                shape = m;
         }
+        // The children are clipped to the mask's shape; its own graphic too when the shape is not that graphic's.
+        DrawMask? own = shape?.Current();
+        DrawMask? inner = own ?? mask;
+        Rect? innerClip = own is DrawMask d ? (clip is Rect o ? Intersect(o, d.ScreenRect) : d.ScreenRect) : clip;
+        bool ownClipped = shape?.Shape is not null;
         foreach (Component c in go.ComponentList)
         {
             if (c is Graphic { IsActiveAndEnabled: true } g)
             {
-                g.ClipRect = clip;
+                g.ClipRect = ownClipped ? innerClip : clip;
+                g.MaskShape = ownClipped ? inner : mask;
                 g.GroupAlpha = groupAlpha;
+                g.HiddenByMask = shape is { ShowMaskGraphic: false };
                 _drawOrder.Add(g);
             }
         }
         foreach (Transform child in t.ChildList)
-            Collect(child, clip, groupAlpha);
+            Collect(child, innerClip, groupAlpha, inner);
     }
 
     private static Rect Intersect(Rect a, Rect b)

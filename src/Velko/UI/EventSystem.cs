@@ -13,6 +13,7 @@ public sealed class EventSystem : Behaviour
     private static readonly List<EventSystem> Systems = new();
     private readonly List<Canvas> _canvases = new();
     private readonly PointerEventData _pointer = new();
+    private bool _leftHeld;
 
     /// <summary>The event system in charge (the last enabled one).</summary>
     public static EventSystem? Current => Systems.Count > 0 ? Systems[^1] : null;
@@ -66,6 +67,7 @@ public sealed class EventSystem : Behaviour
         HandleEnterExit(null);
         _pointer.PointerPress = _pointer.RawPointerPress = _pointer.PointerDrag = null;
         _pointer.Dragging = false;
+        _leftHeld = false;
     }
 
     protected override void Update()
@@ -74,25 +76,50 @@ public sealed class EventSystem : Behaviour
             Process();
     }
 
-    /// <summary>One frame of pointer processing (Update calls it).</summary>
+    /// <summary>
+    /// One frame of pointer processing (Update calls it): the frame's input events in the order they came,
+    /// so presses and releases between two frames each count, at the positions they happened.
+    /// </summary>
     public void Process()
     {
         PointerEventData p = _pointer;
         p.Reset();
+        Vector2 scroll = Vector2.Zero;
+        foreach (InputEvent e in Input.Events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove:
+                    p.Delta = e.Position - p.Position;
+                    p.Position = e.Position;
+                    if (_leftHeld)
+                        Drag();
+                    break;
+                case InputEventKind.ButtonDown when e.Button == 0:
+                    _leftHeld = true;
+                    p.PointerCurrentRaycast = Raycast(p.Position);
+                    Press(p.PointerCurrentRaycast);
+                    break;
+                case InputEventKind.ButtonUp when e.Button == 0:
+                    _leftHeld = false;
+                    p.PointerCurrentRaycast = Raycast(p.Position);
+                    Release(p.PointerCurrentRaycast);
+                    break;
+                case InputEventKind.Scroll:
+                    scroll += e.Position;
+                    break;
+            }
+        }
+        // Where the pointer is now (events past a frame's list still moved it).
         var at = (Vector2)Input.MousePosition;
-        p.Delta = at - p.Position;
+        p.Delta = Vector2.Zero;
         p.Position = at;
         RaycastResult hit = Raycast(at);
         p.PointerCurrentRaycast = hit;
-
-        if (Input.GetMouseButtonDown(0))
-            Press(hit);
-        if (Input.GetMouseButtonUp(0))
-            Release(hit);
         HandleEnterExit(hit.GameObject);
-        if (Input.GetMouseButton(0))
+        if (_leftHeld)
             Drag();
-        p.ScrollDelta = Input.MouseScrollDelta;
+        p.ScrollDelta = scroll;
         if (p.ScrollDelta.SqrMagnitude > 0f)
             ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hit.GameObject, p, static (h, d) => h.OnScroll(d));
     }

@@ -63,6 +63,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Screen clip rectangle from the masks above this graphic at the last draw; null when unclipped.</summary>
     internal Rect? ClipRect { get; set; }
 
+    /// <summary>The sprite mask above this graphic at the last draw (<see cref="Mask"/>); null when unmasked.</summary>
+    internal DrawMask? MaskShape { get; set; }
+
+    /// <summary>Whether this graphic is a mask's shape that is not shown (it still takes clicks).</summary>
+    internal bool HiddenByMask { get; set; }
+
     /// <summary>Product of the canvas groups' alphas above this graphic at the last draw.</summary>
     internal float GroupAlpha { get; set; } = 1f;
 
@@ -119,6 +125,8 @@ public abstract class Graphic : Behaviour
         if (!IsActiveAndEnabled || !RaycastTarget)
             return false;
         if (ClipRect is Rect clip && !clip.Contains(screenPoint))
+            return false;
+        if (MaskShape is DrawMask mask && !mask.Contains(screenPoint))
             return false;
         if (!RectTransform.ContainsScreenPoint(screenPoint))
             return false;

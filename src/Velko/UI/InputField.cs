@@ -6,7 +6,8 @@ namespace Velko.UI;
 /// <summary>
 /// A one-line text field. A click focuses it; while focused it takes typed characters (any Unicode text,
 /// so what a desktop input method composes arrives whole), backspace and delete, arrows with shift for a
-/// selection, home and end, ctrl+A/C/X/V, and return to submit. <see cref="Text"/> is the value; the label
+/// selection, home and end, ctrl+A/C/X/V (repeats of held keys count as presses), return to submit, escape to stop
+/// editing, and tab or shift+tab to the next or previous field of its screen. <see cref="Text"/> is the value; the label
 /// shows it (dots for a password) and the placeholder shows while it is empty. Main thread.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerClickHandler
@@ -21,6 +22,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     private bool _focused;
     private Image? _caretImage;
     private Image? _selectionImage;
+    private int _focusedFrame = -1;
 
     /// <summary>The label that shows the value.</summary>
     public Text? TextComponent { get; set; }
@@ -130,53 +132,142 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     {
         if (!_focused)
             return;
-        bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
-        bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        // A field that took focus from the keyboard this frame leaves the frame's keys to the one that had it.
+        if (_focusedFrame == Time.FrameCount)
+        {
+            UpdateCaret();
+            return;
+        }
+        IReadOnlyList<InputEvent> events = Input.Events;
+        bool leftShift = HeldBefore(events, KeyCode.LeftShift), rightShift = HeldBefore(events, KeyCode.RightShift);
+        bool leftCtrl = HeldBefore(events, KeyCode.LeftControl), rightCtrl = HeldBefore(events, KeyCode.RightControl);
+        bool shift = leftShift || rightShift, ctrl = leftCtrl || rightCtrl;
         string before = _text;
-        if (ctrl && Input.GetKeyDown(KeyCode.A))
-            SelectAll();
-        else if (ctrl && Input.GetKeyDown(KeyCode.C))
-            Copy();
-        else if (ctrl && Input.GetKeyDown(KeyCode.X))
+        // The frame's keys and text in the order they came: a fast typist's keys between two frames all count.
+        foreach (InputEvent e in events)
         {
-            Copy();
-            DeleteSelection();
+            if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
+            {
+                bool down = e.Kind == InputEventKind.KeyDown;
+                switch (e.Key)
+                {
+                    case KeyCode.LeftShift: leftShift = down; break;
+                    case KeyCode.RightShift: rightShift = down; break;
+                    case KeyCode.LeftControl: leftCtrl = down; break;
+                    case KeyCode.RightControl: rightCtrl = down; break;
+                }
+                shift = leftShift || rightShift;
+                ctrl = leftCtrl || rightCtrl;
+                if (down && !HandleKey(e.Key, shift, ctrl, before))
+                    return;
+            }
+            else if (e.Kind == InputEventKind.Text && !ctrl)
+                Insert(e.Text);
         }
-        else if (ctrl && Input.GetKeyDown(KeyCode.V))
-            Insert(Clipboard.Text);
-        if (Input.GetKeyDown(KeyCode.Backspace))
-        {
-            if (!DeleteSelection() && _caret > 0)
-                RemoveRange(PreviousBoundary(_caret), _caret);
-        }
-        if (Input.GetKeyDown(KeyCode.Delete))
-        {
-            if (!DeleteSelection() && _caret < _text.Length)
-                RemoveRange(_caret, NextBoundary(_caret));
-        }
-        if (Input.GetKeyDown(KeyCode.LeftArrow))
-            MoveCaret(_caret != _anchor && !shift ? Math.Min(_caret, _anchor) : PreviousBoundary(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.RightArrow))
-            MoveCaret(_caret != _anchor && !shift ? Math.Max(_caret, _anchor) : NextBoundary(_caret), shift);
-        if (Input.GetKeyDown(KeyCode.Home))
-            MoveCaret(0, shift);
-        if (Input.GetKeyDown(KeyCode.End))
-            MoveCaret(_text.Length, shift);
-        if (!ctrl)
-            Insert(Input.InputString);
-        if (!string.Equals(before, _text, StringComparison.Ordinal))
-        {
-            UpdateLabel();
-            OnValueChanged.Invoke(_text);
-        }
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
-        {
-            OnSubmit.Invoke(_text);
-            DeactivateInputField();
-        }
-        else if (Input.GetKeyDown(KeyCode.Escape))
-            DeactivateInputField();
+        Changed(before);
         UpdateCaret();
+    }
+
+    /// <summary>One key press or repeat while focused; false when it ended the editing (the rest of the frame is not this field's).</summary>
+    private bool HandleKey(KeyCode key, bool shift, bool ctrl, string before)
+    {
+        switch (key)
+        {
+            case KeyCode.A when ctrl:
+                SelectAll();
+                break;
+            case KeyCode.C when ctrl:
+                Copy();
+                break;
+            case KeyCode.X when ctrl:
+                Copy();
+                DeleteSelection();
+                break;
+            case KeyCode.V when ctrl:
+                Insert(Clipboard.Text);
+                break;
+            case KeyCode.Backspace:
+                if (!DeleteSelection() && _caret > 0)
+                    RemoveRange(PreviousBoundary(_caret), _caret);
+                break;
+            case KeyCode.Delete:
+                if (!DeleteSelection() && _caret < _text.Length)
+                    RemoveRange(_caret, NextBoundary(_caret));
+                break;
+            case KeyCode.LeftArrow:
+                MoveCaret(_caret != _anchor && !shift ? Math.Min(_caret, _anchor) : PreviousBoundary(_caret), shift);
+                break;
+            case KeyCode.RightArrow:
+                MoveCaret(_caret != _anchor && !shift ? Math.Max(_caret, _anchor) : NextBoundary(_caret), shift);
+                break;
+            case KeyCode.Home:
+                MoveCaret(0, shift);
+                break;
+            case KeyCode.End:
+                MoveCaret(_text.Length, shift);
+                break;
+            case KeyCode.Return or KeyCode.KeypadEnter:
+                Changed(before);
+                OnSubmit.Invoke(_text);
+                DeactivateInputField();
+                return false;
+            case KeyCode.Escape:
+                Changed(before);
+                DeactivateInputField();
+                return false;
+            case KeyCode.Tab:
+                Changed(before);
+                if (Neighbour(shift ? -1 : 1) is { } next)
+                {
+                    DeactivateInputField();
+                    next.ActivateInputField();
+                    next._focusedFrame = Time.FrameCount;
+                    return false;
+                }
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>Raises <see cref="OnValueChanged"/> once for what changed since <paramref name="before"/>.</summary>
+    private void Changed(string before)
+    {
+        if (string.Equals(before, _text, StringComparison.Ordinal))
+            return;
+        UpdateLabel();
+        OnValueChanged.Invoke(_text);
+    }
+
+    /// <summary>
+    /// The next (or previous) field of this field's screen, in hierarchy order, wrapping around; null when it is
+    /// the only one. The screen is the root's child that holds this field (the root when the field is its child).
+    /// </summary>
+    private InputField? Neighbour(int step)
+    {
+        Transform screen = Transform.Parent ?? Transform;
+        while (screen.Parent is { } parent && parent.Parent is not null)
+            screen = parent;
+        var fields = screen.GameObject.GetComponentsInChildren<InputField>()
+            .Where(static f => f.IsActiveAndEnabled && f.Interactable).ToList();
+        int at = fields.IndexOf(this);
+        if (at < 0 || fields.Count < 2)
+            return null;
+        return fields[(at + step + fields.Count) % fields.Count];
+    }
+
+    /// <summary>Whether the key was held before this frame's events.</summary>
+    private static bool HeldBefore(IReadOnlyList<InputEvent> events, KeyCode key)
+    {
+        foreach (InputEvent e in events)
+        {
+            if (e.Key != key || e.Repeat)
+                continue;
+            if (e.Kind == InputEventKind.KeyDown)
+                return false;
+            if (e.Kind == InputEventKind.KeyUp)
+                return true;
+        }
+        return Input.GetKey(key);
     }
 
     private void Copy()

@@ -13,6 +13,9 @@ internal static class ChildProgram
     private static readonly Dictionary<string, Action<string>> Scenes = new()
     {
         [nameof(WidgetWindowTests.DrawScrolledGridAndDatePicker)] = WidgetWindowTests.DrawScrolledGridAndDatePicker,
+        [nameof(WindowInputTests.SendFastInput)] = WindowInputTests.SendFastInput,
+        [nameof(WindowInputTests.CloseOnce)] = WindowInputTests.CloseOnce,
+        [nameof(MaskWindowTests.DrawMaskedSquare)] = MaskWindowTests.DrawMaskedSquare,
     };
 
     public static int Main(string[] args)

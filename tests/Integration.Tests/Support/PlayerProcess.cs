@@ -86,6 +86,48 @@ internal static class PlayerProcess
         return output;
     }
 
+    /// <summary>
+    /// Runs the player in a window until its output shows <paramref name="ready"/>, sends its window one close
+    /// request as a window manager does, and returns the seconds it took to exit after it (90 when it did not).
+    /// </summary>
+    public static (double Seconds, string Output) CloseOnce(IReadOnlyDictionary<string, string> environment, string ready, params string[] args)
+    {
+        using var data = new OwnDataFolders();
+        using Process p = Start(environment, data, args);
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        string Text() { lock (output) return output.ToString(); }
+        try
+        {
+            using var x = new XClient(TestDisplay.Name);
+            IntPtr window = x.WaitForWindow(p.Id, TimeSpan.FromSeconds(60));
+            var waited = Stopwatch.StartNew();
+            while (!Text().Contains(ready, StringComparison.Ordinal))
+            {
+                if (p.HasExited || waited.Elapsed > TimeSpan.FromSeconds(60))
+                    Assert.Fail($"The player never showed '{ready}'.\n{Text()}");
+                Thread.Sleep(50);
+            }
+            var closing = Stopwatch.StartNew();
+            x.RequestClose(window);
+            bool exited = p.WaitForExit(TimeSpan.FromSeconds(90));
+            double seconds = exited ? closing.Elapsed.TotalSeconds : 90;
+            p.WaitForExit();
+            return (seconds, Text());
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+        }
+    }
+
     // Every run gets data and cache folders of its own (unless the caller names them), so runs in parallel
     // and the developer's own cache never meet.
     internal static Process Start(IReadOnlyDictionary<string, string> environment, OwnDataFolders data, string[] args)

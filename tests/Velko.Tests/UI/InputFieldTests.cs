@@ -122,4 +122,78 @@ public sealed class InputFieldTests : IDisposable
         Key(KeyCode.C, ctrl: true);
         Assert.Equal("before", Clipboard.Text);
     }
+
+    [Fact]
+    public void Keys_and_repeats_between_two_frames_each_count_in_the_order_they_came()
+    {
+        _field.ActivateInputField();
+        Type("abcdefghijkl");
+        // Ten quick presses and releases of backspace, then a held delete's press and two repeats, all before one frame.
+        for (int i = 0; i < 10; i++)
+        {
+            Velko.Input.SetKey(KeyCode.Backspace, true);
+            Velko.Input.SetKey(KeyCode.Backspace, false);
+        }
+        Velko.Input.SetKey(KeyCode.Home, true);
+        Velko.Input.SetKey(KeyCode.Home, false);
+        Velko.Input.AddText("x");
+        _player.Input.Feed(InputEvent.KeyDown(KeyCode.Delete));
+        _player.Input.Feed(InputEvent.KeyRepeat(KeyCode.Delete));
+        Frame();
+        Assert.Equal("x", _field.Text);
+        Assert.Equal("x", _changes[^1]);
+
+        Type("yz");
+        _player.Input.Feed(InputEvent.KeyRepeat(KeyCode.Delete)); // still held: a repeat with nothing after the caret
+        for (int i = 0; i < 3; i++)
+            _player.Input.Feed(InputEvent.KeyRepeat(KeyCode.LeftArrow));
+        Velko.Input.AddText("w");
+        Frame();
+        Assert.Equal("wxyz", _field.Text);
+    }
+
+    [Fact]
+    public void Tab_and_shift_tab_go_round_the_screens_fields_enter_submits_and_escape_ends_editing()
+    {
+        InputField second = SecondField("Second"), third = SecondField("Third");
+        var ended = new List<string>();
+        _field.OnEndEdit.AddListener(ended.Add);
+        _field.ActivateInputField();
+        Type("name");
+
+        Key(KeyCode.Tab);
+        Assert.True(second.IsFocused);
+        Assert.Equal(["name"], ended);
+        Type("pw");
+        Key(KeyCode.Tab);
+        Assert.True(third.IsFocused);
+        Key(KeyCode.Tab);                      // wraps to the first
+        Assert.True(_field.IsFocused);
+        Key(KeyCode.Tab, shift: true);         // and back
+        Assert.True(third.IsFocused);
+        Key(KeyCode.Tab, shift: true);
+        Assert.True(second.IsFocused);
+        Assert.Equal("pw", second.Text);       // a tab is not typed
+
+        var submitted = new List<string>();
+        second.OnSubmit.AddListener(submitted.Add);
+        Key(KeyCode.Return);
+        Assert.Equal(["pw"], submitted);
+        Assert.False(second.IsFocused);
+
+        third.ActivateInputField();
+        Key(KeyCode.Escape);
+        Assert.False(third.IsFocused);
+        Assert.Empty(_submits);
+
+        InputField SecondField(string name)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(_field.Transform.Parent, false);
+            go.AddComponent<Image>().RectTransform.SizeDelta = new Vector2(300, 40);
+            var field = go.AddComponent<InputField>();
+            Frame();
+            return field;
+        }
+    }
 }

@@ -134,9 +134,9 @@ public sealed class PointerEventTests : IDisposable
         Pointer(new Vector2(405, 300), true);  // inside the 10-pixel threshold
         Pointer(new Vector2(430, 300), true);
         Pointer(new Vector2(460, 300), true);
-        Pointer(new Vector2(700, 300), false); // released outside: no click either way
+        Pointer(new Vector2(700, 300), false); // moved out, then released outside: no click either way
 
-        Assert.Equal(new[] { "enter", "down", "begin", "drag", "drag", "up", "end", "exit" }, events);
+        Assert.Equal(new[] { "enter", "down", "begin", "drag", "drag", "drag", "up", "end", "exit" }, events);
     }
 
     [Fact]
@@ -174,5 +174,29 @@ public sealed class PointerEventTests : IDisposable
         Click(new Vector2(400, 300));
 
         Assert.Equal(new[] { "bottom" }, clicks);
+    }
+
+    [Fact]
+    public void Clicks_between_two_frames_each_land_where_they_were_pressed_and_released()
+    {
+        var left = Box(_canvas, "left", new Vector2(150, 300)).GameObject.AddComponent<Recorder>().Events;
+        var right = Box(_canvas, "right", new Vector2(650, 300)).GameObject.AddComponent<Recorder>().Events;
+        Pointer(new Vector2(400, 300), false);
+
+        // An instant click on the left box, then one on the right, and the pointer left in between: one frame.
+        InputState input = _player.Input;
+        input.Feed(InputEvent.PointerMove(new Vector2(150, 300)));
+        input.Feed(InputEvent.ButtonDown(0));
+        input.Feed(InputEvent.ButtonUp(0));
+        input.Feed(InputEvent.PointerMove(new Vector2(650, 300)));
+        input.Feed(InputEvent.ButtonDown(0));
+        input.Feed(InputEvent.ButtonUp(0));
+        input.Feed(InputEvent.PointerMove(new Vector2(400, 300)));
+        _player.Step(1.0 / 60);
+
+        Assert.Equal(new[] { "enter", "down", "up", "click", "exit" }, left);
+        Assert.Equal(new[] { "enter", "down", "up", "click", "exit" }, right);
+        _player.Step(1.0 / 60);
+        Assert.Equal(5, left.Count); // the latched release of the frame after clicks nothing again
     }
 }
