@@ -21,7 +21,7 @@ internal sealed class ScriptTestSession : IDisposable
     private readonly Func<IMessageTransport>? _previousTransports = NetworkMgr.TransportFactory;
     private readonly string _previousUserData = Application.PersistentDataPath, _previousCache = Application.TemporaryCachePath;
     // Saved state and downloads of a script test are its own: never the user's folders, and a fresh machine has none yet.
-    private readonly string _userData = Directory.CreateTempSubdirectory("corvane-spec-").FullName;
+    private readonly string _userData = Directory.CreateTempSubdirectory("corvane-script-test-").FullName;
 
     public Velko.Player Player { get; }
 

@@ -77,7 +77,7 @@ public sealed class ScriptTestRunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_spec_sees_the_clips_played_since_it_last_asked()
+    public void A_script_test_sees_the_clips_played_since_it_last_asked()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Bundles/Hall/Sounds"));
         File.Copy(FindUp("samples/hall/Sounds/click.wav"), Path.Combine(_root, "Bundles/Hall/Sounds/click.wav"));
@@ -171,13 +171,13 @@ public sealed class ScriptTestRunnerTests : IDisposable
     }
 
     [Fact]
-    public void A_spec_writes_its_saved_state_and_downloads_in_folders_of_its_own_and_leaves_the_players_as_they_were()
+    public void A_script_test_writes_its_saved_state_and_downloads_in_folders_of_its_own_and_leaves_the_players_as_they_were()
     {
         string data = Velko.Application.PersistentDataPath, cache = Velko.Application.TemporaryCachePath;
         Write("Bundles/Hall/tests/state_spec.txt", """
             describe("folders", function()
-              it("are the spec's own", function()
-                assert.truthy(Velko.Application.PersistentDataPath:find("corvane-spec-", 1, true))
+              it("are the script test's own", function()
+                assert.truthy(Velko.Application.PersistentDataPath:find("corvane-script-test-", 1, true))
                 assert.truthy(Velko.Application.TemporaryCachePath:find(Velko.Application.PersistentDataPath, 1, true))
               end)
             end)
