@@ -90,6 +90,8 @@ public static class Campaign
         finally
         {
             done.Set();
+            // The event is disposed on return: the watchdog must be out of its wait first.
+            watchdog.Join();
         }
         result.Inputs = inputs;
         result.Elapsed = clock.Elapsed;

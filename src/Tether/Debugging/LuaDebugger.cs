@@ -339,8 +339,9 @@ public sealed unsafe partial class LuaDebugger : IDisposable
         _stopL = L;
         _paused = true;
         CollectFrames(L);
-        _server.SendEvent("stopped", new StoppedBody(reason, description, HallThreadId, text, true, hitIds));
+        // Read before the client hears of the stop, so all the time it spends looking is left out.
         double pausedAt = _player.Clock.Now;
+        _server.SendEvent("stopped", new StoppedBody(reason, description, HallThreadId, text, true, hitIds));
         _inPause = true;
         try
         {
