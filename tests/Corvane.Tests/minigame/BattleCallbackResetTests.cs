@@ -3,7 +3,7 @@ using Tether;
 
 namespace Corvane.Tests.Minigame;
 
-public sealed class Zombie_NotificationToLuaTests : IDisposable
+public sealed class BattleCallbackResetTests : IDisposable
 {
     private readonly LuaState _lua = new();
 
