@@ -192,16 +192,8 @@ public class LaunchErrorScreen : Behaviour
         }
         else if (SurvivedErrors is { Count: > 0 } errors)
         {
-            int shown = Math.Min(errors.Count, MaxBannerLines);
-            Backdrop(16 + 26 + shown * 22 + (errors.Count > shown ? 22 : 0));
-            Gui.FontSize = 16;
-            Gui.Color = new Color(1f, 0.6f, 0.4f);
-            Gui.Label(new Rect(20, 8, Screen.Width - 40, 24), "A script error in the hall; the hall goes on, the log has the traceback.");
-            Gui.Color = Color.White;
-            for (int i = 0; i < shown; i++)
-                Gui.Label(new Rect(20, 34 + i * 22, Screen.Width - 40, 22), $"{Times(errors[i].Count)}: {errors[i].Message}");
-            if (errors.Count > shown)
-                Gui.Label(new Rect(20, 34 + shown * 22, Screen.Width - 40, 22), $"and {errors.Count - shown} more errors (see the log)");
+            Banner("A script error in the hall; the hall goes on, the log has the traceback.",
+                errors.Select(e => $"{Times(e.Count)}: {e.Message}").ToList());
         }
         else
         {
@@ -216,21 +208,23 @@ public class LaunchErrorScreen : Behaviour
         Gui.Color = Color.White;
     }
 
-    private void BeatBanner(IReadOnlyList<BeatFailure> beats)
+    private void BeatBanner(IReadOnlyList<BeatFailure> beats) =>
+        Banner("A script error repeats in the hall's update beats; the hall goes on, the log has the traceback.",
+            beats.Select(b => $"{b.Beat} beat, {Times(b.Count)}: {b.Message}").ToList());
+
+    // A heading and the first lines, with a count of the rest, on a backdrop as tall as they need.
+    private void Banner(string heading, IReadOnlyList<string> lines)
     {
-        int shown = Math.Min(beats.Count, MaxBannerLines);
-        Backdrop(16 + 26 + shown * 22 + (beats.Count > shown ? 22 : 0));
+        int shown = Math.Min(lines.Count, MaxBannerLines);
+        Backdrop(16 + 26 + shown * 22 + (lines.Count > shown ? 22 : 0));
         Gui.FontSize = 16;
         Gui.Color = new Color(1f, 0.6f, 0.4f);
-        Gui.Label(new Rect(20, 8, Screen.Width - 40, 24), "A script error repeats in the hall's update beats; the hall goes on, the log has the traceback.");
+        Gui.Label(new Rect(20, 8, Screen.Width - 40, 24), heading);
         Gui.Color = Color.White;
         for (int i = 0; i < shown; i++)
-        {
-            BeatFailure b = beats[i];
-            Gui.Label(new Rect(20, 34 + i * 22, Screen.Width - 40, 22), $"{b.Beat} beat, {Times(b.Count)}: {b.Message}");
-        }
-        if (beats.Count > shown)
-            Gui.Label(new Rect(20, 34 + shown * 22, Screen.Width - 40, 22), $"and {beats.Count - shown} more errors (see the log)");
+            Gui.Label(new Rect(20, 34 + i * 22, Screen.Width - 40, 22), lines[i]);
+        if (lines.Count > shown)
+            Gui.Label(new Rect(20, 34 + shown * 22, Screen.Width - 40, 22), $"and {lines.Count - shown} more errors (see the log)");
     }
 
     private void Survive(string message)
