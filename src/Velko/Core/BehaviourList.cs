@@ -10,7 +10,8 @@ internal sealed class BehaviourList
     private Behaviour?[] _items = new Behaviour?[64];
     private int _count;
     private bool _holes;
-    private Behaviour?[]? _walked; // the array the running walk reads, null between walks
+    private int _walks; // walks running: a hook may run a frame of its own
+    private List<Behaviour?[]>? _replaced; // arrays that running walks read and growth has replaced
 
     public BehaviourList(BehaviourHooks hook)
     {
@@ -24,7 +25,11 @@ internal sealed class BehaviourList
         if (b.SlotOf(_hook) >= 0)
             return;
         if (_count == _items.Length)
+        {
+            if (_walks > 0)
+                (_replaced ??= []).Add(_items);
             Array.Resize(ref _items, _items.Length * 2);
+        }
         b.SetSlot(_hook, _count);
         _items[_count++] = b;
     }
@@ -35,10 +40,16 @@ internal sealed class BehaviourList
         if (slot < 0)
             return;
         _items[slot] = null;
-        // A walk goes on over the array it started with; if a hook grew the list since, the walk's
-        // copy must lose the member too.
-        if (_walked is { } walked && walked != _items && slot < walked.Length)
-            walked[slot] = null;
+        // A walk goes on over the array it started with; if a hook grew the list since, that array
+        // must lose the member too.
+        if (_replaced is { } replaced)
+        {
+            foreach (Behaviour?[] old in replaced)
+            {
+                if (slot < old.Length)
+                    old[slot] = null;
+            }
+        }
         b.SetSlot(_hook, -1);
         _holes = true;
     }
@@ -50,8 +61,7 @@ internal sealed class BehaviourList
         // reload of the field per member (Add during the walk may replace the field; Remove keeps both
         // in step). Members added during the walk start next frame.
         Behaviour?[] items = _items;
-        Behaviour?[]? outer = _walked;
-        _walked = items;
+        _walks++;
         int end = _count;
         int i = 0;
         while (i < end)
@@ -82,8 +92,11 @@ internal sealed class BehaviourList
                 i++;
             }
         }
-        _walked = outer;
-        if (_holes && outer is null)
+        // Compacting moves members, so it waits for the outermost walk.
+        if (--_walks > 0)
+            return;
+        _replaced = null;
+        if (_holes)
             Compact();
     }
 
