@@ -118,21 +118,40 @@ internal static class PbLuaCompiler
     private static bool DecodeType(StringBuilder sb, PbMessageType type, Dictionary<PbMessageType, int> types, PbOptions o, List<string> constants)
     {
         var c = new DecodeContext(type, types, o, constants);
-        var body = new StringBuilder();
         var branches = new List<(uint Tag, string Code)>();
+        // The fields in number order, as encoders write them: the form each is expected in, and
+        // whether it may come several times in a row.
+        var expected = new List<(uint Tag, string Code, bool Repeats)>();
         var known = new List<int>();
         foreach (PbField f in type.FieldArray)
         {
             if (f.Type == PbFieldType.Group) continue;
             known.Add(f.Number);
             uint ld = Tag(f.Number, PbWire.LengthDelimited);
-            if (f.IsMap) branches.Add((ld, DecodeMap(f, c)));
+            if (f.IsMap)
+            {
+                string code = DecodeMap(f, c);
+                branches.Add((ld, code));
+                expected.Add((ld, code, true));
+            }
             else if (f.IsRepeated)
             {
-                branches.Add((Tag(f.Number, f.WireType), DecodeRepeatedOne(f, c)));
-                if (f.IsPackable) branches.Add((ld, DecodePacked(f, c)));
+                string one = DecodeRepeatedOne(f, c);
+                branches.Add((Tag(f.Number, f.WireType), one));
+                if (f.IsPackable)
+                {
+                    string packed = DecodePacked(f, c);
+                    branches.Add((ld, packed));
+                    expected.Add(f.IsPacked ? (ld, packed, false) : (Tag(f.Number, f.WireType), one, true));
+                }
+                else expected.Add((ld, one, true));
             }
-            else branches.Add((Tag(f.Number, f.WireType), DecodeSingle(f, c)));
+            else
+            {
+                string code = DecodeSingle(f, c);
+                branches.Add((Tag(f.Number, f.WireType), code));
+                expected.Add((Tag(f.Number, f.WireType), code, false));
+            }
         }
         string knownSet = c.Constant("{" + string.Concat(known.Select(n => "[" + n + "]=true,")) + "}");
         if (c.Locals.Count > MaxConstantsPerType) return false;
@@ -142,15 +161,30 @@ internal static class PbLuaCompiler
         foreach ((int i, string name) in c.Locals) sb.Append("  local ").Append(name).Append(" = K[").Append(i).Append("]\n");
         sb.Append("  D[").Append(types[type]).Append("] = function(p, pos, e, depth, t)\n");
         sb.Append("    if depth >= ").Append(c.Depth).Append(" then bail() end\n");
-        sb.Append("    while pos < e do\n");
-        sb.Append("      local tag = p[pos]\n");
-        sb.Append("      if tag < 128 then pos = pos + 1 else local th; tag, pos, th = varint(p, pos, e); if th then bail() end end\n");
+        sb.Append("    local tag = -1\n");
+        Indent(sb, NextTag, "    ");
+        // Straight-line code while the fields come in order; whatever else follows goes to the loop.
+        foreach ((uint tag, string code, bool repeats) in expected)
+        {
+            sb.Append("    ").Append(repeats ? "while" : "if").Append(" tag == ").Append(tag).Append(repeats ? " do\n" : " then\n");
+            Indent(sb, code + NextTag, "      ");
+            sb.Append("    end\n");
+        }
+        sb.Append("    while tag >= 0 do\n");
         Dispatch(sb, branches, 0, branches.Count, "      ", "pos = skipu(p, pos, e, tag, " + c.Depth + " - depth, " + knownSet + ")");
+        Indent(sb, NextTag, "      ");
         sb.Append("    end\n");
         AppendDefaults(sb, type, o);
         sb.Append("  end\nend\n");
         return true;
     }
+
+    // The next tag in `tag`, or -1 at the end of the message.
+    private const string NextTag =
+        "if pos < e then\n" +
+        "  tag = p[pos]\n" +
+        "  if tag < 128 then pos = pos + 1 else local th; tag, pos, th = varint(p, pos, e); if th then bail() end end\n" +
+        "else tag = -1 end\n";
 
     private static uint Tag(int number, int wireType) => (uint)number << 3 | (uint)wireType;
 

@@ -84,6 +84,18 @@ internal sealed unsafe class PbLuaState
     /// <summary>Pushes the compiled codec's cache table.</summary>
     public void PushCompiled(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _compiledRef);
 
+    /// <summary>True when the compiled decoder (<paramref name="which"/> 1) or encoder (2) of the type named <paramref name="name"/> is in use.</summary>
+    public bool HasCompiled(IntPtr L, int which, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _compiledRef);
+        lua_rawgeti(L, -1, which);
+        lua_pushstring(L, Encoding.UTF8.GetBytes(name));
+        lua_rawget(L, -2);
+        bool found = lua_type(L, -1) == LUA_TFUNCTION;
+        lua_pop(L, 3);
+        return found;
+    }
+
     /// <summary>Switches the compiled codec; its cache starts afresh.</summary>
     public void SetCompiledMode(IntPtr L, PbCompiledMode mode)
     {

@@ -178,6 +178,9 @@ public sealed unsafe class PbLuaCompilerTests : IDisposable
         foreach (string option in options.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             _vm.Run($"pb.option('{option}')");
         _vm.Run(TestMessages);
+        _vm.Run("pb_mode(2); pb.encode('corvane.test.Table', {}); pb.decode('corvane.test.Table', '')");
+        PbLuaState state = PbLuaState.Of(_vm.Lua.L)!;
+        Assert.True(state.HasCompiled(_vm.Lua.L, 1, "corvane.test.Table") && state.HasCompiled(_vm.Lua.L, 2, "corvane.test.Table"));
     }
 
     private const string FuzzRound = """
