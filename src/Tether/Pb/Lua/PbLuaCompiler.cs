@@ -21,8 +21,7 @@ internal static class PbLuaCompiler
     private const string DecodeRuntime =
         "local R = ...\n" +
         "local varint, skipu, bail, tobit, tnew, fstring, cast, u8p, rd, rf = R.varint, R.skipu, R.bail, R.tobit, R.tnew, R.fstring, R.cast, R.u8p, R.rd, R.rf\n" +
-        "local zz32, zz64, s64, u64, n64, type, skip = R.zz32, R.zz64, R.s64, R.u64, R.n64, R.type, R.skip\n" +
-        "local D = {}\n";
+        "local zz32, zz64, s64, u64, n64, type, skip = R.zz32, R.zz64, R.s64, R.u64, R.n64, R.type, R.skip\n";
 
     private const string EncodeRuntime =
         "local R = ...\n" +
@@ -36,15 +35,41 @@ internal static class PbLuaCompiler
     {
         if (o.DecodeHooks || o.DefaultsMode == PbDefaultsMode.Metatable) return null;
         var types = Reachable(root);
-        var sb = new StringBuilder(DecodeRuntime);
         var constants = new List<string>();
-        var bodies = new StringBuilder();
-        foreach (PbMessageType t in types.Keys)
-            if (!DecodeType(bodies, t, types, o, constants)) return null;
+        var fields = new List<(uint, string)>();
+        var ends = new List<(uint, string)>();
+        foreach ((PbMessageType t, int i) in types)
+        {
+            var c = new DecodeContext(t, types, o, constants, inline: true);
+            fields.Add(((uint)i, DecodeType(t, c)));
+            var end = new StringBuilder();
+            AppendDefaults(end, t, o);
+            ends.Add(((uint)i, end.ToString()));
+        }
+        var sb = new StringBuilder(DecodeRuntime);
         AppendConstants(sb, constants);
-        sb.Append(bodies);
-        sb.Append("return function(data)\n  local t = tnew(0, ").Append(Hint(root)).Append(")\n")
-          .Append("  D[1](cast(u8p, data), 0, #data, 0, t)\n  return t\nend\n");
+        // One loop over the whole message tree: a nested message pushes where its parent stood
+        // (type, end, table, where to go on), so no Lua call nests and the JIT sees one loop.
+        sb.Append("return function(data)\n")
+          .Append("  local p = cast(u8p, data)\n")
+          .Append("  local pos, e, depth, ty = 0, #data, 0, 1\n")
+          .Append("  local root = tnew(0, ").Append(Hint(root)).Append(")\n")
+          .Append("  local t, S = root, nil\n")
+          .Append("  while true do\n")
+          .Append("    if pos < e then\n")
+          .Append("      local tag = p[pos]\n")
+          .Append("      if tag < 128 then pos = pos + 1 else local th; tag, pos, th = varint(p, pos, e); if th then bail() end end\n");
+        Dispatch(sb, "ty", fields, 0, fields.Count, "      ", null);
+        sb.Append("    else\n");
+        Dispatch(sb, "ty", ends, 0, ends.Count, "      ", null);
+        sb.Append("      if depth == 0 then return root end\n")
+          .Append("      local b = depth * 4\n")
+          .Append("      ty, e, t, pos = S[b - 3], S[b - 2], S[b - 1], S[b]\n")
+          .Append("      S[b - 1] = nil\n")
+          .Append("      depth = depth - 1\n")
+          .Append("    end\n")
+          .Append("  end\n")
+          .Append("end\n");
         return sb.ToString();
     }
 
@@ -95,13 +120,13 @@ internal static class PbLuaCompiler
 
     // ---- decoding ----
 
-    private sealed class DecodeContext(PbMessageType type, Dictionary<PbMessageType, int> types, PbOptions o, List<string> constants)
+    private sealed class DecodeContext(PbMessageType type, Dictionary<PbMessageType, int> types, PbOptions o, List<string> constants, bool inline)
     {
         public PbMessageType Type { get; } = type;
         public Dictionary<PbMessageType, int> Types { get; } = types;
         public PbOptions O { get; } = o;
         public List<string> Constants { get; } = constants;
-        // constant index -> local name in the type's block
+        // constant index -> local name in the type's block (encoders; decoders index K inline)
         public Dictionary<int, string> Locals { get; } = [];
         public Dictionary<PbEnumType, string> EnumMaps { get; } = [];
         public int Depth => O.MaxDepth;
@@ -109,102 +134,59 @@ internal static class PbLuaCompiler
         public string Constant(string literal)
         {
             Constants.Add(literal);
+            if (inline) return "K[" + Constants.Count + "]";
             string name = "k" + Constants.Count;
             Locals[Constants.Count] = name;
             return name;
         }
     }
 
-    private static bool DecodeType(StringBuilder sb, PbMessageType type, Dictionary<PbMessageType, int> types, PbOptions o, List<string> constants)
+    // The fields of one type, dispatched on the tag just read.
+    private static string DecodeType(PbMessageType type, DecodeContext c)
     {
-        var c = new DecodeContext(type, types, o, constants);
         var branches = new List<(uint Tag, string Code)>();
-        // The fields in number order, as encoders write them: the form each is expected in, and
-        // whether it may come several times in a row.
-        var expected = new List<(uint Tag, string Code, bool Repeats)>();
         var known = new List<int>();
         foreach (PbField f in type.FieldArray)
         {
             if (f.Type == PbFieldType.Group) continue;
             known.Add(f.Number);
             uint ld = Tag(f.Number, PbWire.LengthDelimited);
-            if (f.IsMap)
-            {
-                string code = DecodeMap(f, c);
-                branches.Add((ld, code));
-                expected.Add((ld, code, true));
-            }
+            if (f.IsMap) branches.Add((ld, DecodeMap(f, c)));
             else if (f.IsRepeated)
             {
-                string one = DecodeRepeatedOne(f, c);
-                branches.Add((Tag(f.Number, f.WireType), one));
-                if (f.IsPackable)
-                {
-                    string packed = DecodePacked(f, c);
-                    branches.Add((ld, packed));
-                    expected.Add(f.IsPacked ? (ld, packed, false) : (Tag(f.Number, f.WireType), one, true));
-                }
-                else expected.Add((ld, one, true));
+                branches.Add((Tag(f.Number, f.WireType), DecodeRepeatedOne(f, c)));
+                if (f.IsPackable) branches.Add((ld, DecodePacked(f, c)));
             }
-            else
-            {
-                string code = DecodeSingle(f, c);
-                branches.Add((Tag(f.Number, f.WireType), code));
-                expected.Add((Tag(f.Number, f.WireType), code, false));
-            }
+            else branches.Add((Tag(f.Number, f.WireType), DecodeSingle(f, c)));
         }
         string knownSet = c.Constant("{" + string.Concat(known.Select(n => "[" + n + "]=true,")) + "}");
-        if (c.Locals.Count > MaxConstantsPerType) return false;
         branches.Sort((a, b) => a.Tag.CompareTo(b.Tag));
-
-        sb.Append("do\n");
-        foreach ((int i, string name) in c.Locals) sb.Append("  local ").Append(name).Append(" = K[").Append(i).Append("]\n");
-        sb.Append("  D[").Append(types[type]).Append("] = function(p, pos, e, depth, t)\n");
-        sb.Append("    if depth >= ").Append(c.Depth).Append(" then bail() end\n");
-        sb.Append("    local tag = -1\n");
-        Indent(sb, NextTag, "    ");
-        // Straight-line code while the fields come in order; whatever else follows goes to the loop.
-        foreach ((uint tag, string code, bool repeats) in expected)
-        {
-            sb.Append("    ").Append(repeats ? "while" : "if").Append(" tag == ").Append(tag).Append(repeats ? " do\n" : " then\n");
-            Indent(sb, code + NextTag, "      ");
-            sb.Append("    end\n");
-        }
-        sb.Append("    while tag >= 0 do\n");
-        Dispatch(sb, branches, 0, branches.Count, "      ", "pos = skipu(p, pos, e, tag, " + c.Depth + " - depth, " + knownSet + ")");
-        Indent(sb, NextTag, "      ");
-        sb.Append("    end\n");
-        AppendDefaults(sb, type, o);
-        sb.Append("  end\nend\n");
-        return true;
+        var sb = new StringBuilder();
+        Dispatch(sb, "tag", branches, 0, branches.Count, "", "pos = skipu(p, pos, e, tag, " + c.Depth + " - depth, " + knownSet + ")");
+        return sb.ToString();
     }
-
-    // The next tag in `tag`, or -1 at the end of the message.
-    private const string NextTag =
-        "if pos < e then\n" +
-        "  tag = p[pos]\n" +
-        "  if tag < 128 then pos = pos + 1 else local th; tag, pos, th = varint(p, pos, e); if th then bail() end end\n" +
-        "else tag = -1 end\n";
 
     private static uint Tag(int number, int wireType) => (uint)number << 3 | (uint)wireType;
 
-    private static void Dispatch(StringBuilder sb, List<(uint Tag, string Code)> branches, int from, int to, string indent, string otherwise)
+    // Tests of `variable` against the sorted keys: a chain, or halves above ChainLength.
+    private static void Dispatch(StringBuilder sb, string variable, List<(uint Key, string Code)> branches, int from, int to, string indent, string? otherwise)
     {
         if (to - from <= ChainLength)
         {
             for (int i = from; i < to; i++)
             {
-                sb.Append(indent).Append(i == from ? "if" : "elseif").Append(" tag == ").Append(branches[i].Tag).Append(" then\n");
+                sb.Append(indent).Append(i == from ? "if " : "elseif ").Append(variable).Append(" == ").Append(branches[i].Key).Append(" then\n");
                 Indent(sb, branches[i].Code, indent + "  ");
             }
-            sb.Append(indent).Append(to > from ? "else " : "do ").Append(otherwise).Append(" end\n");
+            if (otherwise != null) sb.Append(indent).Append(to > from ? "else " : "do ").Append(otherwise).Append(" end\n");
+            else if (to > from) sb.Append(indent).Append("end\n");
             return;
         }
         int mid = (from + to) / 2;
-        sb.Append(indent).Append("if tag < ").Append(branches[mid].Tag).Append(" then\n");
-        Dispatch(sb, branches, from, mid, indent + "  ", otherwise);
+        sb.Append(indent).Append("if ").Append(variable).Append(" < ").Append(branches[mid].Key).Append(" then\n");
+        Dispatch(sb, variable, branches, from, mid, indent + "  ", otherwise);
         sb.Append(indent).Append("else\n");
-        Dispatch(sb, branches, mid, to, indent + "  ", otherwise);
+        Dispatch(sb, variable, branches, mid, to, indent + "  ", otherwise);
         sb.Append(indent).Append("end\n");
     }
 
@@ -226,10 +208,12 @@ internal static class PbLuaCompiler
         {
             string key = "t[" + Str(f.Name.Utf8) + "]";
             if (defaults && !f.IsRepeated && f.Oneof == null && f.Type is not (PbFieldType.Message or PbFieldType.Group))
-                sb.Append("    if ").Append(key).Append(" == nil then ").Append(key).Append(" = ").Append(DefaultLiteral(f, o)).Append(" end\n");
+                sb.Append("if ").Append(key).Append(" == nil then ").Append(key).Append(" = ").Append(DefaultLiteral(f, o)).Append(" end\n");
             bool empty = f.IsRepeated ? o.DecodeDefaultArray : o.DecodeDefaultMessage && f.Type == PbFieldType.Message && f.Oneof == null;
-            if (empty) sb.Append("    if ").Append(key).Append(" == nil then ").Append(key).Append(" = {} end\n");
+            if (empty) sb.Append("if ").Append(key).Append(" == nil then ").Append(key).Append(" = {} end\n");
         }
+        // a Lua block may not be empty of statements only when it has none at all
+        if (sb.Length == 0) sb.Append("-- no defaults\n");
     }
 
     // Reads one varint at P (before E) into v (and h: the high half of a long one).
@@ -319,29 +303,37 @@ internal static class PbLuaCompiler
         return name;
     }
 
-    // A nested message: its length at P, its table in sub (made or merged into), decoded at depth + 1.
-    private static string? ReadMessage(PbMessageType? mt, DecodeContext c, string existing)
-    {
-        if (mt == null) return null;
-        return ReadLength("pos", "e") +
-            $"local sub = {existing}\n" +
-            $"if type(sub) ~= \"table\" then sub = tnew(0, {Hint(mt)}) end\n" +
-            $"D[{c.Types[mt]}](p, pos, pos + n, depth + 1, sub)\npos = pos + n\n";
-    }
+    // Goes into the nested message `sub` of type mt, whose body is [from, to); the parent goes on at `resume`.
+    private static string Enter(PbMessageType mt, DecodeContext c, string from, string to, string resume) =>
+        "local nd = depth + 1\n" +
+        $"if nd >= {c.Depth} then bail() end\n" +
+        "if not S then S = tnew(32, 0) end\n" +
+        "local b = nd * 4\n" +
+        $"S[b - 3], S[b - 2], S[b - 1], S[b] = ty, e, t, {resume}\n" +
+        $"ty, e, t, depth, pos = {c.Types[mt]}, {to}, sub, nd, {from}\n";
 
     private static string DecodeSingle(PbField f, DecodeContext c)
     {
         string key = "t[" + Str(f.Name.Utf8) + "]";
-        string? code = f.Type == PbFieldType.Message ? ReadMessage(f.MessageType, c, key) : ReadScalar(f, "pos", "e", c);
-        if (code == null) return "bail()\n";
-        string value = f.Type == PbFieldType.Message ? "sub" : "v";
+        string clear = "";
         if (f.Oneof is { IsSynthetic: false } oneof)
         {
             foreach (PbField other in oneof.Members)
-                if (other != f) code += "t[" + Str(other.Name.Utf8) + "] = nil\n";
-            code += "t[" + Str(oneof.Name.Utf8) + "] = " + Str(f.Name.Utf8) + "\n";
+                if (other != f) clear += "t[" + Str(other.Name.Utf8) + "] = nil\n";
+            clear += "t[" + Str(oneof.Name.Utf8) + "] = " + Str(f.Name.Utf8) + "\n";
         }
-        return code + key + " = " + value + "\n";
+        if (f.Type == PbFieldType.Message)
+        {
+            if (f.MessageType is not { } mt) return "bail()\n";
+            // A message that arrives twice merges into the first, as the format wants.
+            return ReadLength("pos", "e") +
+                $"local sub = {key}\n" +
+                $"if type(sub) ~= \"table\" then sub = tnew(0, {Hint(mt)}) end\n" +
+                clear + key + " = sub\n" +
+                Enter(mt, c, "pos", "pos + n", "pos + n");
+        }
+        string? code = ReadScalar(f, "pos", "e", c);
+        return code == null ? "bail()\n" : code + clear + key + " = v\n";
     }
 
     private static string ArrayOf(PbField f, string hint) =>
@@ -354,7 +346,8 @@ internal static class PbLuaCompiler
         {
             if (f.MessageType is not { } mt) return "bail()\n";
             return ArrayOf(f, "4") + ReadLength("pos", "e") +
-                $"local sub = tnew(0, {Hint(mt)})\nD[{c.Types[mt]}](p, pos, pos + n, depth + 1, sub)\npos = pos + n\na[#a + 1] = sub\n";
+                $"local sub = tnew(0, {Hint(mt)})\na[#a + 1] = sub\n" +
+                Enter(mt, c, "pos", "pos + n", "pos + n");
         }
         string? read = ReadScalar(f, "pos", "e", c);
         return read == null ? "bail()\n" : ArrayOf(f, "4") + read + "a[#a + 1] = v\n";
@@ -398,21 +391,19 @@ internal static class PbLuaCompiler
         {
             if (valueField.MessageType is not { } mt) return "bail()\n";
             sb.Append("local sub = tnew(0, ").Append(Hint(mt)).Append(")\n")
+              .Append("m[key] = sub\n")
+              .Append("local vs, ve = me, me\n")
               .Append("if vp >= 0 then\n  if vw ~= 2 then bail() end\n");
-            Indent(sb, ReadLength("vp", "me") + $"D[{c.Types[mt]}](p, vp, vp + n, depth + 1, sub)\n", "  ");
-            sb.Append("else D[").Append(c.Types[mt]).Append("](p, 0, 0, depth + 1, sub) end\n")
-              .Append("m[key] = sub\n");
+            Indent(sb, ReadLength("vp", "me") + "vs, ve = vp, vp + n\n", "  ");
+            sb.Append("end\n").Append(Enter(mt, c, "vs", "ve", "me"));
+            return sb.ToString();
         }
-        else
-        {
-            string? readValue = ReadScalar(valueField, "vp", "me", c);
-            if (readValue == null) return "bail()\n";
-            sb.Append("local value\nif vp >= 0 then\n  if vw ~= ").Append(valueField.WireType).Append(" then bail() end\n");
-            Indent(sb, readValue + "value = v\n", "  ");
-            sb.Append("else value = ").Append(DefaultLiteral(valueField, c.O)).Append(" end\n")
-              .Append("m[key] = value\n");
-        }
-        sb.Append("pos = me\n");
+        string? readValue = ReadScalar(valueField, "vp", "me", c);
+        if (readValue == null) return "bail()\n";
+        sb.Append("local value\nif vp >= 0 then\n  if vw ~= ").Append(valueField.WireType).Append(" then bail() end\n");
+        Indent(sb, readValue + "value = v\n", "  ");
+        sb.Append("else value = ").Append(DefaultLiteral(valueField, c.O)).Append(" end\n")
+          .Append("m[key] = value\npos = me\n");
         return sb.ToString();
     }
 
@@ -466,7 +457,7 @@ internal static class PbLuaCompiler
 
     private static bool EncodeType(StringBuilder sb, PbMessageType type, Dictionary<PbMessageType, int> types, PbOptions o, List<string> constants)
     {
-        var c = new DecodeContext(type, types, o, constants);
+        var c = new DecodeContext(type, types, o, constants, inline: false);
         var body = new StringBuilder();
         foreach (PbField f in type.FieldArray)
         {
