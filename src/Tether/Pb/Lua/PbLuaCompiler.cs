@@ -53,7 +53,7 @@ internal static class PbLuaCompiler
         sb.Append("return function(data)\n")
           .Append("  local p = cast(u8p, data)\n")
           .Append("  local pos, e, depth, ty = 0, #data, 0, 1\n")
-          .Append("  local root = tnew(0, ").Append(Hint(root)).Append(")\n")
+          .Append("  local root = ").Append(NewTable(root, o)).Append('\n')
           .Append("  local t, S = root, nil\n")
           .Append("  while true do\n")
           .Append("    if pos < e then\n")
@@ -196,24 +196,44 @@ internal static class PbLuaCompiler
             if (line.Length > 0) sb.Append(indent).Append(line).Append('\n');
     }
 
+    private static bool UsesDefaults(PbMessageType type, PbOptions o) => o.DefaultsMode switch
+    {
+        PbDefaultsMode.Use => true,
+        PbDefaultsMode.Auto => type.IsProto3,
+        _ => false,
+    };
+
+    private static bool HasDefault(PbField f) =>
+        !f.IsRepeated && f.Oneof == null && f.Type is not (PbFieldType.Message or PbFieldType.Group);
+
+    // Defaults go in when a table is made (what the wire brings overwrites them) while every table
+    // a message decodes into is made here; decode_default_message puts in bare tables that a
+    // later copy of the field merges into, so then they go in at the end.
+    private static bool Prefills(PbMessageType type, PbOptions o) => UsesDefaults(type, o) && !o.DecodeDefaultMessage;
+
+    // A fresh table of the type, with its defaults when they go in first, else just sized.
+    private static string NewTable(PbMessageType type, PbOptions o)
+    {
+        if (!Prefills(type, o) || !type.FieldArray.Any(HasDefault)) return "tnew(0, " + Hint(type) + ")";
+        var sb = new StringBuilder("{ ");
+        foreach (PbField f in type.FieldArray)
+            if (HasDefault(f)) sb.Append('[').Append(Str(f.Name.Utf8)).Append("] = ").Append(DefaultLiteral(f, o)).Append(", ");
+        return sb.Append('}').ToString();
+    }
+
+    // What is left at the end of a message: defaults not put in first, empty tables for absent
+    // repeated and message fields.
     private static void AppendDefaults(StringBuilder sb, PbMessageType type, PbOptions o)
     {
-        bool defaults = o.DefaultsMode switch
-        {
-            PbDefaultsMode.Use => true,
-            PbDefaultsMode.Auto => type.IsProto3,
-            _ => false,
-        };
+        bool defaults = UsesDefaults(type, o) && !Prefills(type, o);
         foreach (PbField f in type.FieldArray)
         {
             string key = "t[" + Str(f.Name.Utf8) + "]";
-            if (defaults && !f.IsRepeated && f.Oneof == null && f.Type is not (PbFieldType.Message or PbFieldType.Group))
+            if (defaults && HasDefault(f))
                 sb.Append("if ").Append(key).Append(" == nil then ").Append(key).Append(" = ").Append(DefaultLiteral(f, o)).Append(" end\n");
             bool empty = f.IsRepeated ? o.DecodeDefaultArray : o.DecodeDefaultMessage && f.Type == PbFieldType.Message && f.Oneof == null;
             if (empty) sb.Append("if ").Append(key).Append(" == nil then ").Append(key).Append(" = {} end\n");
         }
-        // a Lua block may not be empty of statements only when it has none at all
-        if (sb.Length == 0) sb.Append("-- no defaults\n");
     }
 
     // Reads one varint at P (before E) into v (and h: the high half of a long one).
@@ -328,7 +348,7 @@ internal static class PbLuaCompiler
             // A message that arrives twice merges into the first, as the format wants.
             return ReadLength("pos", "e") +
                 $"local sub = {key}\n" +
-                $"if type(sub) ~= \"table\" then sub = tnew(0, {Hint(mt)}) end\n" +
+                $"if type(sub) ~= \"table\" then sub = {NewTable(mt, c.O)} end\n" +
                 clear + key + " = sub\n" +
                 Enter(mt, c, "pos", "pos + n", "pos + n");
         }
@@ -336,6 +356,7 @@ internal static class PbLuaCompiler
         return code == null ? "bail()\n" : code + clear + key + " = v\n";
     }
 
+    // The array of a repeated field; a packed run sizes it by its bytes, at most 65536 slots as in the C# codec.
     private static string ArrayOf(PbField f, string hint) =>
         $"local a = t[{Str(f.Name.Utf8)}]\n" +
         $"if type(a) ~= \"table\" then a = tnew({hint}, 0); t[{Str(f.Name.Utf8)}] = a end\n";
@@ -346,7 +367,7 @@ internal static class PbLuaCompiler
         {
             if (f.MessageType is not { } mt) return "bail()\n";
             return ArrayOf(f, "4") + ReadLength("pos", "e") +
-                $"local sub = tnew(0, {Hint(mt)})\na[#a + 1] = sub\n" +
+                $"local sub = {NewTable(mt, c.O)}\na[#a + 1] = sub\n" +
                 Enter(mt, c, "pos", "pos + n", "pos + n");
         }
         string? read = ReadScalar(f, "pos", "e", c);
@@ -358,7 +379,7 @@ internal static class PbLuaCompiler
         string? read = ReadScalar(f, "pos", "pe", c);
         if (read == null) return "bail()\n";
         var sb = new StringBuilder(ReadLength("pos", "e"));
-        sb.Append("local pe = pos + n\n").Append(ArrayOf(f, "n")).Append("local k = #a\nwhile pos < pe do\n");
+        sb.Append("local pe = pos + n\n").Append(ArrayOf(f, "n < 65536 and n or 65536")).Append("local k = #a\nwhile pos < pe do\n");
         Indent(sb, read + "k = k + 1\na[k] = v\n", "  ");
         sb.Append("end\n");
         return sb.ToString();
@@ -390,7 +411,7 @@ internal static class PbLuaCompiler
         if (valueField.Type == PbFieldType.Message)
         {
             if (valueField.MessageType is not { } mt) return "bail()\n";
-            sb.Append("local sub = tnew(0, ").Append(Hint(mt)).Append(")\n")
+            sb.Append("local sub = ").Append(NewTable(mt, c.O)).Append('\n')
               .Append("m[key] = sub\n")
               .Append("local vs, ve = me, me\n")
               .Append("if vp >= 0 then\n  if vw ~= 2 then bail() end\n");
