@@ -27,6 +27,8 @@ local function compiled_codec(ffi, C)
 
   local TWO32 = 4294967296
 
+  -- Decoding gives up by returning nothing (the helpers) or false (the compiled function): no
+  -- error, so no pcall frame, and the JIT compiles the return to the script's loop as well.
   -- A varint from byte pos, before e: (value, next) while it is up to 7 bytes (exact in a double),
   -- else (low 32 bits, next, high 32 bits).
   local function varint_long(p, pos, e, v)
@@ -34,11 +36,11 @@ local function compiled_codec(ffi, C)
     local hi = (v - lo) / TWO32
     local mul = 131072
     for i = 7, 9 do
-      if pos >= e then bail() end
+      if pos >= e then return end
       local b = p[pos]
       pos = pos + 1
       if i == 9 then
-        if b >= 128 then bail() end
+        if b >= 128 then return end
         return lo, pos, hi + (b % 2) * 2147483648
       end
       if b < 128 then return lo, pos, hi + b * mul end
@@ -49,31 +51,31 @@ local function compiled_codec(ffi, C)
 
   local function varint(p, pos, e)
     local n = e - pos
-    if n < 1 then bail() end
+    if n < 1 then return end
     local b = p[pos]
     if b < 128 then return b, pos + 1 end
     local v = b - 128
-    if n < 2 then bail() end
+    if n < 2 then return end
     b = p[pos + 1]
     if b < 128 then return v + b * 128, pos + 2 end
     v = v + (b - 128) * 128
-    if n < 3 then bail() end
+    if n < 3 then return end
     b = p[pos + 2]
     if b < 128 then return v + b * 16384, pos + 3 end
     v = v + (b - 128) * 16384
-    if n < 4 then bail() end
+    if n < 4 then return end
     b = p[pos + 3]
     if b < 128 then return v + b * 2097152, pos + 4 end
     v = v + (b - 128) * 2097152
-    if n < 5 then bail() end
+    if n < 5 then return end
     b = p[pos + 4]
     if b < 128 then return v + b * 268435456, pos + 5 end
     v = v + (b - 128) * 268435456
-    if n < 6 then bail() end
+    if n < 6 then return end
     b = p[pos + 5]
     if b < 128 then return v + b * 34359738368, pos + 6 end
     v = v + (b - 128) * 34359738368
-    if n < 7 then bail() end
+    if n < 7 then return end
     b = p[pos + 6]
     if b < 128 then return v + b * 4398046511104, pos + 7 end
     v = v + (b - 128) * 4398046511104
@@ -86,44 +88,39 @@ local function compiled_codec(ffi, C)
     return tobit(floor(v / 8))
   end
 
-  -- Skips one value of an unknown field; groups nest at most `left` deep.
+  -- Skips one value of an unknown field (nothing when it is faulty); groups nest at most `left` deep.
   local function skip(p, pos, e, wt, num, left)
     if wt == 0 then
-      local _
-      _, pos = varint(p, pos, e)
-      return pos
+      local x
+      x, pos = varint(p, pos, e)
+      if x then return pos end
     elseif wt == 2 then
       local n, h
       n, pos, h = varint(p, pos, e)
-      if h or n > e - pos then bail() end
-      return pos + n
+      if n and not h and n <= e - pos then return pos + n end
     elseif wt == 1 then
-      if e - pos < 8 then bail() end
-      return pos + 8
+      if e - pos >= 8 then return pos + 8 end
     elseif wt == 5 then
-      if e - pos < 4 then bail() end
-      return pos + 4
-    elseif wt == 3 then
-      if left <= 0 then bail() end
-      while true do
-        if pos >= e then bail() end
+      if e - pos >= 4 then return pos + 4 end
+    elseif wt == 3 and left > 0 then
+      while pos and pos < e do
         local t, h
         t, pos, h = varint(p, pos, e)
+        if not t then return end
         local w, n = t % 8, tagnum(t, h)
         if w == 4 then
-          if n ~= num then bail() end
-          return pos
+          if n == num then return pos end
+          return
         end
         pos = skip(p, pos, e, w, n, left - 1)
       end
     end
-    bail()
   end
 
   -- A tag no field of the type takes on this wire type: an unknown field is skipped.
   local function skipu(p, pos, e, tag, left, known)
     local num = floor(tag / 8)
-    if num == 0 or num > 536870911 or known[num] then bail() end
+    if num == 0 or num > 536870911 or known[num] then return end
     return skip(p, pos, e, tag % 8, num, left)
   end
 
@@ -378,6 +375,9 @@ local function compiled_codec(ffi, C)
     wd = wd, wf = wf, fzero = fzero, wstr = wstr, begin = begin, finish = finish, i32 = i32, bool01 = bool01,
     p64 = p64, v64 = v64, zz64e = zz64e, bxor = bxor, lshift = lshift, arshift = arshift,
   }
+  -- The nesting stack of the last decode, for the next: a decode that gives up, or one that a
+  -- finaliser starts inside another, makes its own.
+  R.stacks = { false }
   function R.reset() wpos = 0 end
   function R.result() return fstring(buf, wpos) end
 
@@ -409,9 +409,9 @@ local function compiled_codec(ffi, C)
     if d and into == nil then
       if data == nil then data = "" end
       if type(data) == "string" then
-        local ok, r = pcall(d, data)
-        if ok then return r end
-        gave_up(r)
+        local r = d(data)
+        if r then return r end
+        if C.strict then error("pb: compiled codec gave up", 2) end
       end
     end
     return decode_c(name, data, into)

@@ -20,8 +20,8 @@ internal static class PbLuaCompiler
 
     private const string DecodeRuntime =
         "local R = ...\n" +
-        "local varint, skipu, bail, tobit, tnew, fstring, cast, u8p, rd, rf = R.varint, R.skipu, R.bail, R.tobit, R.tnew, R.fstring, R.cast, R.u8p, R.rd, R.rf\n" +
-        "local zz32, zz64, s64, u64, n64, type, skip = R.zz32, R.zz64, R.s64, R.u64, R.n64, R.type, R.skip\n";
+        "local varint, skipu, tobit, tnew, fstring, cast, u8p, rd, rf = R.varint, R.skipu, R.tobit, R.tnew, R.fstring, R.cast, R.u8p, R.rd, R.rf\n" +
+        "local zz32, zz64, s64, u64, n64, type, skip, stacks = R.zz32, R.zz64, R.s64, R.u64, R.n64, R.type, R.skip, R.stacks\n";
 
     private const string EncodeRuntime =
         "local R = ...\n" +
@@ -58,11 +58,14 @@ internal static class PbLuaCompiler
           .Append("  while true do\n")
           .Append("    if pos < e then\n")
           .Append("      local tag = p[pos]\n")
-          .Append("      if tag < 128 then pos = pos + 1 else local th; tag, pos, th = varint(p, pos, e); if th then bail() end end\n");
+          .Append("      if tag < 128 then pos = pos + 1 else local th; tag, pos, th = varint(p, pos, e); if not tag or th then return false end end\n");
         Dispatch(sb, "ty", fields, 0, fields.Count, "      ", null);
         sb.Append("    else\n");
         Dispatch(sb, "ty", ends, 0, ends.Count, "      ", null);
-        sb.Append("      if depth == 0 then return root end\n")
+        sb.Append("      if depth == 0 then\n")
+          .Append("        if S then stacks[1] = S end\n")
+          .Append("        return root\n")
+          .Append("      end\n")
           .Append("      local b = depth * 4\n")
           .Append("      ty, e, t, pos = S[b - 3], S[b - 2], S[b - 1], S[b]\n")
           .Append("      S[b - 1] = nil\n")
@@ -162,7 +165,7 @@ internal static class PbLuaCompiler
         string knownSet = c.Constant("{" + string.Concat(known.Select(n => "[" + n + "]=true,")) + "}");
         branches.Sort((a, b) => a.Tag.CompareTo(b.Tag));
         var sb = new StringBuilder();
-        Dispatch(sb, "tag", branches, 0, branches.Count, "", "pos = skipu(p, pos, e, tag, " + c.Depth + " - depth, " + knownSet + ")");
+        Dispatch(sb, "tag", branches, 0, branches.Count, "", "pos = skipu(p, pos, e, tag, " + c.Depth + " - depth, " + knownSet + "); if not pos then return false end");
         return sb.ToString();
     }
 
@@ -209,7 +212,8 @@ internal static class PbLuaCompiler
     // Defaults go in when a table is made (what the wire brings overwrites them) while every table
     // a message decodes into is made here; decode_default_message puts in bare tables that a
     // later copy of the field merges into, so then they go in at the end.
-    private static bool Prefills(PbMessageType type, PbOptions o) => UsesDefaults(type, o) && !o.DecodeDefaultMessage;
+    private static bool Prefills(PbMessageType type, PbOptions o) => !XNoPrefill && UsesDefaults(type, o) && !o.DecodeDefaultMessage;
+    internal static bool XNoPrefill;
 
     // A fresh table of the type, with its defaults when they go in first, else just sized.
     private static string NewTable(PbMessageType type, PbOptions o)
@@ -239,19 +243,19 @@ internal static class PbLuaCompiler
     // Reads one varint at P (before E) into v (and h: the high half of a long one).
     private static string ReadVarint(string p, string e) =>
         $"local v, h = {p} < {e} and p[{p}] or 128, nil\n" +
-        $"if v < 128 then {p} = {p} + 1 else v, {p}, h = varint(p, {p}, {e}) end\n";
+        $"if v < 128 then {p} = {p} + 1 else v, {p}, h = varint(p, {p}, {e}); if not v then return false end end\n";
 
     private static string ReadLength(string p, string e) =>
         $"local n, nh = {p} < {e} and p[{p}] or 128, nil\n" +
-        $"if n < 128 then {p} = {p} + 1 else n, {p}, nh = varint(p, {p}, {e}) end\n" +
-        $"if nh or n > {e} - {p} then bail() end\n";
+        $"if n < 128 then {p} = {p} + 1 else n, {p}, nh = varint(p, {p}, {e}); if not n then return false end end\n" +
+        $"if nh or n > {e} - {p} then return false end\n";
 
     private static string ReadFixed32(string p, string e) =>
-        $"if {e} - {p} < 4 then bail() end\n" +
+        $"if {e} - {p} < 4 then return false end\n" +
         $"local v = p[{p}] + p[{p} + 1] * 256 + p[{p} + 2] * 65536 + p[{p} + 3] * 16777216\n";
 
     private static string ReadFixed64(string p, string e) =>
-        $"if {e} - {p} < 8 then bail() end\n" +
+        $"if {e} - {p} < 8 then return false end\n" +
         $"local v = p[{p}] + p[{p} + 1] * 256 + p[{p} + 2] * 65536 + p[{p} + 3] * 16777216\n" +
         $"local h = p[{p} + 4] + p[{p} + 5] * 256 + p[{p} + 6] * 65536 + p[{p} + 7] * 16777216\n" +
         $"{p} = {p} + 8\n";
@@ -267,9 +271,9 @@ internal static class PbLuaCompiler
             case PbFieldType.String or PbFieldType.Bytes:
                 return ReadLength(p, e) + $"local v = fstring(p + {p}, n)\n{p} = {p} + n\n";
             case PbFieldType.Double:
-                return $"if {e} - {p} < 8 then bail() end\nlocal v = rd(p, {p})\n{p} = {p} + 8\n";
+                return $"if {e} - {p} < 8 then return false end\nlocal v = rd(p, {p})\n{p} = {p} + 8\n";
             case PbFieldType.Float:
-                return $"if {e} - {p} < 4 then bail() end\nlocal v = rf(p, {p})\n{p} = {p} + 4\n";
+                return $"if {e} - {p} < 4 then return false end\nlocal v = rf(p, {p})\n{p} = {p} + 4\n";
             case PbFieldType.Fixed32:
                 return ReadFixed32(p, e) + $"{p} = {p} + 4\n";
             case PbFieldType.SFixed32:
@@ -326,8 +330,8 @@ internal static class PbLuaCompiler
     // Goes into the nested message `sub` of type mt, whose body is [from, to); the parent goes on at `resume`.
     private static string Enter(PbMessageType mt, DecodeContext c, string from, string to, string resume) =>
         "local nd = depth + 1\n" +
-        $"if nd >= {c.Depth} then bail() end\n" +
-        "if not S then S = tnew(32, 0) end\n" +
+        $"if nd >= {c.Depth} then return false end\n" +
+        "if not S then S = stacks[1] or tnew(32, 0); stacks[1] = false end\n" +
         "local b = nd * 4\n" +
         $"S[b - 3], S[b - 2], S[b - 1], S[b] = ty, e, t, {resume}\n" +
         $"ty, e, t, depth, pos = {c.Types[mt]}, {to}, sub, nd, {from}\n";
@@ -344,7 +348,7 @@ internal static class PbLuaCompiler
         }
         if (f.Type == PbFieldType.Message)
         {
-            if (f.MessageType is not { } mt) return "bail()\n";
+            if (f.MessageType is not { } mt) return "return false\n";
             // A message that arrives twice merges into the first, as the format wants.
             return ReadLength("pos", "e") +
                 $"local sub = {key}\n" +
@@ -353,7 +357,7 @@ internal static class PbLuaCompiler
                 Enter(mt, c, "pos", "pos + n", "pos + n");
         }
         string? code = ReadScalar(f, "pos", "e", c);
-        return code == null ? "bail()\n" : code + clear + key + " = v\n";
+        return code == null ? "return false\n" : code + clear + key + " = v\n";
     }
 
     // The array of a repeated field; a packed run sizes it by its bytes, at most 65536 slots as in the C# codec.
@@ -365,44 +369,62 @@ internal static class PbLuaCompiler
     {
         if (f.Type == PbFieldType.Message)
         {
-            if (f.MessageType is not { } mt) return "bail()\n";
+            if (f.MessageType is not { } mt) return "return false\n";
             return ArrayOf(f, "4") + ReadLength("pos", "e") +
                 $"local sub = {NewTable(mt, c.O)}\na[#a + 1] = sub\n" +
                 Enter(mt, c, "pos", "pos + n", "pos + n");
         }
         string? read = ReadScalar(f, "pos", "e", c);
-        return read == null ? "bail()\n" : ArrayOf(f, "4") + read + "a[#a + 1] = v\n";
+        return read == null ? "return false\n" : ArrayOf(f, "4") + read + "a[#a + 1] = v\n";
     }
 
     private static string DecodePacked(PbField f, DecodeContext c)
     {
         string? read = ReadScalar(f, "pos", "pe", c);
-        if (read == null) return "bail()\n";
+        if (read == null) return "return false\n";
         var sb = new StringBuilder(ReadLength("pos", "e"));
-        sb.Append("local pe = pos + n\n").Append(ArrayOf(f, "n < 65536 and n or 65536")).Append("local k = #a\nwhile pos < pe do\n");
-        Indent(sb, read + "k = k + 1\na[k] = v\n", "  ");
-        sb.Append("end\n");
+        sb.Append("local pe = pos + n\n").Append(ArrayOf(f, "n < 65536 and n or 65536")).Append("local k = #a\n");
+        Unrolled(sb, "pos < pe", read + "k = k + 1\na[k] = v\n");
         return sb.ToString();
+    }
+
+    // A loop whose first runs are written out: a short run (a few packed numbers, a map entry's
+    // key and value) then stays in the trace of the main loop instead of entering and leaving one
+    // of its own, which costs more than the run.
+    private const int UnrolledRuns = 8;
+
+    private static void Unrolled(StringBuilder sb, string condition, string body)
+    {
+        for (int i = 0; i < UnrolledRuns; i++)
+        {
+            sb.Append("if ").Append(condition).Append(" then\n");
+            Indent(sb, body, new string(' ', 2 * (i + 1)));
+        }
+        sb.Append(new string(' ', 2 * UnrolledRuns)).Append("while ").Append(condition).Append(" do\n");
+        Indent(sb, body, new string(' ', 2 * UnrolledRuns + 2));
+        sb.Append(new string(' ', 2 * UnrolledRuns)).Append("end\n");
+        for (int i = UnrolledRuns - 1; i >= 0; i--) sb.Append(new string(' ', 2 * i)).Append("end\n");
     }
 
     private static string DecodeMap(PbField f, DecodeContext c)
     {
         PbMessageType entry = f.MessageType!;
-        if (entry.Find(1) is not { } keyField || entry.Find(2) is not { } valueField) return "bail()\n";
-        if (keyField.Type is PbFieldType.Message or PbFieldType.Group || valueField.Type == PbFieldType.Group) return "bail()\n";
+        if (entry.Find(1) is not { } keyField || entry.Find(2) is not { } valueField) return "return false\n";
+        if (keyField.Type is PbFieldType.Message or PbFieldType.Group || valueField.Type == PbFieldType.Group) return "return false\n";
         string? readKey = ReadScalar(keyField, "kp", "me", c);
-        if (readKey == null) return "bail()\n";
+        if (readKey == null) return "return false\n";
         var sb = new StringBuilder(ReadLength("pos", "e"));
         // Key and value may come in either order (or not at all): find them first.
-        sb.Append("local me = pos + n\nlocal kp, vp, vw = -1, -1, 0\nwhile pos < me do\n")
-          .Append("  local tg, th = p[pos], nil\n")
-          .Append("  if tg < 128 then pos = pos + 1 else tg, pos, th = varint(p, pos, me) end\n")
-          .Append("  if th then bail() end\n")
-          .Append("  local w, fn = tg % 8, tobit((tg - tg % 8) / 8)\n")
-          .Append("  if fn == 1 then\n    if w ~= ").Append(keyField.WireType).Append(" then bail() end\n    kp = pos\n")
-          .Append("  elseif fn == 2 then vp, vw = pos, w end\n")
-          .Append("  pos = skip(p, pos, me, w, fn, ").Append(c.Depth).Append(" - depth)\n")
-          .Append("end\n");
+        sb.Append("local me = pos + n\nlocal kp, vp, vw = -1, -1, 0\n");
+        Unrolled(sb, "pos < me",
+            "local tg, th = p[pos], nil\n" +
+            "if tg < 128 then pos = pos + 1 else tg, pos, th = varint(p, pos, me) end\n" +
+            "if not tg or th then return false end\n" +
+            "local w, fn = tg % 8, tobit((tg - tg % 8) / 8)\n" +
+            $"if fn == 1 then\n  if w ~= {keyField.WireType} then return false end\n  kp = pos\n" +
+            "elseif fn == 2 then vp, vw = pos, w end\n" +
+            $"pos = skip(p, pos, me, w, fn, {c.Depth} - depth)\n" +
+            "if not pos then return false end\n");
         sb.Append("local m = t[").Append(Str(f.Name.Utf8)).Append("]\n")
           .Append("if type(m) ~= \"table\" then m = tnew(0, 4); t[").Append(Str(f.Name.Utf8)).Append("] = m end\n");
         sb.Append("local key\nif kp >= 0 then\n");
@@ -410,18 +432,18 @@ internal static class PbLuaCompiler
         sb.Append("else key = ").Append(DefaultLiteral(keyField, c.O)).Append(" end\n");
         if (valueField.Type == PbFieldType.Message)
         {
-            if (valueField.MessageType is not { } mt) return "bail()\n";
+            if (valueField.MessageType is not { } mt) return "return false\n";
             sb.Append("local sub = ").Append(NewTable(mt, c.O)).Append('\n')
               .Append("m[key] = sub\n")
               .Append("local vs, ve = me, me\n")
-              .Append("if vp >= 0 then\n  if vw ~= 2 then bail() end\n");
+              .Append("if vp >= 0 then\n  if vw ~= 2 then return false end\n");
             Indent(sb, ReadLength("vp", "me") + "vs, ve = vp, vp + n\n", "  ");
             sb.Append("end\n").Append(Enter(mt, c, "vs", "ve", "me"));
             return sb.ToString();
         }
         string? readValue = ReadScalar(valueField, "vp", "me", c);
-        if (readValue == null) return "bail()\n";
-        sb.Append("local value\nif vp >= 0 then\n  if vw ~= ").Append(valueField.WireType).Append(" then bail() end\n");
+        if (readValue == null) return "return false\n";
+        sb.Append("local value\nif vp >= 0 then\n  if vw ~= ").Append(valueField.WireType).Append(" then return false end\n");
         Indent(sb, readValue + "value = v\n", "  ");
         sb.Append("else value = ").Append(DefaultLiteral(valueField, c.O)).Append(" end\n")
           .Append("m[key] = value\npos = me\n");
