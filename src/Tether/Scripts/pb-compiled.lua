@@ -21,7 +21,7 @@ local function compiled_codec(ffi, C)
   pcall(ffi.cdef, "void *memmove(void *dest, const void *src, size_t n);")
   local memmove = ffi.C.memmove
 
-  -- Raised where the compiled code stops: bad input or a value only the C# codec converts.
+  -- Raised where a compiled encoder stops: a value only the C# codec converts, or refuses.
   local BAIL = setmetatable({}, { __tostring = function() return "pb: the compiled codec gave up" end })
   local function bail() error(BAIL, 0) end
 

@@ -8,7 +8,8 @@ namespace Tether.Pb;
 /// them): one function per reachable message type, with the options of the moment baked in, that
 /// build the tables or write the bytes with no call into C# per field. They give the C# codec's
 /// results; where the C# codec would raise an error, or convert a value in a way they do not
-/// copy, they give up (<c>bail</c>) and the C# codec runs instead. Null where they do not apply.
+/// copy, they give up (a decoder returns false, an encoder raises <c>bail</c>) and the C# codec
+/// runs instead. Null where they do not apply.
 /// </summary>
 internal static class PbLuaCompiler
 {
@@ -209,19 +210,29 @@ internal static class PbLuaCompiler
     private static bool HasDefault(PbField f) =>
         !f.IsRepeated && f.Oneof == null && f.Type is not (PbFieldType.Message or PbFieldType.Group);
 
+    // Above this many keys a table is made by size and its defaults go in at the end.
+    private const int MaxTemplateKeys = 64;
+
     // Defaults go in when a table is made (what the wire brings overwrites them) while every table
     // a message decodes into is made here; decode_default_message puts in bare tables that a
     // later copy of the field merges into, so then they go in at the end.
-    private static bool Prefills(PbMessageType type, PbOptions o) => !XNoPrefill && UsesDefaults(type, o) && !o.DecodeDefaultMessage;
-    internal static bool XNoPrefill;
+    private static bool Prefills(PbMessageType type, PbOptions o) =>
+        UsesDefaults(type, o) && !o.DecodeDefaultMessage && Keys(type).Count() <= MaxTemplateKeys;
 
-    // A fresh table of the type, with its defaults when they go in first, else just sized.
+    private static IEnumerable<PbName> Keys(PbMessageType type) =>
+        type.FieldArray.Select(f => f.Name).Concat(type.Oneofs.Where(x => !x.IsSynthetic).Select(x => x.Name));
+
+    // A fresh table of the type: a constructor naming every key the message may get, so its hash
+    // part is sized once (nil keys stay absent), with the defaults in when they go in first.
     private static string NewTable(PbMessageType type, PbOptions o)
     {
-        if (!Prefills(type, o) || !type.FieldArray.Any(HasDefault)) return "tnew(0, " + Hint(type) + ")";
+        if (Keys(type).Count() > MaxTemplateKeys) return "tnew(0, " + MaxTemplateKeys + ")";
+        bool prefill = Prefills(type, o);
         var sb = new StringBuilder("{ ");
         foreach (PbField f in type.FieldArray)
-            if (HasDefault(f)) sb.Append('[').Append(Str(f.Name.Utf8)).Append("] = ").Append(DefaultLiteral(f, o)).Append(", ");
+            sb.Append('[').Append(Str(f.Name.Utf8)).Append("] = ").Append(prefill && HasDefault(f) ? DefaultLiteral(f, o) : "nil").Append(", ");
+        foreach (PbOneof x in type.Oneofs)
+            if (!x.IsSynthetic) sb.Append('[').Append(Str(x.Name.Utf8)).Append("] = nil, ");
         return sb.Append('}').ToString();
     }
 
