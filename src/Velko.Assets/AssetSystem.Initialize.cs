@@ -580,6 +580,15 @@ public sealed partial class AssetSystem
     {
         try
         {
+            if (bundle.HasEntries)
+            {
+                // The index is the way in: every entry read through it, each against its own hash.
+                if (bundle.Assets.FirstOrDefault(a => !AssetBundle.IsSafeEntryName(a)) is { } unsafeName)
+                    return $"its manifest entry lists the asset '{unsafeName}', whose name escapes the bundle";
+                using AssetBundle indexed = AssetBundle.OpenIndexed(path, bundle.Name, bundle.Size, bundle.Assets, bundle.Entries);
+                indexed.ReadAllEntries();
+                return null;
+            }
             using AssetBundle opened = bundle.HasChunks
                 ? AssetBundle.OpenFile(path, bundle.Name, bundle.ChunkSize!.Value, bundle.Chunks)
                 : AssetBundle.OpenFile(path, bundle.Name, AssetBundle.ChunkSize, ReadOnlyMemory<byte>.Empty);
