@@ -133,7 +133,7 @@ public sealed partial class AssetSystem
     }
 
     /// <summary>What the cache holds at start: the verified manifest (or why there is none) and the floor.</summary>
-    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged, AssetManifest? Previous)
+    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, string? ManifestSha256, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged, AssetManifest? Previous)
     {
         /// <summary>What stays in use when an update is refused or fails.</summary>
         public string InUse => Manifest is not null
@@ -147,13 +147,15 @@ public sealed partial class AssetSystem
     {
         AssetManifest? cached = null;
         byte[]? cachedBytes = null;
+        string? cachedSha = null;
         string whyNone = "nothing is cached yet";
         if (cache.ReadManifest(out string? unreadable) is var (bytes, sig))
         {
             try
             {
-                cached = ManifestSigner.VerifyAndParse(bytes, sig, ManifestPublicKey, "cached manifest");
+                cached = ManifestSigner.VerifyAndParse(bytes, sig, ManifestPublicKey, "cached manifest", out string sha);
                 cachedBytes = bytes;
+                cachedSha = sha;
             }
             catch (ManifestException e)
             {
@@ -175,12 +177,13 @@ public sealed partial class AssetSystem
             whyNone = $"{AssetCache.ManifestCacheFile} is missing; the last verified version was {floor.Version}";
         if (cached is not null)
         {
-            var own = VerifiedFloor.Of(cached, cachedBytes);
+            var own = VerifiedFloor.Of(cached, cachedSha!);
             if (floor is not null && (cached.Version < floor.Version || (cached.Version == floor.Version && own.Sha256 != floor.Sha256)))
             {
                 EngineLog.Error($"cached manifest version {cached.Version} is not the last verified version {floor.Version}; it is ignored");
                 cached = null;
                 cachedBytes = null;
+                cachedSha = null;
                 whyNone = "the cached manifest was older than the verified version";
             }
             else
@@ -202,7 +205,7 @@ public sealed partial class AssetSystem
                 EngineLog.Error($"the asset cache in {cache.Directory} has no usable manifest and its bundles cannot be dropped: {e.Message}");
             }
         }
-        return new CacheState(cached, cachedBytes, floor, floor is not null && floor == stored, whyNone, packaged, ReadPrevious(cache, cached));
+        return new CacheState(cached, cachedBytes, cachedSha, floor, floor is not null && floor == stored, whyNone, packaged, ReadPrevious(cache, cached));
     }
 
     /// <summary>The version kept from before the newest one, while the newest has not started once; null when none is held or usable.</summary>
@@ -320,16 +323,18 @@ public sealed partial class AssetSystem
         }
         HttpClient http = HttpClient ?? SharedHttp.Value;
         byte[] manifestBytes, sigBytes;
+        string manifestSha;
         AssetManifest fresh;
         string? tag;
         try
         {
             // The cached manifest's ETag lets the server answer "not modified"; the same bytes
             // downloaded anyway are the cached manifest, verified and parsed once already.
-            (byte[]? body, tag) = await FetchManifest(http, cache.ReadManifestTag(state.ManifestBytes)).ConfigureAwait(false);
-            if ((body is null || body.AsSpan().SequenceEqual(state.ManifestBytes)) && state is { Manifest: { } known, ManifestBytes: { } knownBytes })
+            (byte[]? body, tag) = await FetchManifest(http, cache.ReadManifestTag(state.ManifestSha256)).ConfigureAwait(false);
+            if ((body is null || body.AsSpan().SequenceEqual(state.ManifestBytes)) && state is { Manifest: { } known, ManifestBytes: { } knownBytes, ManifestSha256: { } knownSha })
             {
                 manifestBytes = knownBytes;
+                manifestSha = knownSha;
                 sigBytes = [];
                 fresh = known;
             }
@@ -337,7 +342,7 @@ public sealed partial class AssetSystem
             {
                 manifestBytes = body ?? await Fetch(http, Url(ManifestSigner.ManifestFile), ManifestTimeBytes, AssetManifest.MaxBytes).ConfigureAwait(false);
                 sigBytes = await Fetch(http, Url(ManifestSigner.SignatureFile), MaxSignatureBytes, MaxSignatureBytes).ConfigureAwait(false);
-                fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL);
+                fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL, out manifestSha);
             }
         }
         catch (ManifestException e)
@@ -352,7 +357,7 @@ public sealed partial class AssetSystem
         DateTimeOffset now = Clock.UtcNow;
         if (now >= fresh.Expires)
             return Refused($"downloaded manifest version {fresh.Version} expired at {fresh.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC (now {now.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC); it is refused and {state.InUse}", warning: true);
-        var freshFloor = VerifiedFloor.Of(fresh, manifestBytes);
+        var freshFloor = VerifiedFloor.Of(fresh, manifestSha);
         if (state.Floor is { } floor)
         {
             if (fresh.Version < floor.Version)
@@ -406,7 +411,7 @@ public sealed partial class AssetSystem
                 cache.WriteManifest(manifestBytes, sigBytes);
                 cache.WriteFloor(freshFloor);
             }
-            cache.WriteManifestTag(tag, manifestBytes);
+            cache.WriteManifestTag(tag, manifestSha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CacheWriteException)
         {

@@ -30,12 +30,25 @@ public static class ManifestSigner
     }
 
     /// <summary>Verifies, then parses. Throws <see cref="ManifestException"/> for a bad signature or manifest.</summary>
-    public static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem, string source)
+    public static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem, string source) =>
+        VerifyAndParse(manifest, signature, publicKeyPem, source, out _);
+
+    /// <summary>
+    /// <see cref="VerifyAndParse(ReadOnlySpan{byte}, ReadOnlySpan{byte}, string, string)"/>, giving the
+    /// manifest's SHA-256 (lowercase hexadecimal) too: the bytes are hashed once, for the signature
+    /// and for the caller's records, which matters for a manifest of thousands of assets.
+    /// </summary>
+    public static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem, string source, out string sha256)
     {
         if (manifest.Length > AssetManifest.MaxBytes)
             throw new ManifestException($"{source}: manifest of {manifest.Length} bytes is over the bound of {AssetManifest.MaxBytes}");
-        if (!Verify(manifest, signature, publicKeyPem))
+        byte[] hash = SHA256.HashData(manifest);
+        bool verified;
+        using (ECDsa key = ImportPublicKey(publicKeyPem))
+            verified = key.VerifyHash(hash, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        if (!verified)
             throw new ManifestException($"{source}: manifest signature does not verify with the configured public key");
+        sha256 = Convert.ToHexStringLower(hash);
         try
         {
             return AssetManifest.Parse(manifest);
