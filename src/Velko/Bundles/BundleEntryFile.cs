@@ -63,6 +63,10 @@ internal sealed class BundleEntryFile : IDisposable
             throw new AssetBundleLoadException(_name, $"entry '{path}' is {e.Length} bytes, over the bound of {AssetBundle.MaxEntrySize}");
         if (e.Method is not (BundleEntries.Stored or BundleEntries.Deflated) || e.Method == BundleEntries.Stored && e.StoredLength != e.Length)
             throw new AssetBundleLoadException(_name, $"entry '{path}' has an unreadable method {e.Method} for {e.StoredLength} stored bytes of {e.Length}");
+        // Deflate expands at most about 1032 to 1: a length past that is not this entry's, and is
+        // never allocated on its word.
+        if (e.Method == BundleEntries.Deflated && e.Length > e.StoredLength * 1032 + 1024)
+            throw new AssetBundleLoadException(_name, $"entry '{path}' declares {e.Length} bytes, more than its {e.StoredLength} stored bytes can inflate to");
 
         // The header and the entry side by side in one buffer: one hash over what the record signs.
         byte[] buffer = new byte[headerLength + e.StoredLength];
