@@ -28,6 +28,8 @@ public sealed partial class AssetSystem
         var op = new InitializeOperation();
         op.Start();
         _initialize = op;
+        // Beside the start, so the first asset loaded after it finds the bundle reader compiled.
+        _ = Task.Run(AssetBundle.WarmUp);
         op.Completion = Task.Run(async () =>
         {
             string? error;

@@ -16,7 +16,7 @@ namespace Corvane.Bench.Assets;
 [MemoryDiagnoser]
 public class FirstEntryLoadBench
 {
-    private const string Small = "Assets/Bundles/Big/large250-small.txt";
+    internal const string Small = "Assets/Bundles/Big/large250-small.txt";
     private string _root = "";
     private string _file = "";
     private AssetManifest _manifest = null!;
@@ -30,35 +30,15 @@ public class FirstEntryLoadBench
         _root = Directory.CreateTempSubdirectory("corvane-bench-first-load-").FullName;
         try
         {
-            string source = Path.Combine(_root, "src", "Big");
-            Directory.CreateDirectory(source);
-            var random = new Random(5);
-            byte[] large = new byte[1024 * 1024];
-            for (int i = 0; i < 500; i++)
-            {
-                random.NextBytes(large);
-                File.WriteAllBytes(Path.Combine(source, $"large{i:D3}.bytes"), large);
-            }
-            byte[] small = "return { greeting = 'hello from the small asset' }"u8[..49].ToArray();
-            File.WriteAllBytes(Path.Combine(source, "large250-small.txt"), small);
-            string keys = Path.Combine(_root, "keys");
-            BundleBuildResult built = BundleBuilder.Build(new BundleBuildOptions
-            {
-                SourceDirectory = Path.Combine(_root, "src"),
-                AssetPrefix = "Assets/Bundles",
-                OutputDirectory = Path.Combine(_root, "out"),
-                KeyDirectory = keys,
-                BundleTargetSize = 1L << 40, // one bundle, however large
-            });
-            AssetBundleDecryption.SetKey(DeveloperKeys.LoadOrCreate(keys).BundleKey);
-            _manifest = built.Manifest;
-            _info = built.Manifest.BundleOf(Small) ?? throw new InvalidOperationException("bench setup: the small asset is in no bundle");
+            _manifest = Build(_root, out string key);
+            AssetBundleDecryption.SetKey(key);
+            _info = _manifest.BundleOf(Small)!;
             _file = Path.Combine(_root, "out", _info.FileName);
             BundleEntries.Entry entry = BundleEntries.Read(_info.Entries, Array.IndexOf(_info.Assets, Small));
             (_offset, _length) = (entry.Offset, (int)entry.StoredLength);
-            if (!LoadThroughChunks().AsSpan().SequenceEqual(small))
+            if (!LoadThroughChunks().AsSpan().SequenceEqual(SmallBytes))
                 throw new InvalidOperationException("bench setup: the small asset does not read back through the chunks");
-            if (!LoadSmall().AsSpan().SequenceEqual(small))
+            if (!LoadSmall().AsSpan().SequenceEqual(SmallBytes))
                 throw new InvalidOperationException("bench setup: the small asset does not read back");
         }
         catch
@@ -66,6 +46,36 @@ public class FirstEntryLoadBench
             Cleanup();
             throw;
         }
+    }
+
+    /// <summary>The 49 bytes of the small asset.</summary>
+    internal static byte[] SmallBytes => "return { greeting = 'hello from the small asset' }"u8[..49].ToArray();
+
+    /// <summary>Builds the 500 MB bundle into <paramref name="root"/>/out; its manifest, and the bundle key.</summary>
+    internal static AssetManifest Build(string root, out string key)
+    {
+        string source = Path.Combine(root, "src", "Big");
+        Directory.CreateDirectory(source);
+        var random = new Random(5);
+        byte[] large = new byte[1024 * 1024];
+        for (int i = 0; i < 500; i++)
+        {
+            random.NextBytes(large);
+            File.WriteAllBytes(Path.Combine(source, $"large{i:D3}.bytes"), large);
+        }
+        File.WriteAllBytes(Path.Combine(source, "large250-small.txt"), SmallBytes);
+        string keys = Path.Combine(root, "keys");
+        BundleBuildResult built = BundleBuilder.Build(new BundleBuildOptions
+        {
+            SourceDirectory = Path.Combine(root, "src"),
+            AssetPrefix = "Assets/Bundles",
+            OutputDirectory = Path.Combine(root, "out"),
+            KeyDirectory = keys,
+            BundleTargetSize = 1L << 40, // one bundle, however large
+        });
+        key = DeveloperKeys.LoadOrCreate(keys).BundleKey;
+        Directory.Delete(Path.Combine(root, "src"), recursive: true); // the sources are in the bundle now
+        return built.Manifest;
     }
 
     [Benchmark(Baseline = true)]

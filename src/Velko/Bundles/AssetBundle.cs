@@ -214,6 +214,67 @@ public sealed class AssetBundle : IAssetSource, IDisposable
 
     private static int s_openPruneAt = 64;
 
+    private static int s_warmed;
+
+    /// <summary>
+    /// Reads a tiny indexed bundle file once (a stored and a deflated entry) and decrypts a block
+    /// under the process's key when one is set, so the first asset a process loads does not pay
+    /// for the reader's first use (its compilation, the hash, the block cipher, inflate). Once per
+    /// process, on any thread; the file is written to the temporary folder and removed; it never throws.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmed, 1) != 0)
+            return;
+        string path = Path.Combine(Path.GetTempPath(), $"velko-warm-up-{Environment.ProcessId}-{Guid.NewGuid():N}.bundle");
+        try
+        {
+            byte[] text = "warm up"u8.ToArray();
+            var deflated = new MemoryStream();
+            using (var deflate = new DeflateStream(deflated, CompressionLevel.Fastest, leaveOpen: true))
+                deflate.Write(text);
+            byte[] file = [.. new byte[BundleEntries.HeaderBytes], .. text, .. deflated.ToArray()];
+            byte[] index = new byte[2 * BundleEntries.RecordSize];
+            (int Offset, int Stored, byte Method)[] entries =
+                [(BundleEntries.HeaderBytes, text.Length, BundleEntries.Stored), (BundleEntries.HeaderBytes + text.Length, (int)deflated.Length, BundleEntries.Deflated)];
+            for (int i = 0; i < entries.Length; i++)
+            {
+                Span<byte> r = index.AsSpan(i * BundleEntries.RecordSize, BundleEntries.RecordSize);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(r, (uint)entries[i].Offset);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(r[4..], (uint)entries[i].Stored);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(r[8..], (uint)text.Length);
+                r[12] = entries[i].Method;
+                SHA256.HashData([.. file.AsSpan(0, BundleEntries.HeaderBytes), .. file.AsSpan(entries[i].Offset, entries[i].Stored)], r[13..]);
+            }
+            File.WriteAllBytes(path, file);
+            using (AssetBundle bundle = OpenIndexed(path, "warm-up", file.Length, ["a", "b"], index))
+            {
+                bundle.LoadEntry(0);
+                bundle.LoadEntry(1);
+            }
+            if (AssetBundleDecryption.Cipher is { } cipher)
+            {
+                byte[] header = [.. "VKBE"u8, 1, .. new byte[AssetBundleCipher.HeaderSize - 5]];
+                cipher.DecryptRange(header, 0, text, text);
+            }
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException or AssetBundleLoadException)
+        {
+            // Only a warm-up: a real read reports its own failure.
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary file the system's own cleaning removes.
+            }
+        }
+    }
+
     /// <summary>
     /// Loads the entry at <paramref name="index"/> of the names a bundle was opened with
     /// (<see cref="OpenIndexed"/>): a caller that knows the place finds it without a name lookup.
