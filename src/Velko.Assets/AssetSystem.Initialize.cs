@@ -52,15 +52,27 @@ public sealed partial class AssetSystem
         _assets.Clear();
         _dependencies.Clear();
         _onFallback = false;
-        AssetLocation? packaged = LoadPackaged();
         if (SimulationMode)
         {
-            _locations = [FolderLocation.Scan(SimulationDirectory, SimulationPrefix, SimulationProtoCompiler), .. Optional(packaged)];
+            _locations = [FolderLocation.Scan(SimulationDirectory, SimulationPrefix, SimulationProtoCompiler), .. Optional(LoadPackaged())];
             return null;
         }
 
         var cache = new AssetCache(CacheDirectory);
-        CacheState state = ReadCache(cache, packaged);
+        (byte[] Manifest, byte[] Signature)? cachedFile = cache.ReadManifest(out string? unreadable);
+        byte[]? cachedHash = cachedFile is var (cachedBytes, _) ? System.Security.Cryptography.SHA256.HashData(cachedBytes) : null;
+        // The server's manifest is asked for before the cached and packaged ones are verified and
+        // parsed: its answer travels while that work runs. The tag names the cached bytes, which
+        // the answer is judged against only once they have verified.
+        Task<(byte[]? Body, string? Tag)>? request = null;
+        if (!OfflineMode && CheckUpdateUrl(DownloadURL) is null)
+        {
+            request = FetchManifest(HttpClient ?? SharedHttp.Value, cache.ReadManifestTag(cachedHash is null ? null : Convert.ToHexStringLower(cachedHash)));
+            // Observed in Update; this keeps a start that ends before it from leaving it unobserved.
+            _ = request.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        }
+        AssetLocation? packaged = LoadPackaged();
+        CacheState state = ReadCache(cache, packaged, cachedFile, cachedHash, unreadable);
 
         string? error = null;
         AssetManifest? active = state.Manifest;
@@ -69,7 +81,7 @@ public sealed partial class AssetSystem
         {
             try
             {
-                (AssetManifest? fresh, error) = await Update(op, cache, state).ConfigureAwait(false);
+                (AssetManifest? fresh, error) = await Update(op, cache, state, request).ConfigureAwait(false);
                 if (fresh is not null)
                     active = fresh;
             }
@@ -145,19 +157,20 @@ public sealed partial class AssetSystem
                 : $"no version is in use ({WhyNone}, and no bundles are packaged)";
     }
 
-    private CacheState ReadCache(AssetCache cache, AssetLocation? packaged)
+    /// <remarks><paramref name="file"/> is the cache's manifest file as read, <paramref name="hash"/> its manifest's SHA-256.</remarks>
+    private CacheState ReadCache(AssetCache cache, AssetLocation? packaged, (byte[] Manifest, byte[] Signature)? file, byte[]? hash, string? unreadable)
     {
         AssetManifest? cached = null;
         byte[]? cachedBytes = null;
         string? cachedSha = null;
         string whyNone = "nothing is cached yet";
-        if (cache.ReadManifest(out string? unreadable) is var (bytes, sig))
+        if (file is var (bytes, sig))
         {
             try
             {
-                cached = ManifestSigner.VerifyAndParse(bytes, sig, ManifestPublicKey, "cached manifest", out string sha);
+                cached = ManifestSigner.VerifyAndParse(bytes, hash!, sig, ManifestPublicKey, "cached manifest");
                 cachedBytes = bytes;
-                cachedSha = sha;
+                cachedSha = Convert.ToHexStringLower(hash!);
             }
             catch (ManifestException e)
             {
@@ -316,7 +329,9 @@ public sealed partial class AssetSystem
     }
 
     /// <summary>Fetches and checks the server's manifest, downloads what changed. The new manifest only when all of it is cached.</summary>
-    private async Task<(AssetManifest? Manifest, string? Error)> Update(InitializeOperation op, AssetCache cache, CacheState state)
+    /// <remarks><paramref name="request"/>: the manifest request made at the start of the start, or null to make it here.</remarks>
+    private async Task<(AssetManifest? Manifest, string? Error)> Update(InitializeOperation op, AssetCache cache, CacheState state,
+        Task<(byte[]? Body, string? Tag)>? request)
     {
         if (CheckUpdateUrl(DownloadURL) is { } refused)
         {
@@ -332,7 +347,7 @@ public sealed partial class AssetSystem
         {
             // The cached manifest's ETag lets the server answer "not modified"; the same bytes
             // downloaded anyway are the cached manifest, verified and parsed once already.
-            (byte[]? body, tag) = await FetchManifest(http, cache.ReadManifestTag(state.ManifestSha256)).ConfigureAwait(false);
+            (byte[]? body, tag) = await (request ?? FetchManifest(http, cache.ReadManifestTag(state.ManifestSha256))).ConfigureAwait(false);
             if ((body is null || body.AsSpan().SequenceEqual(state.ManifestBytes)) && state is { Manifest: { } known, ManifestBytes: { } knownBytes, ManifestSha256: { } knownSha })
             {
                 manifestBytes = knownBytes;

@@ -43,12 +43,21 @@ public static class ManifestSigner
         if (manifest.Length > AssetManifest.MaxBytes)
             throw new ManifestException($"{source}: manifest of {manifest.Length} bytes is over the bound of {AssetManifest.MaxBytes}");
         byte[] hash = SHA256.HashData(manifest);
+        AssetManifest parsed = VerifyAndParse(manifest, hash, signature, publicKeyPem, source);
+        sha256 = Convert.ToHexStringLower(hash);
+        return parsed;
+    }
+
+    /// <summary>The same, for manifest bytes whose SHA-256 the caller has taken already.</summary>
+    internal static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> hash, ReadOnlySpan<byte> signature, string publicKeyPem, string source)
+    {
+        if (manifest.Length > AssetManifest.MaxBytes)
+            throw new ManifestException($"{source}: manifest of {manifest.Length} bytes is over the bound of {AssetManifest.MaxBytes}");
         bool verified;
         using (ECDsa key = ImportPublicKey(publicKeyPem))
             verified = key.VerifyHash(hash, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         if (!verified)
             throw new ManifestException($"{source}: manifest signature does not verify with the configured public key");
-        sha256 = Convert.ToHexStringLower(hash);
         try
         {
             return AssetManifest.Parse(manifest);
