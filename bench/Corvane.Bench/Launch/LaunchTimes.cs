@@ -12,7 +12,7 @@ namespace Corvane.Bench.Launch;
 /// unpacked package started through its launcher (published with keys that verify the served
 /// bundles); the phase table times the player's own start lines as they arrive. The hall-size
 /// table then times warm launches of the demo hall with 10 000 more small files (bundled into a
-/// temporary folder and served by a second dev server) against the demo hall's.
+/// temporary folder and served by a second dev server) against the demo hall's, taken in turn.
 /// </summary>
 internal static class LaunchTimes
 {
@@ -79,7 +79,7 @@ internal static class LaunchTimes
             double goal = Median(ready ?? jit, Phases.Length - 1);
             Console.WriteLine($"goal: Main returns within 150 ms of process start: {(goal <= 150 ? "met" : "not met")} ({goal:F0} ms median over {Runs} runs, {(ready is null ? "JIT" : "ReadyToRun")})");
             Console.WriteLine();
-            return HallSizeTable(root, configuration, player, r2r, jit, ready);
+            return HallSizeTable(root, configuration, player, r2r, data, settings);
         }
         finally
         {
@@ -107,8 +107,9 @@ internal static class LaunchTimes
         return server;
     }
 
-    // Warm launches of the demo hall with 10 000 more files, each as a ratio of the demo hall's.
-    private static int HallSizeTable(string root, string configuration, string player, string? r2r, double[][] demoJit, double[][]? demoReady)
+    // Warm launches of the demo hall with 10 000 more files, each as a ratio of the demo hall's,
+    // the two taken in turn so that both see the same load of the machine.
+    private static int HallSizeTable(string root, string configuration, string player, string? r2r, string demoData, string demoSettings)
     {
         string work = Directory.CreateTempSubdirectory("corvane-launch-bench-large-").FullName;
         try
@@ -142,8 +143,13 @@ internal static class LaunchTimes
             Directory.CreateDirectory(data);
             using var server = Serve(bundles, data, out string settings);
             Time(player, data, settings); // fills its own bundle cache
-            var jit = Enumerable.Range(0, Runs).Select(_ => Time(player, data, settings)).ToArray();
-            var ready = r2r is null ? null : Enumerable.Range(0, Runs).Select(_ => Time(r2r, data, settings)).ToArray();
+            (double[][] Demo, double[][] Large) InTurn(string dll)
+            {
+                var pairs = Enumerable.Range(0, Runs).Select(_ => (Time(dll, demoData, demoSettings), Time(dll, data, settings))).ToArray();
+                return ([.. pairs.Select(p => p.Item1)], [.. pairs.Select(p => p.Item2)]);
+            }
+            (double[][] demoJit, double[][] jit) = InTurn(player);
+            (double[][] Demo, double[][] Large)? ready = r2r is null ? null : InTurn(r2r);
             int asset = Array.FindIndex(Phases, p => p.Marker == "[Log] Initialize:");
             Console.WriteLine($"| Warm launch by hall (median ms)      | start to Main | ratio to demo | asset phase |");
             Console.WriteLine($"|------------------------------------- |--------------:|--------------:|------------:|");
@@ -155,10 +161,10 @@ internal static class LaunchTimes
             }
             HallRow("demo hall, JIT (base)", demoJit, demoJit);
             HallRow($"demo hall + {ExtraFiles} files, JIT", jit, demoJit);
-            if (ready is not null && demoReady is not null)
+            if (ready is { } r)
             {
-                HallRow("demo hall, ReadyToRun (base)", demoReady, demoReady);
-                HallRow($"demo hall + {ExtraFiles} files, ReadyToRun", ready, demoReady);
+                HallRow("demo hall, ReadyToRun (base)", r.Demo, r.Demo);
+                HallRow($"demo hall + {ExtraFiles} files, ReadyToRun", r.Large, r.Demo);
             }
             return 0;
         }
