@@ -28,8 +28,6 @@ public sealed partial class AssetSystem
         var op = new InitializeOperation();
         op.Start();
         _initialize = op;
-        // Beside the start, so the first asset loaded after it finds the bundle reader compiled.
-        _ = Task.Run(AssetBundle.WarmUp);
         op.Completion = Task.Run(async () =>
         {
             string? error;
@@ -44,6 +42,9 @@ public sealed partial class AssetSystem
             }
             op.Finish(error);
         });
+        // Beside the start (queued after it, so the start takes the first free thread), so the
+        // first asset loaded after it finds the bundle reader compiled.
+        _ = Task.Run(AssetBundle.WarmUp);
         return op;
     }
 
@@ -71,8 +72,11 @@ public sealed partial class AssetSystem
             // Observed in Update; this keeps a start that ends before it from leaving it unobserved.
             _ = request.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
         }
-        AssetLocation? packaged = LoadPackaged();
-        CacheState state = ReadCache(cache, packaged, cachedFile, cachedHash, unreadable);
+        // The packaged and the cached manifest are verified and parsed side by side.
+        Task<AssetLocation?> packagedRead = Task.Run(LoadPackaged);
+        CacheState state = ReadCache(cache, cachedFile, cachedHash, unreadable);
+        AssetLocation? packaged = await packagedRead.ConfigureAwait(false);
+        state = state with { Packaged = packaged };
 
         string? error = null;
         AssetManifest? active = state.Manifest;
@@ -158,7 +162,7 @@ public sealed partial class AssetSystem
     }
 
     /// <remarks><paramref name="file"/> is the cache's manifest file as read, <paramref name="hash"/> its manifest's SHA-256.</remarks>
-    private CacheState ReadCache(AssetCache cache, AssetLocation? packaged, (byte[] Manifest, byte[] Signature)? file, byte[]? hash, string? unreadable)
+    private CacheState ReadCache(AssetCache cache, (byte[] Manifest, byte[] Signature)? file, byte[]? hash, string? unreadable)
     {
         AssetManifest? cached = null;
         byte[]? cachedBytes = null;
@@ -220,7 +224,7 @@ public sealed partial class AssetSystem
                 EngineLog.Error($"the asset cache in {cache.Directory} has no usable manifest and its bundles cannot be dropped: {e.Message}");
             }
         }
-        return new CacheState(cached, cachedBytes, cachedSha, floor, floor is not null && floor == stored, whyNone, packaged, ReadPrevious(cache, cached));
+        return new CacheState(cached, cachedBytes, cachedSha, floor, floor is not null && floor == stored, whyNone, null, ReadPrevious(cache, cached));
     }
 
     /// <summary>The version kept from before the newest one, while the newest has not started once; null when none is held or usable.</summary>
