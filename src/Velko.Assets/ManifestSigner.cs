@@ -69,18 +69,24 @@ public static class ManifestSigner
     }
 
     /// <summary>
-    /// Runs one verification with a throw-away key, so the first real one (at start, on the
-    /// launch's critical path) finds the crypto library loaded and its code compiled. Any thread;
-    /// it never throws.
+    /// Verifies and parses one small manifest with a throw-away key, so the first real one (at
+    /// start, on the launch's critical path) finds the crypto library loaded, the JSON contract set
+    /// up and their code compiled. Any thread; it never throws.
     /// </summary>
     public static void WarmUp()
     {
         try
         {
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            byte[] data = [1, 2, 3];
+            // A manifest of one bundle: its parse sets up the JSON contract the real one needs.
+            byte[] data = new AssetManifest
+            {
+                Version = 1,
+                Expires = DateTimeOffset.UnixEpoch,
+                Bundles = [new BundleInfo { Name = "warm-up", Size = 1, Sha256 = new string('0', 64), Assets = ["a.txt"], ChunkSize = AssetManifest.MinChunkSize, Chunks = new byte[32], Entries = new byte[BundleEntries.RecordSize] }],
+            }.ToBytes();
             byte[] signature = Sign(data, key);
-            Verify(data, signature, key.ExportSubjectPublicKeyInfoPem());
+            VerifyAndParse(data, signature, key.ExportSubjectPublicKeyInfoPem(), "warm-up", out _);
         }
         catch (Exception e) when (e is CryptographicException or ManifestException or PlatformNotSupportedException)
         {
