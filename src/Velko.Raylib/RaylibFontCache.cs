@@ -8,17 +8,21 @@ namespace Velko.Raylib;
 
 /// <summary>
 /// One raylib font per font file, rasterised with just the characters seen so far. CJK fonts hold tens of
-/// thousands of glyphs, so loading all of them is out; a font is loaded again when a frame brings new ones.
+/// thousands of glyphs, so loading all of them is out; a frame that brings new ones rasterises those and
+/// packs the atlas again.
 /// </summary>
 internal sealed class RaylibFontCache : IDisposable
 {
     private sealed class Entry
     {
         public readonly HashSet<int> Codepoints = new();
+        public readonly HashSet<int> Rasterised = new();
         public readonly Dictionary<int, int> GlyphIndex = new();
         public RlFont Font;
         public bool Loaded;
         public bool Stale;
+        // The font file, read once: a CJK file is megabytes, and a frame with new characters needs it again.
+        public byte[]? File;
     }
 
     private readonly Dictionary<string, Entry> _entries = new();
@@ -40,7 +44,7 @@ internal sealed class RaylibFontCache : IDisposable
             e.Stale = true;
     }
 
-    /// <summary>Loads again every font that gained characters since its last load.</summary>
+    /// <summary>Rasterises the characters each font gained since its last flush and packs its atlas again.</summary>
     public void Flush()
     {
         bool flushed = false;
@@ -55,10 +59,10 @@ internal sealed class RaylibFontCache : IDisposable
                 flushed = true;
             }
             e.Stale = false;
-            if (e.Loaded)
-                Rl.UnloadFont(e.Font);
-            int[] cps = e.Codepoints.ToArray();
-            e.Font = LoadPacked(path, _baseSize, cps);
+            e.File ??= File.ReadAllBytes(path);
+            int[] added = [.. e.Codepoints.Where(c => !e.Rasterised.Contains(c))];
+            e.Font = Grow(path, e.File, _baseSize, e.Loaded ? e.Font : null, added);
+            e.Rasterised.UnionWith(added);
             e.Loaded = true;
             Rl.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
             e.GlyphIndex.Clear();
@@ -71,21 +75,40 @@ internal sealed class RaylibFontCache : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the glyphs and packs them into an atlas that is grown until every glyph fits.
-    /// (The library's own atlas guesses its size, and a glyph that does not fit is left with a
-    /// garbage rectangle, which draws as a screen-sized smear of the atlas.)
+    /// Rasterises the characters <paramref name="added"/> (only those: the glyphs of <paramref name="old"/>
+    /// are kept, so a frame that brings a few new characters does not rasterise every one seen before) and
+    /// packs all of them into an atlas that is grown until every glyph fits. (The library's own atlas
+    /// guesses its size, and a glyph that does not fit is left with a garbage rectangle, which draws as a
+    /// screen-sized smear of the atlas.) The old font's atlas and tables are freed; its glyph images move
+    /// to the new one.
     /// </summary>
-    private static unsafe RlFont LoadPacked(string path, int baseSize, int[] codepoints)
+    private static unsafe RlFont Grow(string path, byte[] file, int baseSize, RlFont? old, int[] added)
     {
         const int Padding = 4;
-        byte[] file = File.ReadAllBytes(path);
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            glyphs = Rl.LoadFontData(data, file.Length, baseSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null)
-            throw new InvalidDataException($"font {path}: no glyphs could be rasterised");
-        int count = codepoints.Length;
+        int kept = old?.GlyphCount ?? 0;
+        GlyphInfo* fresh = null;
+        if (added.Length > 0)
+        {
+            fixed (byte* data = file)
+            fixed (int* cps = added)
+                fresh = Rl.LoadFontData(data, file.Length, baseSize, cps, added.Length, FontType.Default);
+            if (fresh == null)
+                throw new InvalidDataException($"font {path}: no glyphs could be rasterised");
+        }
+        int count = kept + added.Length;
+        var glyphs = (GlyphInfo*)Rl.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        if (old is RlFont o)
+        {
+            new Span<GlyphInfo>(o.Glyphs, kept).CopyTo(new Span<GlyphInfo>(glyphs, kept));
+            Rl.UnloadTexture(o.Texture);
+            Rl.MemFree(o.Recs);
+            Rl.MemFree(o.Glyphs);
+        }
+        if (fresh != null)
+        {
+            new Span<GlyphInfo>(fresh, added.Length).CopyTo(new Span<GlyphInfo>(glyphs + kept, added.Length));
+            Rl.MemFree(fresh);
+        }
         var recs = (Rectangle*)Rl.MemAlloc((uint)(count * sizeof(Rectangle)));
         int size = 128;
         while (!Pack(glyphs, recs, count, size, Padding))
