@@ -79,8 +79,8 @@ internal sealed class RaylibFontCache : IDisposable
     /// are kept, so a frame that brings a few new characters does not rasterise every one seen before) and
     /// packs all of them into an atlas that is grown until every glyph fits. (The library's own atlas
     /// guesses its size, and a glyph that does not fit is left with a garbage rectangle, which draws as a
-    /// screen-sized smear of the atlas.) The old font's atlas and tables are freed; its glyph images move
-    /// to the new one.
+    /// screen-sized smear of the atlas.) An atlas of the same size is written to in place; the old font's
+    /// tables are freed and its glyph images move to the new one.
     /// </summary>
     private static unsafe RlFont Grow(string path, byte[] file, int baseSize, RlFont? old, int[] added)
     {
@@ -100,7 +100,6 @@ internal sealed class RaylibFontCache : IDisposable
         if (old is RlFont o)
         {
             new Span<GlyphInfo>(o.Glyphs, kept).CopyTo(new Span<GlyphInfo>(glyphs, kept));
-            Rl.UnloadTexture(o.Texture);
             Rl.MemFree(o.Recs);
             Rl.MemFree(o.Glyphs);
         }
@@ -114,30 +113,55 @@ internal sealed class RaylibFontCache : IDisposable
         while (!Pack(glyphs, recs, count, size, Padding))
             size *= 2;
 
-        // White RGBA atlas whose alpha is the glyph coverage.
-        byte* pixels = (byte*)Rl.MemAlloc((uint)(size * size * 4));
-        new Span<byte>(pixels, size * size * 4).Clear();
-        for (int i = 0; i < count; i++)
+        Raylib_cs.Texture2D texture;
+        if (old is RlFont same && same.Texture.Width == size)
         {
-            Image g = glyphs[i].Image;
-            var gray = (byte*)g.Data;
-            if (gray == null)
-                continue;
-            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
-            for (int y = 0; y < g.Height; y++)
+            // The atlas keeps its size, so the kept glyphs (packed first, in the same order) keep their
+            // places: only the new ones are written into it, not the whole atlas uploaded again.
+            texture = same.Texture;
+            for (int i = kept; i < count; i++)
             {
-                for (int x = 0; x < g.Width; x++)
-                {
-                    byte* px = pixels + ((y0 + y) * size + x0 + x) * 4;
-                    px[0] = px[1] = px[2] = 255;
-                    px[3] = gray[y * g.Width + x];
-                }
+                Image g = glyphs[i].Image;
+                if (g.Data == null || g.Width == 0 || g.Height == 0)
+                    continue;
+                byte* block = (byte*)Rl.MemAlloc((uint)(g.Width * g.Height * 4));
+                Paint(g, block, g.Width, 0, 0);
+                Rl.UpdateTextureRec(texture, recs[i], block);
+                Rl.MemFree(block);
             }
         }
-        var atlas = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib_cs.Texture2D texture = Rl.LoadTextureFromImage(atlas);
-        Rl.UnloadImage(atlas);
+        else
+        {
+            if (old is RlFont replaced)
+                Rl.UnloadTexture(replaced.Texture);
+            // White RGBA atlas whose alpha is the glyph coverage.
+            byte* pixels = (byte*)Rl.MemAlloc((uint)(size * size * 4));
+            new Span<byte>(pixels, size * size * 4).Clear();
+            for (int i = 0; i < count; i++)
+            {
+                if (glyphs[i].Image.Data != null)
+                    Paint(glyphs[i].Image, pixels, size, (int)recs[i].X, (int)recs[i].Y);
+            }
+            var atlas = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Rl.LoadTextureFromImage(atlas);
+            Rl.UnloadImage(atlas);
+        }
         return new RlFont { BaseSize = baseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>Writes a glyph's coverage as white RGBA at (x0, y0) of a picture <paramref name="stride"/> pixels wide.</summary>
+    private static unsafe void Paint(Image glyph, byte* into, int stride, int x0, int y0)
+    {
+        var gray = (byte*)glyph.Data;
+        for (int y = 0; y < glyph.Height; y++)
+        {
+            for (int x = 0; x < glyph.Width; x++)
+            {
+                byte* px = into + ((y0 + y) * stride + x0 + x) * 4;
+                px[0] = px[1] = px[2] = 255;
+                px[3] = gray[y * glyph.Width + x];
+            }
+        }
     }
 
     /// <summary>Shelf packing into a square of <paramref name="size"/>; false when the glyphs do not fit.</summary>
