@@ -31,7 +31,10 @@ public interface IRenderBackend
     {
     }
 
-    /// <summary>Frees the backend's copies (GPU uploads) of textures the last frame did not draw; they are made again when drawn. Main thread.</summary>
+    /// <summary>
+    /// Frees the backend's copies (GPU uploads) of textures the last frame did not draw, except those
+    /// prepared and not drawn yet; they are made again when drawn. Main thread.
+    /// </summary>
     void UnloadUnusedTextures()
     {
     }
