@@ -179,9 +179,16 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
             {
                 // A close while connecting counts as a failed attempt: the manager still hears of it.
                 string reason = e is SocketException se ? se.SocketErrorCode + " " + se.Message : "closed while connecting";
-                // Queued before the log line, whose handlers may wait on a lock, where Disconnect's interrupt can land.
-                events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId));
-                LogInfo($"Tcp connect to {host}:{port} failed: {reason}");
+                // The reason is logged before the manager can hear of the end; the event is queued even
+                // when Disconnect's interrupt lands in a wait of the log's handlers.
+                try
+                {
+                    LogInfo($"Tcp connect to {host}:{port} failed: {reason}");
+                }
+                finally
+                {
+                    Uninterrupted(() => events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId)));
+                }
                 return;
             }
             _sendThread = new Thread(() => SendLoop(socket)) { IsBackground = true, Name = "Tcp send " + host + ":" + port };
