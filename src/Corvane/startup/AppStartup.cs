@@ -173,7 +173,7 @@ public class AppStartup : Behaviour
         }
         string body = request.Text;
         EngineLog.Info(body);
-        if (!JsonReader.TryRead(body, out VersionInfoMsg? reply, out string? error) || reply is null)
+        if (!JsonReader.TryRead(body, VersionInfoJson.Default.VersionInfoMsg, out VersionInfoMsg? reply, out string? error) || reply is null)
         {
             Retry("the reply is not a valid version reply: " + (error ?? "it is null"));
             yield break;
