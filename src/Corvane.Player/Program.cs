@@ -231,6 +231,11 @@ internal static partial class Program
             player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
             return 0;
         }
+        // What the launch waits on starts while the start scene is built: the version request (the
+        // launch's version step takes its answer and logs it in its place) and the mapping of the script
+        // VM's native libraries (the VM still opens and logs each when it is made).
+        AppStartup.SendVersionRequestEarly();
+        _ = Tether.TetherLibraries.Preload();
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();
