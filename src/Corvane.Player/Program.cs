@@ -232,10 +232,12 @@ internal static partial class Program
             return 0;
         }
         // What the launch waits on starts while the start scene is built: the version request (the
-        // launch's version step takes its answer and logs it in its place) and the mapping of the script
-        // VM's native libraries (the VM still opens and logs each when it is made).
+        // launch's version step takes its answer and logs it in its place), the mapping of the script
+        // VM's native libraries (the VM still opens and logs each when it is made) and the descriptor
+        // parser the hall's first pb.load uses.
         AppStartup.SendVersionRequestEarly();
         _ = Tether.TetherLibraries.Preload();
+        _ = Task.Run(Tether.Pb.PbSchema.WarmUp);
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();
