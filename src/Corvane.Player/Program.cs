@@ -231,6 +231,10 @@ internal static partial class Program
             player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
             return 0;
         }
+        // The launch is a chain of waits (version answer, asset system, then Main): each step starts as
+        // soon as its wait is over rather than at the next frame time, until the hall's Main has run.
+        player.StartFramesOnReadyWork = true;
+        player.FrameEnded += () => player.StartFramesOnReadyWork &= !GameManager.initialize;
         // What the launch waits on starts while the start scene is built: the version request (the
         // launch's version step takes its answer and logs it in its place), the mapping of the script
         // VM's native libraries (the VM still opens and logs each when it is made), the bundle key's
