@@ -238,9 +238,10 @@ internal static partial class Program
         // What the launch waits on starts while the start scene is built: the version request (the
         // launch's version step takes its answer and logs it in its place), the mapping of the script
         // VM's native libraries (the VM still opens and logs each when it is made), the bundle key's
-        // decryption (still installed after the version answer) and the descriptor parser the hall's
-        // first pb.load uses.
+        // decryption (still installed after the version answer), the fonts the start scene's first frame
+        // measures its text with, and the descriptor parser the hall's first pb.load uses.
         AppStartup.SendVersionRequestEarly();
+        _ = Font.PreloadDefault();
         _ = ABKey.PrepareKey();
         _ = Tether.TetherLibraries.Preload();
         _ = Task.Run(Tether.Pb.PbSchema.WarmUp);

@@ -92,6 +92,38 @@ public sealed class Font : EngineObject
             or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60
             or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
 
+    /// <summary>
+    /// Reads the default font and its fallbacks on a pool thread and returns at once, so that the first
+    /// text measured (the start scene's, in the first frame) finds them parsed. A file that cannot be
+    /// read is left to its first use, which reports it as ever.
+    /// </summary>
+    public static Task PreloadDefault() => Preload([DefaultPath, .. DefaultFallbackPaths]);
+
+    internal static Task Preload(string[] paths) => Task.Run(() =>
+    {
+        foreach (string path in paths)
+            Preload(path);
+    });
+
+    // Under the gate, as a first use would parse it: a use meanwhile waits for this parse, not a second one.
+    private static void Preload(string path)
+    {
+        lock (MetricsGate)
+        {
+            if (MetricsByPath.ContainsKey(path))
+                return;
+            try
+            {
+                MetricsByPath[path] = TrueTypeMetrics.Parse(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+                                          or ArgumentOutOfRangeException or IndexOutOfRangeException)
+            {
+                // Not cached: the first use tries again and logs why.
+            }
+        }
+    }
+
     private static TrueTypeMetrics? MetricsFor(string path)
     {
         lock (MetricsGate)
