@@ -99,13 +99,27 @@ public static class ObjectTreeBuilder
         return null;
     }
 
+    // Kept while the loaded assemblies stay the same: a template names several types, each looked for once.
+    private static volatile Tuple<int, Assembly?, List<Assembly>>? _engineBuilt;
+
     // A component type derives from the engine's Component, so its assembly references the engine's, or one
     // that does: the loaded assemblies that do, in load order. The framework's, whose types are most of
     // those loaded, are left out without listing their types (that took some 20 ms on the first template).
     private static List<Assembly> EngineBuiltAssemblies()
     {
+        Assembly[] all = AppDomain.CurrentDomain.GetAssemblies();
+        Assembly? last = all.Length == 0 ? null : all[^1];
+        if (_engineBuilt is { } known && known.Item1 == all.Length && known.Item2 == last)
+            return known.Item3;
+        List<Assembly> found = EngineBuiltAssemblies(all);
+        _engineBuilt = Tuple.Create(all.Length, last, found);
+        return found;
+    }
+
+    private static List<Assembly> EngineBuiltAssemblies(Assembly[] all)
+    {
         var loaded = new List<(Assembly Assembly, string? Name, AssemblyName[] References)>();
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (Assembly assembly in all)
         {
             if (!assembly.IsDynamic)
                 loaded.Add((assembly, assembly.GetName().Name, assembly.GetReferencedAssemblies()));
