@@ -236,15 +236,22 @@ internal static partial class Program
         player.StartFramesOnReadyWork = true;
         player.FrameEnded += () => player.StartFramesOnReadyWork &= !GameManager.initialize;
         // What the launch waits on starts while the start scene is built: the version request (the
-        // launch's version step takes its answer and logs it in its place), the mapping of the script
-        // VM's native libraries (the VM still opens and logs each when it is made), the bundle key's
-        // decryption (still installed after the version answer), the fonts the start scene's first frame
-        // measures its text with, and the descriptor parser the hall's first pb.load uses.
+        // launch's version step takes its answer and logs it in its place), the fonts the first frame
+        // measures its text with, and the bundle key's decryption (still installed after the answer).
+        // What only the VM and Main need waits for the first frame's end, when the main thread waits on
+        // the answer, so it does not compete with the start scene: the mapping of the VM's native
+        // libraries (the VM still opens and logs each when it is made) and the descriptor parser the
+        // hall's first pb.load uses.
         AppStartup.SendVersionRequestEarly();
         _ = Font.PreloadDefault();
         _ = ABKey.PrepareKey();
-        _ = Tether.TetherLibraries.Preload();
-        _ = Task.Run(Tether.Pb.PbSchema.WarmUp);
+        void AfterFirstFrame()
+        {
+            player.FrameEnded -= AfterFirstFrame;
+            _ = Tether.TetherLibraries.Preload();
+            _ = Task.Run(Tether.Pb.PbSchema.WarmUp);
+        }
+        player.FrameEnded += AfterFirstFrame;
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();
