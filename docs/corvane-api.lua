@@ -101,6 +101,13 @@ function ResMgr:LoadSubAssets(path, name) end
 ---@param path string
 ---@return string
 function ResMgr:LoadText(path) end
+--- Loads an asset of any kind in the background without making anything of it (a template is not
+--- instantiated; its textures are uploaded as it loads), so that a later load of the same path finds it
+--- ready: what a screen will need, read while another idles. Calls callback with whether it loaded; a
+--- path in no manifest calls it with false at once.
+---@param path string
+---@param callback? fun(loaded: boolean)
+function ResMgr:PreloadAsync(path, callback) end
 --- Downloads an image, caches its texture under savePath (the first one stays), calls callback with a
 --- sprite of it and stores it there as PNG. A failed download does nothing at all.
 ---@param url string
@@ -990,7 +997,8 @@ function Corvane.Util.Child(go, subnode) end
 --- Destroys the scene object of every child of the node, last child first.
 ---@param go Velko.Transform
 function Corvane.Util.ClearChild(go) end
---- Collects the runtime's garbage, has the engine unload unused assets, then collects the script VM's.
+--- Collects the runtime's garbage (a background collection), has the engine unload unused assets, then
+--- collects the script VM's.
 function Corvane.Util.ClearMemory() end
 --- The Base64 text decoded and read in the named encoding. Text that is not Base64 throws
 --- FormatException; when only the reading as text fails, the input itself.

@@ -8,7 +8,8 @@ namespace Corvane.Bench;
 /// Runs every benchmark class in this assembly (or those matching --filter). Each class marks its
 /// baseline with Baseline = true, so the summary's Ratio column is the figure to report.
 /// "launch [CONFIGURATION [R2R-DIR [PACKAGE-DIR]]]" runs the launch-to-Main measurement instead,
-/// "session [CONFIGURATION]" the scripted session's frame times.
+/// "session [CONFIGURATION]" the scripted session's frame times, "firstload" the first small load
+/// from a 500 MB bundle in fresh processes.
 /// </summary>
 internal static class Program
 {
@@ -17,6 +18,10 @@ internal static class Program
         // Whole-process start times are measured from the outside, not by the benchmark harness.
         if (args.Length > 0 && args[0] == "launch")
             return Launch.LaunchTimes.Run(args.Length > 1 ? args[1] : "Release", args.Length > 2 ? args[2] : null, args.Length > 3 ? args[3] : null);
+        if (args.Length > 0 && args[0] == "firstload")
+            return Assets.FirstLoadProcess.Run();
+        if (args.Length == 4 && args[0] == "firstload-child")
+            return Assets.FirstLoadProcess.RunChild(args[1], args[2], args[3]);
         if (args.Length > 0 && args[0] == "session")
             return Session.SessionFrameTimes.Run(args.Length > 1 ? args[1] : "Release");
         IConfig config = DefaultConfig.Instance

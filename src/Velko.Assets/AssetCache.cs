@@ -215,14 +215,14 @@ internal sealed class AssetCache
     /// manifest's SHA-256), so an unchanged manifest is not downloaded again. Null unless the
     /// record names exactly these bytes.
     /// </summary>
-    public string? ReadManifestTag(byte[]? manifest)
+    public string? ReadManifestTag(string? manifestSha256)
     {
-        if (manifest is null)
+        if (manifestSha256 is null)
             return null;
         try
         {
             string[] lines = File.Exists(TagPath) ? File.ReadAllLines(TagPath) : [];
-            return lines.Length == 2 && lines[0].Length is > 0 and <= MaxTagChars && lines[1] == Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(manifest))
+            return lines.Length == 2 && lines[0].Length is > 0 and <= MaxTagChars && lines[1] == manifestSha256
                 ? lines[0] : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -231,8 +231,11 @@ internal sealed class AssetCache
         }
     }
 
-    /// <summary>Records the ETag of the manifest now cached; best effort, a lost record costs one download.</summary>
-    public void WriteManifestTag(string? tag, byte[] manifest)
+    /// <summary>
+    /// Records the ETag of the manifest now cached (by its SHA-256, lowercase hexadecimal); best
+    /// effort, a lost record costs one download. A record that says so already is left as it is.
+    /// </summary>
+    public void WriteManifestTag(string? tag, string manifestSha256)
     {
         if (tag is null || tag.Length > MaxTagChars || tag.Any(char.IsControl))
         {
@@ -241,7 +244,8 @@ internal sealed class AssetCache
         }
         try
         {
-            ReplaceAtomically(TagPath, System.Text.Encoding.UTF8.GetBytes(tag + "\n" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(manifest))));
+            if (ReadManifestTag(manifestSha256) != tag)
+                ReplaceAtomically(TagPath, System.Text.Encoding.UTF8.GetBytes(tag + "\n" + manifestSha256));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,8 +23,11 @@ public sealed partial class AssetManifest
     public const int MinChunkSize = 4096, MaxChunkSize = 16 * 1024 * 1024;
 
     private Dictionary<string, BundleInfo>? _byName;
-    private Dictionary<string, BundleInfo>? _byAsset;
+    // Each asset's bundle and its place in that bundle's asset list (and entry index).
+    private Dictionary<string, (BundleInfo Bundle, int Place)>? _byAsset;
+    // Short names, made at the first lookup that needs one: thousands of assets need not pay at start for it.
     private Dictionary<string, string>? _aliases;
+    private readonly object _aliasGate = new();
 
     /// <summary>Format number (<see cref="CurrentFormat"/>).</summary>
     [JsonPropertyName("format")] public int Format { get; init; } = CurrentFormat;
@@ -80,11 +83,15 @@ public sealed partial class AssetManifest
         Indexed();
         if (_byAsset!.ContainsKey(path))
             return path;
-        return _aliases!.GetValueOrDefault(path);
+        return Aliases().GetValueOrDefault(path);
     }
 
     /// <summary>The bundle holding a full asset path, or null.</summary>
-    public BundleInfo? BundleOf(string fullPath) => Indexed()._byAsset!.GetValueOrDefault(fullPath);
+    public BundleInfo? BundleOf(string fullPath) => Indexed()._byAsset!.GetValueOrDefault(fullPath).Bundle;
+
+    /// <summary>The bundle holding a full asset path and the asset's place in its <see cref="BundleInfo.Assets"/>, or null.</summary>
+    public (BundleInfo Bundle, int Place)? PlaceOf(string fullPath) =>
+        Indexed()._byAsset!.TryGetValue(fullPath, out (BundleInfo, int) found) ? found : null;
 
     /// <summary>Dependencies of a bundle, direct and indirect, each after its own dependencies, without the bundle itself.</summary>
     public List<BundleInfo> GetAllDependencies(string bundleName)
@@ -117,9 +124,7 @@ public sealed partial class AssetManifest
     private void Index()
     {
         var byName = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
-        var byAsset = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
-        var aliases = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        var ambiguous = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var byAsset = new Dictionary<string, (BundleInfo, int)>(StringComparer.Ordinal);
         foreach (BundleInfo b in Bundles)
         {
             if (b.Name is null || !BundleName().IsMatch(b.Name))
@@ -143,30 +148,17 @@ public sealed partial class AssetManifest
                 if (b.Chunks!.LongLength != chunks * 32)
                     throw new ManifestException($"bundle '{b.Name}' lists {b.Chunks.Length / 32} chunk hashes for {chunks} chunks of its {b.Size} bytes");
             }
+            if (b.Entries is not null && b.Entries.LongLength != (long)b.Assets.Length * BundleEntries.RecordSize)
+                throw new ManifestException($"bundle '{b.Name}' has an entry index of {b.Entries.Length} bytes, not {BundleEntries.RecordSize} for each of its {b.Assets.Length} assets");
             if (!byName.TryAdd(b.Name, b))
                 throw new ManifestException($"bundle '{b.Name}' is listed twice");
-            foreach (string asset in b.Assets ?? [])
+            for (int place = 0; place < b.Assets.Length; place++)
             {
+                string asset = b.Assets[place];
                 if (asset is null)
                     throw new ManifestException($"bundle '{b.Name}' lists a null asset");
-                if (!byAsset.TryAdd(asset, b))
+                if (!byAsset.TryAdd(asset, (b, place)))
                     throw new ManifestException($"asset '{asset}' is in two bundles");
-                string file = Path.GetFileName(asset);
-                foreach (string alias in new[] { file, AssetKinds.StripExtension(file) })
-                {
-                    if (alias.Length == 0 || ambiguous.Contains(alias))
-                        continue;
-                    if (aliases.TryGetValue(alias, out string? other) && other != asset)
-                    {
-                        // Two assets share the short name: only their full paths find them.
-                        aliases.Remove(alias);
-                        ambiguous.Add(alias);
-                    }
-                    else
-                    {
-                        aliases[alias] = asset;
-                    }
-                }
             }
         }
         foreach (BundleInfo b in Bundles)
@@ -178,8 +170,44 @@ public sealed partial class AssetManifest
             }
         }
         _byAsset = byAsset;
-        _aliases = aliases;
         _byName = byName;
+    }
+
+    private Dictionary<string, string> Aliases()
+    {
+        if (Volatile.Read(ref _aliases) is { } built)
+            return built;
+        lock (_aliasGate)
+        {
+            if (_aliases is not null)
+                return _aliases;
+            var aliases = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            var ambiguous = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            foreach (BundleInfo b in Bundles)
+            {
+                foreach (string asset in b.Assets)
+                {
+                    string file = Path.GetFileName(asset);
+                    foreach (string alias in new[] { file, AssetKinds.StripExtension(file) })
+                    {
+                        if (alias.Length == 0 || ambiguous.Contains(alias))
+                            continue;
+                        if (aliases.TryGetValue(alias, out string? other) && other != asset)
+                        {
+                            // Two assets share the short name: only their full paths find them.
+                            aliases.Remove(alias);
+                            ambiguous.Add(alias);
+                        }
+                        else
+                        {
+                            aliases[alias] = asset;
+                        }
+                    }
+                }
+            }
+            Volatile.Write(ref _aliases, aliases);
+            return aliases;
+        }
     }
 
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9._-]{0,127}$")]

@@ -42,6 +42,9 @@ public sealed partial class AssetSystem
             }
             op.Finish(error);
         });
+        // Beside the start (queued after it, so the start takes the first free thread), so the
+        // first asset loaded after it finds the bundle reader compiled.
+        _ = Task.Run(AssetBundle.WarmUp);
         return op;
     }
 
@@ -50,15 +53,30 @@ public sealed partial class AssetSystem
         _assets.Clear();
         _dependencies.Clear();
         _onFallback = false;
-        AssetLocation? packaged = LoadPackaged();
         if (SimulationMode)
         {
-            _locations = [FolderLocation.Scan(SimulationDirectory, SimulationPrefix, SimulationProtoCompiler), .. Optional(packaged)];
+            _locations = [FolderLocation.Scan(SimulationDirectory, SimulationPrefix, SimulationProtoCompiler), .. Optional(LoadPackaged())];
             return null;
         }
 
         var cache = new AssetCache(CacheDirectory);
-        CacheState state = ReadCache(cache, packaged);
+        (byte[] Manifest, byte[] Signature)? cachedFile = cache.ReadManifest(out string? unreadable);
+        byte[]? cachedHash = cachedFile is var (cachedBytes, _) ? System.Security.Cryptography.SHA256.HashData(cachedBytes) : null;
+        // The server's manifest is asked for before the cached and packaged ones are verified and
+        // parsed: its answer travels while that work runs. The tag names the cached bytes, which
+        // the answer is judged against only once they have verified.
+        Task<(byte[]? Body, string? Tag)>? request = null;
+        if (!OfflineMode && CheckUpdateUrl(DownloadURL) is null)
+        {
+            request = FetchManifest(HttpClient ?? SharedHttp.Value, cache.ReadManifestTag(cachedHash is null ? null : Convert.ToHexStringLower(cachedHash)));
+            // Observed in Update; this keeps a start that ends before it from leaving it unobserved.
+            _ = request.ContinueWith(t => t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+        }
+        // The packaged and the cached manifest are verified and parsed side by side.
+        Task<AssetLocation?> packagedRead = Task.Run(LoadPackaged);
+        CacheState state = ReadCache(cache, cachedFile, cachedHash, unreadable);
+        AssetLocation? packaged = await packagedRead.ConfigureAwait(false);
+        state = state with { Packaged = packaged };
 
         string? error = null;
         AssetManifest? active = state.Manifest;
@@ -67,7 +85,7 @@ public sealed partial class AssetSystem
         {
             try
             {
-                (AssetManifest? fresh, error) = await Update(op, cache, state).ConfigureAwait(false);
+                (AssetManifest? fresh, error) = await Update(op, cache, state, request).ConfigureAwait(false);
                 if (fresh is not null)
                     active = fresh;
             }
@@ -133,7 +151,7 @@ public sealed partial class AssetSystem
     }
 
     /// <summary>What the cache holds at start: the verified manifest (or why there is none) and the floor.</summary>
-    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged, AssetManifest? Previous)
+    private sealed record CacheState(AssetManifest? Manifest, byte[]? ManifestBytes, string? ManifestSha256, VerifiedFloor? Floor, bool FloorStored, string WhyNone, AssetLocation? Packaged, AssetManifest? Previous)
     {
         /// <summary>What stays in use when an update is refused or fails.</summary>
         public string InUse => Manifest is not null
@@ -143,17 +161,20 @@ public sealed partial class AssetSystem
                 : $"no version is in use ({WhyNone}, and no bundles are packaged)";
     }
 
-    private CacheState ReadCache(AssetCache cache, AssetLocation? packaged)
+    /// <remarks><paramref name="file"/> is the cache's manifest file as read, <paramref name="hash"/> its manifest's SHA-256.</remarks>
+    private CacheState ReadCache(AssetCache cache, (byte[] Manifest, byte[] Signature)? file, byte[]? hash, string? unreadable)
     {
         AssetManifest? cached = null;
         byte[]? cachedBytes = null;
+        string? cachedSha = null;
         string whyNone = "nothing is cached yet";
-        if (cache.ReadManifest(out string? unreadable) is var (bytes, sig))
+        if (file is var (bytes, sig))
         {
             try
             {
-                cached = ManifestSigner.VerifyAndParse(bytes, sig, ManifestPublicKey, "cached manifest");
+                cached = ManifestSigner.VerifyAndParse(bytes, hash!, sig, ManifestPublicKey, "cached manifest");
                 cachedBytes = bytes;
+                cachedSha = Convert.ToHexStringLower(hash!);
             }
             catch (ManifestException e)
             {
@@ -175,12 +196,13 @@ public sealed partial class AssetSystem
             whyNone = $"{AssetCache.ManifestCacheFile} is missing; the last verified version was {floor.Version}";
         if (cached is not null)
         {
-            var own = VerifiedFloor.Of(cached, cachedBytes);
+            var own = VerifiedFloor.Of(cached, cachedSha!);
             if (floor is not null && (cached.Version < floor.Version || (cached.Version == floor.Version && own.Sha256 != floor.Sha256)))
             {
                 EngineLog.Error($"cached manifest version {cached.Version} is not the last verified version {floor.Version}; it is ignored");
                 cached = null;
                 cachedBytes = null;
+                cachedSha = null;
                 whyNone = "the cached manifest was older than the verified version";
             }
             else
@@ -202,7 +224,7 @@ public sealed partial class AssetSystem
                 EngineLog.Error($"the asset cache in {cache.Directory} has no usable manifest and its bundles cannot be dropped: {e.Message}");
             }
         }
-        return new CacheState(cached, cachedBytes, floor, floor is not null && floor == stored, whyNone, packaged, ReadPrevious(cache, cached));
+        return new CacheState(cached, cachedBytes, cachedSha, floor, floor is not null && floor == stored, whyNone, null, ReadPrevious(cache, cached));
     }
 
     /// <summary>The version kept from before the newest one, while the newest has not started once; null when none is held or usable.</summary>
@@ -311,7 +333,9 @@ public sealed partial class AssetSystem
     }
 
     /// <summary>Fetches and checks the server's manifest, downloads what changed. The new manifest only when all of it is cached.</summary>
-    private async Task<(AssetManifest? Manifest, string? Error)> Update(InitializeOperation op, AssetCache cache, CacheState state)
+    /// <remarks><paramref name="request"/>: the manifest request made at the start of the start, or null to make it here.</remarks>
+    private async Task<(AssetManifest? Manifest, string? Error)> Update(InitializeOperation op, AssetCache cache, CacheState state,
+        Task<(byte[]? Body, string? Tag)>? request)
     {
         if (CheckUpdateUrl(DownloadURL) is { } refused)
         {
@@ -320,16 +344,18 @@ public sealed partial class AssetSystem
         }
         HttpClient http = HttpClient ?? SharedHttp.Value;
         byte[] manifestBytes, sigBytes;
+        string manifestSha;
         AssetManifest fresh;
         string? tag;
         try
         {
             // The cached manifest's ETag lets the server answer "not modified"; the same bytes
             // downloaded anyway are the cached manifest, verified and parsed once already.
-            (byte[]? body, tag) = await FetchManifest(http, cache.ReadManifestTag(state.ManifestBytes)).ConfigureAwait(false);
-            if ((body is null || body.AsSpan().SequenceEqual(state.ManifestBytes)) && state is { Manifest: { } known, ManifestBytes: { } knownBytes })
+            (byte[]? body, tag) = await (request ?? FetchManifest(http, cache.ReadManifestTag(state.ManifestSha256))).ConfigureAwait(false);
+            if ((body is null || body.AsSpan().SequenceEqual(state.ManifestBytes)) && state is { Manifest: { } known, ManifestBytes: { } knownBytes, ManifestSha256: { } knownSha })
             {
                 manifestBytes = knownBytes;
+                manifestSha = knownSha;
                 sigBytes = [];
                 fresh = known;
             }
@@ -337,7 +363,7 @@ public sealed partial class AssetSystem
             {
                 manifestBytes = body ?? await Fetch(http, Url(ManifestSigner.ManifestFile), ManifestTimeBytes, AssetManifest.MaxBytes).ConfigureAwait(false);
                 sigBytes = await Fetch(http, Url(ManifestSigner.SignatureFile), MaxSignatureBytes, MaxSignatureBytes).ConfigureAwait(false);
-                fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL);
+                fresh = ManifestSigner.VerifyAndParse(manifestBytes, sigBytes, ManifestPublicKey, "downloaded manifest from " + DownloadURL, out manifestSha);
             }
         }
         catch (ManifestException e)
@@ -352,7 +378,7 @@ public sealed partial class AssetSystem
         DateTimeOffset now = Clock.UtcNow;
         if (now >= fresh.Expires)
             return Refused($"downloaded manifest version {fresh.Version} expired at {fresh.Expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC (now {now.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC); it is refused and {state.InUse}", warning: true);
-        var freshFloor = VerifiedFloor.Of(fresh, manifestBytes);
+        var freshFloor = VerifiedFloor.Of(fresh, manifestSha);
         if (state.Floor is { } floor)
         {
             if (fresh.Version < floor.Version)
@@ -406,7 +432,7 @@ public sealed partial class AssetSystem
                 cache.WriteManifest(manifestBytes, sigBytes);
                 cache.WriteFloor(freshFloor);
             }
-            cache.WriteManifestTag(tag, manifestBytes);
+            cache.WriteManifestTag(tag, manifestSha);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CacheWriteException)
         {
@@ -580,6 +606,15 @@ public sealed partial class AssetSystem
     {
         try
         {
+            if (bundle.HasEntries)
+            {
+                // The index is the way in: every entry read through it, each against its own hash.
+                if (bundle.Assets.FirstOrDefault(a => !AssetBundle.IsSafeEntryName(a)) is { } unsafeName)
+                    return $"its manifest entry lists the asset '{unsafeName}', whose name escapes the bundle";
+                using AssetBundle indexed = AssetBundle.OpenIndexed(path, bundle.Name, bundle.Size, bundle.Assets, bundle.Entries);
+                indexed.ReadAllEntries();
+                return null;
+            }
             using AssetBundle opened = bundle.HasChunks
                 ? AssetBundle.OpenFile(path, bundle.Name, bundle.ChunkSize!.Value, bundle.Chunks)
                 : AssetBundle.OpenFile(path, bundle.Name, AssetBundle.ChunkSize, ReadOnlyMemory<byte>.Empty);

@@ -2,8 +2,9 @@ using System.Text.Json.Serialization;
 
 namespace Velko.Assets;
 
-/// <summary>One bundle in a manifest: its file size and SHA-256 (and, since chunked reads, the
-/// SHA-256 of each chunk), the bundles it needs loaded first, and the asset paths it holds.</summary>
+/// <summary>One bundle in a manifest: its file size and SHA-256 (and, since reads in place, the
+/// SHA-256 of each chunk and its entry index), the bundles it needs loaded first, and the asset
+/// paths it holds.</summary>
 public sealed record BundleInfo
 {
     /// <summary>Bundle name; the file on the update server is the name followed by ".bundle".</summary>
@@ -46,6 +47,21 @@ public sealed record BundleInfo
     [JsonPropertyName("chunks")]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public byte[]? Chunks { get; init; }
+
+    /// <summary>
+    /// The file's entry index (base64 in the JSON): for each of <see cref="Assets"/>, in order, where
+    /// its stored bytes lie, how they are stored and their SHA-256 (see <see cref="Velko.BundleEntries"/>).
+    /// Signed with the manifest, so a client reads and checks one entry without the container's
+    /// directory. Absent in manifests that predate it: their bundles are read through the directory.
+    /// </summary>
+    [JsonPropertyName("entries")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public byte[]? Entries { get; init; }
+
+    /// <summary>Whether the manifest lists the file's entry index.</summary>
+    [JsonIgnore]
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Entries))]
+    public bool HasEntries => Entries is not null;
 
     /// <summary>Whether the manifest lists the file's chunk hashes.</summary>
     [JsonIgnore] public bool HasChunks => ChunkSize is not null && Chunks is not null;

@@ -2,8 +2,10 @@ namespace Velko.Assets;
 
 /// <summary>
 /// Bundles listed by a verified manifest, read from files. A bundle whose manifest entry lists
-/// chunk hashes is opened in place: its file stays open and each load reads, checks and
-/// decrypts only the chunks of its entry, so a damaged chunk is refused when it is read. A bundle
+/// its entry index is opened in place and each load reads, checks, decrypts and inflates only its
+/// entry's bytes; one that lists only chunk hashes reads the chunks of its container directory
+/// and of the entry. Either way the file stays open and a damaged entry or chunk is refused when
+/// it is read. A bundle
 /// of an older manifest is checked whole (size and SHA-256) when it is read into memory. Either
 /// way a copy that fails is, with a repair, evicted and downloaded again once and read anew.
 /// Opened bundles stay open; thread-safe.
@@ -17,17 +19,17 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
 
     public override byte[] ReadAsset(string fullPath)
     {
-        BundleInfo info = Manifest.BundleOf(fullPath) ?? throw new FileNotFoundException(fullPath);
+        (BundleInfo info, int place) = Manifest.PlaceOf(fullPath) ?? throw new FileNotFoundException(fullPath);
         foreach (BundleInfo dep in Manifest.GetAllDependencies(info.Name))
             Open(dep);
         AssetBundle bundle = Open(info);
         try
         {
-            return bundle.LoadBytes(fullPath);
+            return info.HasEntries ? bundle.LoadEntry(place) : bundle.LoadBytes(fullPath);
         }
-        catch (AssetBundleLoadException e) when (info.HasChunks)
+        catch (AssetBundleLoadException e) when (info.HasChunks || info.HasEntries)
         {
-            // A chunk read for the first time failed its hash (or its entry its CRC): the copy
+            // An entry or chunk read for the first time failed its hash (or its entry its CRC): the copy
             // goes as one that fails at open would.
             lock (_gate)
             {
@@ -38,7 +40,8 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
             string reason = e.Message;
             if (repair is null || !Repair(info, reason))
                 throw new AssetBundleLoadException(info.Name, $"{Name} copy failed verification ({reason}); it is not loaded", e);
-            return Open(info).LoadBytes(fullPath);
+            AssetBundle again = Open(info);
+            return info.HasEntries ? again.LoadEntry(place) : again.LoadBytes(fullPath);
         }
     }
 
@@ -93,6 +96,11 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
     {
         try
         {
+            if (info.HasEntries)
+            {
+                reason = null;
+                return AssetBundle.OpenIndexed(path, info.Name, info.Size, info.Assets, info.Entries);
+            }
             if (info.HasChunks)
             {
                 long length = new FileInfo(path).Length;
@@ -108,7 +116,7 @@ internal sealed class BundleLocation(string name, AssetManifest manifest, Func<B
             reason = BundleVerifier.Check(info, bytes);
             return reason is null ? AssetBundle.LoadFromMemory(bytes, info.Name) : null;
         }
-        catch (AssetBundleLoadException e) when (info.HasChunks)
+        catch (AssetBundleLoadException e) when (info.HasChunks || info.HasEntries)
         {
             reason = e.Message;
             return null;

@@ -30,11 +30,33 @@ public static class ManifestSigner
     }
 
     /// <summary>Verifies, then parses. Throws <see cref="ManifestException"/> for a bad signature or manifest.</summary>
-    public static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem, string source)
+    public static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem, string source) =>
+        VerifyAndParse(manifest, signature, publicKeyPem, source, out _);
+
+    /// <summary>
+    /// <see cref="VerifyAndParse(ReadOnlySpan{byte}, ReadOnlySpan{byte}, string, string)"/>, giving the
+    /// manifest's SHA-256 (lowercase hexadecimal) too: the bytes are hashed once, for the signature
+    /// and for the caller's records, which matters for a manifest of thousands of assets.
+    /// </summary>
+    public static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> signature, string publicKeyPem, string source, out string sha256)
     {
         if (manifest.Length > AssetManifest.MaxBytes)
             throw new ManifestException($"{source}: manifest of {manifest.Length} bytes is over the bound of {AssetManifest.MaxBytes}");
-        if (!Verify(manifest, signature, publicKeyPem))
+        byte[] hash = SHA256.HashData(manifest);
+        AssetManifest parsed = VerifyAndParse(manifest, hash, signature, publicKeyPem, source);
+        sha256 = Convert.ToHexStringLower(hash);
+        return parsed;
+    }
+
+    /// <summary>The same, for manifest bytes whose SHA-256 the caller has taken already.</summary>
+    internal static AssetManifest VerifyAndParse(ReadOnlySpan<byte> manifest, ReadOnlySpan<byte> hash, ReadOnlySpan<byte> signature, string publicKeyPem, string source)
+    {
+        if (manifest.Length > AssetManifest.MaxBytes)
+            throw new ManifestException($"{source}: manifest of {manifest.Length} bytes is over the bound of {AssetManifest.MaxBytes}");
+        bool verified;
+        using (ECDsa key = ImportPublicKey(publicKeyPem))
+            verified = key.VerifyHash(hash, signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        if (!verified)
             throw new ManifestException($"{source}: manifest signature does not verify with the configured public key");
         try
         {
@@ -47,18 +69,24 @@ public static class ManifestSigner
     }
 
     /// <summary>
-    /// Runs one verification with a throw-away key, so the first real one (at start, on the
-    /// launch's critical path) finds the crypto library loaded and its code compiled. Any thread;
-    /// it never throws.
+    /// Verifies and parses one small manifest with a throw-away key, so the first real one (at
+    /// start, on the launch's critical path) finds the crypto library loaded, the JSON contract set
+    /// up and their code compiled. Any thread; it never throws.
     /// </summary>
     public static void WarmUp()
     {
         try
         {
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            byte[] data = [1, 2, 3];
+            // A manifest of one bundle: its parse sets up the JSON contract the real one needs.
+            byte[] data = new AssetManifest
+            {
+                Version = 1,
+                Expires = DateTimeOffset.UnixEpoch,
+                Bundles = [new BundleInfo { Name = "warm-up", Size = 1, Sha256 = new string('0', 64), Assets = ["a.txt"], ChunkSize = AssetManifest.MinChunkSize, Chunks = new byte[32], Entries = new byte[BundleEntries.RecordSize] }],
+            }.ToBytes();
             byte[] signature = Sign(data, key);
-            Verify(data, signature, key.ExportSubjectPublicKeyInfoPem());
+            VerifyAndParse(data, signature, key.ExportSubjectPublicKeyInfoPem(), "warm-up", out _);
         }
         catch (Exception e) when (e is CryptographicException or ManifestException or PlatformNotSupportedException)
         {

@@ -10,7 +10,10 @@ namespace Velko.Assets;
 internal sealed record VerifiedFloor(long Version, DateTimeOffset Expires, string Sha256)
 {
     public static VerifiedFloor Of(AssetManifest manifest, ReadOnlySpan<byte> bytes) =>
-        new(manifest.Version, manifest.Expires, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        Of(manifest, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+
+    /// <summary>The floor of a manifest whose SHA-256 (lowercase hexadecimal) is known already.</summary>
+    public static VerifiedFloor Of(AssetManifest manifest, string sha256) => new(manifest.Version, manifest.Expires, sha256);
 
     public string ToText() => string.Join('\n', Version.ToString(CultureInfo.InvariantCulture),
         Expires.UtcDateTime.ToString("O", CultureInfo.InvariantCulture), Sha256) + "\n";

@@ -8,17 +8,21 @@ namespace Velko.Raylib;
 
 /// <summary>
 /// One raylib font per font file, rasterised with just the characters seen so far. CJK fonts hold tens of
-/// thousands of glyphs, so loading all of them is out; a font is loaded again when a frame brings new ones.
+/// thousands of glyphs, so loading all of them is out; a frame that brings new ones rasterises those and
+/// packs the atlas again.
 /// </summary>
 internal sealed class RaylibFontCache : IDisposable
 {
     private sealed class Entry
     {
         public readonly HashSet<int> Codepoints = new();
+        public readonly HashSet<int> Rasterised = new();
         public readonly Dictionary<int, int> GlyphIndex = new();
         public RlFont Font;
         public bool Loaded;
         public bool Stale;
+        // The font file, read once: a CJK file is megabytes, and a frame with new characters needs it again.
+        public byte[]? File;
     }
 
     private readonly Dictionary<string, Entry> _entries = new();
@@ -40,7 +44,7 @@ internal sealed class RaylibFontCache : IDisposable
             e.Stale = true;
     }
 
-    /// <summary>Loads again every font that gained characters since its last load.</summary>
+    /// <summary>Rasterises the characters each font gained since its last flush and packs its atlas again.</summary>
     public void Flush()
     {
         bool flushed = false;
@@ -55,10 +59,10 @@ internal sealed class RaylibFontCache : IDisposable
                 flushed = true;
             }
             e.Stale = false;
-            if (e.Loaded)
-                Rl.UnloadFont(e.Font);
-            int[] cps = e.Codepoints.ToArray();
-            e.Font = LoadPacked(path, _baseSize, cps);
+            e.File ??= File.ReadAllBytes(path);
+            int[] added = [.. e.Codepoints.Where(c => !e.Rasterised.Contains(c))];
+            e.Font = Grow(path, e.File, _baseSize, e.Loaded ? e.Font : null, added);
+            e.Rasterised.UnionWith(added);
             e.Loaded = true;
             Rl.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
             e.GlyphIndex.Clear();
@@ -71,50 +75,93 @@ internal sealed class RaylibFontCache : IDisposable
     }
 
     /// <summary>
-    /// Rasterises the glyphs and packs them into an atlas that is grown until every glyph fits.
-    /// (The library's own atlas guesses its size, and a glyph that does not fit is left with a
-    /// garbage rectangle, which draws as a screen-sized smear of the atlas.)
+    /// Rasterises the characters <paramref name="added"/> (only those: the glyphs of <paramref name="old"/>
+    /// are kept, so a frame that brings a few new characters does not rasterise every one seen before) and
+    /// packs all of them into an atlas that is grown until every glyph fits. (The library's own atlas
+    /// guesses its size, and a glyph that does not fit is left with a garbage rectangle, which draws as a
+    /// screen-sized smear of the atlas.) An atlas of the same size is written to in place; the old font's
+    /// tables are freed and its glyph images move to the new one.
     /// </summary>
-    private static unsafe RlFont LoadPacked(string path, int baseSize, int[] codepoints)
+    private static unsafe RlFont Grow(string path, byte[] file, int baseSize, RlFont? old, int[] added)
     {
         const int Padding = 4;
-        byte[] file = File.ReadAllBytes(path);
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-            glyphs = Rl.LoadFontData(data, file.Length, baseSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null)
-            throw new InvalidDataException($"font {path}: no glyphs could be rasterised");
-        int count = codepoints.Length;
+        int kept = old?.GlyphCount ?? 0;
+        GlyphInfo* fresh = null;
+        if (added.Length > 0)
+        {
+            fixed (byte* data = file)
+            fixed (int* cps = added)
+                fresh = Rl.LoadFontData(data, file.Length, baseSize, cps, added.Length, FontType.Default);
+            if (fresh == null)
+                throw new InvalidDataException($"font {path}: no glyphs could be rasterised");
+        }
+        int count = kept + added.Length;
+        var glyphs = (GlyphInfo*)Rl.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        if (old is RlFont o)
+        {
+            new Span<GlyphInfo>(o.Glyphs, kept).CopyTo(new Span<GlyphInfo>(glyphs, kept));
+            Rl.MemFree(o.Recs);
+            Rl.MemFree(o.Glyphs);
+        }
+        if (fresh != null)
+        {
+            new Span<GlyphInfo>(fresh, added.Length).CopyTo(new Span<GlyphInfo>(glyphs + kept, added.Length));
+            Rl.MemFree(fresh);
+        }
         var recs = (Rectangle*)Rl.MemAlloc((uint)(count * sizeof(Rectangle)));
         int size = 128;
         while (!Pack(glyphs, recs, count, size, Padding))
             size *= 2;
 
-        // White RGBA atlas whose alpha is the glyph coverage.
-        byte* pixels = (byte*)Rl.MemAlloc((uint)(size * size * 4));
-        new Span<byte>(pixels, size * size * 4).Clear();
-        for (int i = 0; i < count; i++)
+        Raylib_cs.Texture2D texture;
+        if (old is RlFont same && same.Texture.Width == size)
         {
-            Image g = glyphs[i].Image;
-            var gray = (byte*)g.Data;
-            if (gray == null)
-                continue;
-            int x0 = (int)recs[i].X, y0 = (int)recs[i].Y;
-            for (int y = 0; y < g.Height; y++)
+            // The atlas keeps its size, so the kept glyphs (packed first, in the same order) keep their
+            // places: only the new ones are written into it, not the whole atlas uploaded again.
+            texture = same.Texture;
+            for (int i = kept; i < count; i++)
             {
-                for (int x = 0; x < g.Width; x++)
-                {
-                    byte* px = pixels + ((y0 + y) * size + x0 + x) * 4;
-                    px[0] = px[1] = px[2] = 255;
-                    px[3] = gray[y * g.Width + x];
-                }
+                Image g = glyphs[i].Image;
+                if (g.Data == null || g.Width == 0 || g.Height == 0)
+                    continue;
+                byte* block = (byte*)Rl.MemAlloc((uint)(g.Width * g.Height * 4));
+                Paint(g, block, g.Width, 0, 0);
+                Rl.UpdateTextureRec(texture, recs[i], block);
+                Rl.MemFree(block);
             }
         }
-        var atlas = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib_cs.Texture2D texture = Rl.LoadTextureFromImage(atlas);
-        Rl.UnloadImage(atlas);
+        else
+        {
+            if (old is RlFont replaced)
+                Rl.UnloadTexture(replaced.Texture);
+            // White RGBA atlas whose alpha is the glyph coverage.
+            byte* pixels = (byte*)Rl.MemAlloc((uint)(size * size * 4));
+            new Span<byte>(pixels, size * size * 4).Clear();
+            for (int i = 0; i < count; i++)
+            {
+                if (glyphs[i].Image.Data != null)
+                    Paint(glyphs[i].Image, pixels, size, (int)recs[i].X, (int)recs[i].Y);
+            }
+            var atlas = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Rl.LoadTextureFromImage(atlas);
+            Rl.UnloadImage(atlas);
+        }
         return new RlFont { BaseSize = baseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>Writes a glyph's coverage as white RGBA at (x0, y0) of a picture <paramref name="stride"/> pixels wide.</summary>
+    private static unsafe void Paint(Image glyph, byte* into, int stride, int x0, int y0)
+    {
+        var gray = (byte*)glyph.Data;
+        for (int y = 0; y < glyph.Height; y++)
+        {
+            for (int x = 0; x < glyph.Width; x++)
+            {
+                byte* px = into + ((y0 + y) * stride + x0 + x) * 4;
+                px[0] = px[1] = px[2] = 255;
+                px[3] = gray[y * glyph.Width + x];
+            }
+        }
     }
 
     /// <summary>Shelf packing into a square of <paramref name="size"/>; false when the glyphs do not fit.</summary>

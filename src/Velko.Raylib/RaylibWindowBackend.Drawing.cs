@@ -51,6 +51,8 @@ public sealed partial class RaylibWindowBackend
     {
         if (part is null || part.Value.Width * part.Value.Height > KeepBelow * w * h)
         {
+            // Characters no frame has shown yet are rasterised first, or this frame would leave them out.
+            PrepareGlyphs();
             Rl.BeginDrawing();
             _drawing = true;
             DrawCommands(h, null);
@@ -300,16 +302,37 @@ public sealed partial class RaylibWindowBackend
     /// <inheritdoc />
     public void UnloadUnusedTextures()
     {
-        foreach (var t in _textures.Where(kv => !_drawn.Contains(kv.Key)).ToList())
+        _prepared.RemoveWhere(static t => !t.IsAlive);
+        foreach (var t in _textures.Where(kv => !_drawn.Contains(kv.Key) && !_prepared.Contains(kv.Key)).ToList())
         {
             Rl.UnloadTexture(t.Value.Texture);
             _textures.Remove(t.Key);
         }
     }
 
+    /// <inheritdoc />
+    public void PrepareTextures(IReadOnlyCollection<Velko.Texture2D> textures)
+    {
+        ArgumentNullException.ThrowIfNull(textures);
+        foreach (Velko.Texture2D t in textures)
+        {
+            if (!t.IsAlive)
+                continue;
+            Upload(t);
+            _prepared.Add(t);
+        }
+    }
+
     private RlTexture TextureFor(Velko.Texture2D texture)
     {
         _drawn.Add(texture);
+        _prepared.Remove(texture);
+        return Upload(texture);
+    }
+
+    // The GPU copy of a texture, made again when its pixels changed.
+    private RlTexture Upload(Velko.Texture2D texture)
+    {
         if (_textures.TryGetValue(texture, out var cached) && cached.Version == texture.Version)
             return cached.Texture;
         if (cached.Texture.Id != 0)

@@ -20,6 +20,9 @@ public sealed partial class RaylibWindowBackend : IRenderBackend, IDisposable
     private readonly Dictionary<Velko.Texture2D, (RlTexture Texture, int Version)> _textures = new();
     // Textures the current frame drew: the ones UnloadUnusedTextures keeps.
     private readonly HashSet<Velko.Texture2D> _drawn = new();
+    // Textures uploaded for a loaded template and not drawn yet: UnloadUnusedTextures keeps them too, or
+    // a screen change between the load and the first frame that shows them would undo the upload.
+    private readonly HashSet<Velko.Texture2D> _prepared = new();
     private readonly RaylibFontCache _fonts;
     private readonly TextGenerator _guiText = new();
     private readonly (string Renderer, string Vendor, string Version) _gpu;

@@ -86,6 +86,29 @@ public sealed class DevServerTests : IDisposable
         Assert.False(string.IsNullOrEmpty(body.GetProperty("msg").GetString()));
     }
 
+    [Fact]
+    public async Task A_bundle_file_carries_a_tag_that_answers_not_modified_until_the_file_changes()
+    {
+        string url = Start() + "/bundles/sub/a.velko3d";
+        async Task<HttpResponseMessage> Get(string? tag)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (tag is not null)
+                request.Headers.TryAddWithoutValidation("If-None-Match", tag);
+            return await Http.SendAsync(request);
+        }
+        using HttpResponseMessage first = await Get(null);
+        string tag = first.Headers.ETag!.ToString();
+        using HttpResponseMessage same = await Get(tag);
+        Assert.Equal(HttpStatusCode.NotModified, same.StatusCode);
+
+        File.WriteAllText(Path.Combine(_dir, "bundles", "sub", "a.velko3d"), "other bundle bytes");
+        using HttpResponseMessage changed = await Get(tag);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.Equal("other bundle bytes", await changed.Content.ReadAsStringAsync());
+        Assert.NotEqual(tag, changed.Headers.ETag!.ToString());
+    }
+
     [Theory]
     [InlineData("/bundles/sub/a.velko3d", HttpStatusCode.OK)]
     [InlineData("/bundles/sub/", HttpStatusCode.NotFound)]

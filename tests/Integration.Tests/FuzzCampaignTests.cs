@@ -8,6 +8,7 @@ public sealed class FuzzCampaignTests
     [Theory]
     [InlineData("manifest", 3000, 256 * 1024)]
     [InlineData("bundle", 20000, 1024 * 1024)]
+    [InlineData("bundlefile", 3000, 2 * 1024 * 1024)]
     [InlineData("session", 10000, 256 * 1024)]
     [InlineData("version", 10000, 256 * 1024)]
     [InlineData("cache", 3000, 256 * 1024)]

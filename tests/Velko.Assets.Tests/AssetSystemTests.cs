@@ -159,7 +159,8 @@ public sealed class AssetSystemTests : IDisposable
         BundleInfo lua = _ws.Last!.Manifest.GetBundle("halllua")!;
         string cached = Path.Combine(_ws.Cache, "bundles", lua.Sha256 + ".bundle");
         byte[] bytes = File.ReadAllBytes(cached);
-        bytes[^1] ^= 1; // same size: passes the size check at start, fails the hash at load
+        // Same size: passes the size check at start; a byte of the entry fails its hash at load.
+        bytes[_ws.EntryOffset("Assets/Bundles/Hall/HallLua/Main.txt")] ^= 1;
         File.WriteAllBytes(cached, bytes);
 
         AssetSystem system = _ws.NewSystem(s => s.OfflineMode = true);

@@ -264,9 +264,10 @@ public sealed class AssetSystemUpdateTests : IDisposable
         {
             Version = built.Version,
             Expires = built.Expires,
-            Bundles = [.. built.Bundles.Select(b => b with { ChunkSize = null, Chunks = null })],
+            Bundles = [.. built.Bundles.Select(b => b with { ChunkSize = null, Chunks = null, Entries = null })],
         });
         Assert.DoesNotContain("chunk", File.ReadAllText(Path.Combine(_ws.Output, ManifestSigner.ManifestFile)));
+        Assert.DoesNotContain("entries", File.ReadAllText(Path.Combine(_ws.Output, ManifestSigner.ManifestFile)));
         Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
         string cached = _ws.CachedBundle("halllua");
         byte[] good = File.ReadAllBytes(cached);
@@ -288,7 +289,7 @@ public sealed class AssetSystemUpdateTests : IDisposable
         string cached = _ws.CachedBundle("halllua");
         byte[] good = File.ReadAllBytes(cached);
         byte[] bad = (byte[])good.Clone();
-        bad[^1] ^= 1;
+        bad[_ws.EntryOffset("Assets/Bundles/Hall/HallLua/Main.txt")] ^= 1;
         File.WriteAllBytes(cached, bad);
 
         AssetSystem system = _ws.NewSystem();
@@ -299,8 +300,12 @@ public sealed class AssetSystemUpdateTests : IDisposable
         Assert.Equal(good, File.ReadAllBytes(cached));
     }
 
-    /// <summary>Publishes the next version with its lua bundle replaced by this zip container, encrypted and signed as a server holding the keys could.</summary>
-    private void PublishLuaBundle(byte[] container)
+    /// <summary>
+    /// Publishes the next version with its lua bundle replaced by this zip container, encrypted and
+    /// signed as a server holding the keys could: with the entry index built from it, with the
+    /// index of the bundle it replaces, or (as older builders wrote) with none.
+    /// </summary>
+    private void PublishLuaBundle(byte[] container, string index = "none")
     {
         AssetManifest v1 = _ws.Last!.Manifest;
         byte[] evil = new AssetBundleCipher(DeveloperKeys.LoadOrCreate(_ws.Keys).BundleKey).Encrypt(container);
@@ -315,6 +320,12 @@ public sealed class AssetSystemUpdateTests : IDisposable
                 Size = evil.Length,
                 Sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(evil)),
                 Chunks = BundleBuilder.ChunkHashes(evil, AssetBundle.ChunkSize),
+                Entries = index switch
+                {
+                    "built" => BundleEntries.Build(container, evil, lua.Assets),
+                    "stale" => lua.Entries,
+                    _ => null,
+                },
             })],
         });
     }
@@ -326,16 +337,18 @@ public sealed class AssetSystemUpdateTests : IDisposable
     private static int FirstEntryData(byte[] zip) =>
         30 + BitConverter.ToUInt16(zip, 26) + BitConverter.ToUInt16(zip, 28);
 
-    public static TheoryData<string, string> UnopenableBundles => new()
+    public static TheoryData<string, string, string> UnopenableBundles => new()
     {
-        { "an entry name that escapes", "escapes the bundle" },
-        { "a broken deflate stream", "entry 'Assets/Bundles/Hall/HallLua/Main.txt' is damaged" },
-        { "a CRC-32 that does not match", "its CRC-32 does not match" },
+        { "an entry name that escapes", "none", "escapes the bundle" },
+        { "a broken deflate stream", "none", "entry 'Assets/Bundles/Hall/HallLua/Main.txt' is damaged" },
+        { "a CRC-32 that does not match", "none", "its CRC-32 does not match" },
+        { "a broken deflate stream", "built", "entry 'Assets/Bundles/Hall/HallLua/Main.txt' is damaged" },
+        { "an index of another file", "stale", "is damaged: its SHA-256 differs from the signed manifest's" },
     };
 
     [Theory]
     [MemberData(nameof(UnopenableBundles))]
-    public void A_signed_bundle_that_does_not_open_whole_never_replaces_the_good_version(string damage, string reason)
+    public void A_signed_bundle_that_does_not_open_whole_never_replaces_the_good_version(string damage, string index, string reason)
     {
         Assert.Equal(OperationStatus.Succeed, BundleWorkspace.Start(_ws.NewSystem()).Status);
         byte[] container;
@@ -348,13 +361,16 @@ public sealed class AssetSystemUpdateTests : IDisposable
                 container = LuaContainer("-- v2 " + string.Concat(Enumerable.Range(0, 500).Select(i => i + " ")));
                 container[FirstEntryData(container)] = 0x07; // a final block of the reserved type
                 break;
+            case "an index of another file":
+                container = LuaContainer("-- v2"); // whole, but the manifest lists the old file's index
+                break;
             default:
                 container = LuaContainer("-- v2");
                 int central = container.AsSpan().IndexOf((ReadOnlySpan<byte>)[0x50, 0x4b, 0x01, 0x02]);
                 container[central + 16] ^= 1; // the directory's CRC-32 of the entry
                 break;
         }
-        PublishLuaBundle(container);
+        PublishLuaBundle(container, index);
         var before = _ws.CacheSnapshot();
 
         AssetSystem system = _ws.NewSystem();

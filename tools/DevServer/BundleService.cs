@@ -3,7 +3,8 @@ using Microsoft.AspNetCore.Http;
 namespace DevServer;
 
 /// <summary>
-/// GET "/bundles/{path}": regular files of one folder, read-only, no listings. A path is followed
+/// GET "/bundles/{path}": regular files of one folder, read-only, no listings, each with an ETag
+/// (so a conditional request for an unchanged file is answered 304). A path is followed
 /// through every link on the way; what it really names must be a regular file inside the folder.
 /// </summary>
 internal sealed class BundleService(string root)
@@ -15,7 +16,13 @@ internal sealed class BundleService(string root)
     public IResult Handle(string? path)
     {
         string? file = Resolve(path);
-        return file is null ? Results.NotFound() : Results.File(file, "application/octet-stream", enableRangeProcessing: true);
+        if (file is null)
+            return Results.NotFound();
+        // A tag from the file's length and time, as static hosts give: an unchanged manifest is
+        // answered "not modified" to the client's conditional request.
+        var info = new FileInfo(file);
+        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue($"\"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}\"");
+        return Results.File(file, "application/octet-stream", entityTag: tag, enableRangeProcessing: true);
     }
 
     /// <summary>The real path of the file a request path names, or null when it is outside the folder, hidden or not a regular file.</summary>

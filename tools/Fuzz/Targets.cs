@@ -4,7 +4,7 @@ namespace Corvane.Fuzz;
 public static class Targets
 {
     /// <summary>Every target's name, in the order "all" runs them.</summary>
-    public static readonly string[] Names = ["manifest", "bundle", "session", "version", "cache", "floor", "input", "pb", "bytebuffer"];
+    public static readonly string[] Names = ["manifest", "bundle", "bundlefile", "session", "version", "cache", "floor", "input", "pb", "bytebuffer"];
 
     public static IEnumerable<FuzzTarget> Create(string which)
     {
@@ -16,6 +16,7 @@ public static class Targets
             {
                 "manifest" => new ManifestTarget(),
                 "bundle" => new BundleTarget(),
+                "bundlefile" => new BundleFileTarget(),
                 "session" => new SessionTarget(),
                 "version" => new VersionTarget(),
                 "cache" => new CacheTarget(),

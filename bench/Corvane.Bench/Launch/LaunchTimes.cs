@@ -10,7 +10,9 @@ namespace Corvane.Bench.Launch;
 /// a hello-world console built the same way. Processes are timed from the outside, the same way for
 /// all. The player is timed as built (JIT) and, when given, as published ReadyToRun and as an
 /// unpacked package started through its launcher (published with keys that verify the served
-/// bundles); the phase table times the player's own start lines as they arrive.
+/// bundles); the phase table times the player's own start lines as they arrive. The hall-size
+/// table then times warm launches of the demo hall with 10 000 more small files (bundled into a
+/// temporary folder and served by a second dev server) against the demo hall's, taken in turn.
 /// </summary>
 internal static class LaunchTimes
 {
@@ -54,20 +56,9 @@ internal static class LaunchTimes
             return 1;
         }
         string data = Directory.CreateTempSubdirectory("corvane-launch-bench-").FullName;
-        // Free ports, so the measurement never meets a dev server someone else runs.
-        using var server = new DevServerHost(new DevServerOptions
-        {
-            Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(data, "reports.jsonl"),
-        }, TextWriter.Null);
-        server.Start();
-        string settings = Path.Combine(data, "launch-bench.settings.json");
-        string versionUrl = server.Url + "/api/Version/index";
-        File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["LanVersionUrl"] = versionUrl, ["ReleaseVersionUrl"] = versionUrl,
-        }));
         try
         {
+            using var server = Serve(bundles, data, out string settings);
             Time(player, data, settings); // fills the bundle cache: the runs below start warm
             var jit = Enumerable.Range(0, Runs).Select(_ => Time(player, data, settings)).ToArray();
             var ready = r2r is null ? null : Enumerable.Range(0, Runs).Select(_ => Time(r2r, data, settings)).ToArray();
@@ -87,12 +78,109 @@ internal static class LaunchTimes
             PhaseTable(jit, ready);
             double goal = Median(ready ?? jit, Phases.Length - 1);
             Console.WriteLine($"goal: Main returns within 150 ms of process start: {(goal <= 150 ? "met" : "not met")} ({goal:F0} ms median over {Runs} runs, {(ready is null ? "JIT" : "ReadyToRun")})");
-            return 0;
+            Console.WriteLine();
+            return HallSizeTable(root, configuration, player, r2r, data, settings);
         }
         finally
         {
             Directory.Delete(data, true);
         }
+    }
+
+    private const int ExtraFiles = 10_000;
+
+    // The dev server for a bundle folder on free ports (never one someone else runs), and the
+    // settings that point the player's version check at it.
+    private static DevServerHost Serve(string bundles, string data, out string settings)
+    {
+        var server = new DevServerHost(new DevServerOptions
+        {
+            Port = 0, GamePort = 0, BundlesDir = bundles, ReportsFile = Path.Combine(data, "reports.jsonl"),
+        }, TextWriter.Null);
+        server.Start();
+        settings = Path.Combine(data, "launch-bench.settings.json");
+        string versionUrl = server.Url + "/api/Version/index";
+        File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["LanVersionUrl"] = versionUrl, ["ReleaseVersionUrl"] = versionUrl,
+        }));
+        return server;
+    }
+
+    // Warm launches of the demo hall with 10 000 more files, each as a ratio of the demo hall's,
+    // the two taken in turn so that both see the same load of the machine.
+    private static int HallSizeTable(string root, string configuration, string player, string? r2r, string demoData, string demoSettings)
+    {
+        string work = Directory.CreateTempSubdirectory("corvane-launch-bench-large-").FullName;
+        try
+        {
+            string source = Path.Combine(work, "hall");
+            CopyFolder(Path.Combine(root, "samples", "hall"), source);
+            var random = new Random(11);
+            for (int i = 0; i < ExtraFiles; i++)
+            {
+                // Script- and config-sized files in 50 folders, the shape a grown hall has.
+                string dir = Path.Combine(source, $"Extra{i % 50:D2}");
+                Directory.CreateDirectory(dir);
+                File.WriteAllText(Path.Combine(dir, $"item{i:D5}.lua.txt"), $"return {{ id = {i}, weight = {random.Next()} }}\n" + new string('-', random.Next(100, 2000)));
+            }
+            string bundles = Path.Combine(work, "bundles");
+            var tool = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string arg in new[] { Path.Combine(root, $"tools/BundleTool/bin/{configuration}/net10.0/BundleTool.dll"), "--source", source, "--out", bundles,
+                "--settings-out", Path.Combine(work, "keys", "bundle-settings.json") })
+                tool.ArgumentList.Add(arg);
+            using (Process p = Process.Start(tool)!)
+            {
+                string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0)
+                {
+                    Console.Error.WriteLine("launch: bundling the large hall failed: " + output);
+                    return 1;
+                }
+            }
+            string data = Path.Combine(work, "data");
+            Directory.CreateDirectory(data);
+            using var server = Serve(bundles, data, out string settings);
+            Time(player, data, settings); // fills its own bundle cache
+            (double[][] Demo, double[][] Large) InTurn(string dll)
+            {
+                var pairs = Enumerable.Range(0, Runs).Select(_ => (Time(dll, demoData, demoSettings), Time(dll, data, settings))).ToArray();
+                return ([.. pairs.Select(p => p.Item1)], [.. pairs.Select(p => p.Item2)]);
+            }
+            (double[][] demoJit, double[][] jit) = InTurn(player);
+            (double[][] Demo, double[][] Large)? ready = r2r is null ? null : InTurn(r2r);
+            int asset = Array.FindIndex(Phases, p => p.Marker == "[Log] Initialize:");
+            Console.WriteLine($"| Warm launch by hall (median ms)      | start to Main | ratio to demo | asset phase |");
+            Console.WriteLine($"|------------------------------------- |--------------:|--------------:|------------:|");
+            void HallRow(string name, double[][] runs, double[][] demo)
+            {
+                double m = Median(runs, Phases.Length - 1);
+                double phase = Median(runs, asset) - Median(runs, asset - 1);
+                Console.WriteLine($"| {name,-36} | {m,13:F0} | {m / Median(demo, Phases.Length - 1),13:F2} | {phase,11:F0} |");
+            }
+            HallRow("demo hall, JIT (base)", demoJit, demoJit);
+            HallRow($"demo hall + {ExtraFiles} files, JIT", jit, demoJit);
+            if (ready is { } r)
+            {
+                HallRow("demo hall, ReadyToRun (base)", r.Demo, r.Demo);
+                HallRow($"demo hall + {ExtraFiles} files, ReadyToRun", r.Large, r.Demo);
+            }
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(work, true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     private static void Row(string name, double[][] runs, double baseline)

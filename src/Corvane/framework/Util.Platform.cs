@@ -120,13 +120,15 @@ public static partial class Util
     public static object?[]? CallMethod(string module, string func, params object?[] args) =>
         ScriptVm?.CallFunction(module + "." + func, args);
 
-    /// <summary>Collects the runtime's garbage, has the engine unload unused assets, then collects the script VM's.</summary>
+    /// <summary>Collects the runtime's garbage (a background collection), has the engine unload unused assets, then collects the script VM's.</summary>
     public static void ClearMemory()
     {
         LuaManager? vm = ScriptVm;
         if (vm is null)
             return;
-        GC.Collect();
+        // In the background: a screen change that destroys two screens at once paid for two full
+        // blocking collections in its frame; the collector still runs, without holding the frame.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
         Player.Current.UnloadUnusedAssets();
         vm.LuaGC();
     }

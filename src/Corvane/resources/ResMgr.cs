@@ -91,6 +91,28 @@ public partial class ResMgr : Behaviour
         });
     }
 
+    /// <summary>
+    /// Loads an asset of any kind in the background without making anything of it (a template is not
+    /// instantiated; its textures are uploaded as it loads), so that a later load of the same path
+    /// finds it ready: what a screen will need, read while another idles. Calls <paramref name="callback"/>
+    /// with whether it loaded; a path in no manifest calls it with false at once.
+    /// </summary>
+    public void PreloadAsync(string path, [LuaStubType("fun(loaded: boolean)")] LuaFunction? callback = null)
+    {
+        AssetHandle? handle = Assets.LoadAssetAsync(path, typeof(object), h => Answer(h.Asset is not null));
+        if (handle is null)
+            Answer(false);
+
+        // Called once, then let go.
+        void Answer(bool loaded)
+        {
+            if (callback is not { IsAlive: true })
+                return;
+            using (callback)
+                callback.Call(loaded);
+        }
+    }
+
     /// <summary>A material; a path in no manifest is an error, another kind gives null.</summary>
     public Material? LoadMaterial(string path) => Required(path, typeof(Material), "LoadMaterial").Asset as Material;
 
@@ -190,6 +212,8 @@ public partial class ResMgr : Behaviour
             ?? throw new FileNotFoundException($"LoadPrefab: no manifest lists '{path}'", path);
         GameObject template = handle.Asset as GameObject
             ?? throw new InvalidDataException($"LoadPrefab: '{path}' is not an object template{Because(handle)}");
+        // A template loaded before may have had its uploads let go since (screen changes unload unused textures).
+        TextureUse.Prepare(template);
         return Instantiator.Instantiate(template);
     }
 

@@ -51,7 +51,8 @@ public static partial class BundleBuilder
         var changed = new List<string>();
         foreach ((string name, List<PendingFile> files) in groups)
         {
-            byte[] data = cipher.Apply(Pack(files));
+            byte[] container = Pack(files);
+            byte[] data = cipher.Apply(container);
             string sha = Convert.ToHexStringLower(SHA256.HashData(data));
             string? contentName = options.Release ? $"{name}.{sha}.bundle" : null;
             string target = Path.Combine(options.OutputDirectory, contentName ?? name + ".bundle");
@@ -72,6 +73,7 @@ public static partial class BundleBuilder
                 Sha256 = sha,
                 ChunkSize = AssetBundle.ChunkSize,
                 Chunks = ChunkHashes(data, AssetBundle.ChunkSize),
+                Entries = BundleEntries.Build(container, data, [.. files.Select(f => f.AssetPath)]),
                 Dependencies = FindDependencies(name, files, draft),
                 Assets = [.. files.Select(f => f.AssetPath)],
             });
@@ -207,12 +209,16 @@ public static partial class BundleBuilder
         {
             foreach (PendingFile file in files)
             {
-                ZipArchiveEntry entry = zip.CreateEntry(file.AssetPath, CompressionLevel.Optimal);
+                // A small file is read whole first: stored when deflating does not make it smaller,
+                // so its load reads its own bytes and inflates nothing.
+                byte[]? bytes = file.Bytes ?? (file.Length <= TrialCompressionBytes ? file.Read() : null);
+                ZipArchiveEntry entry = zip.CreateEntry(file.AssetPath,
+                    bytes is not null && bytes.Length <= TrialCompressionBytes && !Shrinks(bytes) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
                 entry.LastWriteTime = EntryTime;
                 using Stream output = entry.Open();
-                if (file.Bytes is not null)
+                if (bytes is not null)
                 {
-                    output.Write(file.Bytes);
+                    output.Write(bytes);
                 }
                 else
                 {
@@ -222,6 +228,17 @@ public static partial class BundleBuilder
             }
         }
         return memory.ToArray();
+    }
+
+    /// <summary>Largest file tried both ways (stored and deflated): small enough to hold twice, big files always shrink or hardly matter.</summary>
+    private const int TrialCompressionBytes = 64 * 1024;
+
+    private static bool Shrinks(byte[] data)
+    {
+        var probe = new MemoryStream();
+        using (var deflate = new DeflateStream(probe, CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(data);
+        return probe.Length < data.Length;
     }
 
     /// <summary>SHA-256 of each <paramref name="chunkSize"/> bytes of a bundle file, concatenated: the manifest's "chunks".</summary>
@@ -441,6 +458,7 @@ public static partial class BundleBuilder
             previous.Bundles.Zip(bundles).All(p => p.First == p.Second ||
                 (p.First.Name == p.Second.Name && p.First.Sha256 == p.Second.Sha256 && p.First.Size == p.Second.Size && p.First.File == p.Second.File &&
                  p.First.ChunkSize == p.Second.ChunkSize && (p.First.Chunks ?? []).AsSpan().SequenceEqual(p.Second.Chunks ?? []) &&
+                 (p.First.Entries ?? []).AsSpan().SequenceEqual(p.Second.Entries ?? []) &&
                  p.First.Dependencies.SequenceEqual(p.Second.Dependencies) && p.First.Assets.SequenceEqual(p.Second.Assets)));
         bool fresh = previous.Expires - now >= expiry / 2 && previous.Expires - now <= expiry;
         bool signed = File.Exists(sigPath) && ManifestSigner.Verify(bytes, File.ReadAllBytes(sigPath), publicKeyPem);

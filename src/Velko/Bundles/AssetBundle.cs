@@ -5,9 +5,10 @@ namespace Velko;
 
 /// <summary>
 /// One bundle file: a zip container of assets by path, loaded from memory or read in place from
-/// its file (<see cref="OpenFile"/>), optionally encrypted (see <see cref="AssetBundleCipher"/>).
-/// Every entry name and size is checked when the bundle opens, so a bundle either opens whole or
-/// not at all. Thread-safe.
+/// its file (<see cref="OpenFile"/>, or through its signed entry index with <see cref="OpenIndexed"/>),
+/// optionally encrypted (see <see cref="AssetBundleCipher"/>). Opened from its container, every
+/// entry name and size is checked when the bundle opens, so it either opens whole or not at all;
+/// opened through its index, each entry is checked when it is read. Thread-safe.
 /// </summary>
 public sealed class AssetBundle : IAssetSource, IDisposable
 {
@@ -26,9 +27,10 @@ public sealed class AssetBundle : IAssetSource, IDisposable
     private const int InitialReadBuffer = 64 * 1024;
 
     private readonly object _gate = new();
-    private readonly ZipArchive _zip;
-    private readonly Dictionary<string, ZipArchiveEntry> _entries;
-    private readonly string[] _names;
+    private readonly ZipArchive? _zip;
+    private readonly Dictionary<string, ZipArchiveEntry>? _entries;
+    private readonly BundleEntryFile? _indexed;
+    private string[]? _names;
     private readonly Dictionary<string, ImportedAsset?> _loaded = new(StringComparer.Ordinal);
     // Imports let go by ReleaseUnusedImports: handed out again while something still holds them.
     private readonly Dictionary<string, WeakReference<ImportedAsset>> _released = new(StringComparer.Ordinal);
@@ -44,6 +46,12 @@ public sealed class AssetBundle : IAssetSource, IDisposable
         _zip = zip;
         _entries = entries;
         _names = names;
+    }
+
+    private AssetBundle(string name, BundleEntryFile indexed)
+    {
+        Name = name;
+        _indexed = indexed;
     }
 
     /// <summary>The bundle's name, as given when it was loaded (used in every error).</summary>
@@ -106,8 +114,31 @@ public sealed class AssetBundle : IAssetSource, IDisposable
         return Open(stream, name, stream);
     }
 
+    /// <summary>
+    /// Opens a bundle file through its signed entry index (<see cref="BundleEntries"/>):
+    /// <paramref name="assets"/> are its entry names in the index's order. No container directory
+    /// is read: a load reads the file's header once and then only its entry, checked against the
+    /// entry's hash before it is decrypted or inflated, so a damaged entry is refused when it is
+    /// read. Throws <see cref="AssetBundleLoadException"/> or <see cref="IOException"/>.
+    /// </summary>
+    public static AssetBundle OpenIndexed(string path, string name, long size, IReadOnlyList<string> assets, ReadOnlyMemory<byte> index)
+    {
+        Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        try
+        {
+            var bundle = new AssetBundle(name, new BundleEntryFile(file, name, size, assets, index));
+            Register(bundle);
+            return bundle;
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Bytes read from the bundle's file so far (zero for a bundle loaded from memory).</summary>
-    public long FileBytesRead => _file?.FileBytesRead ?? 0;
+    public long FileBytesRead => _indexed?.FileBytesRead ?? _file?.FileBytesRead ?? 0;
 
     private static AssetBundle Open(Stream container, string name, BundleFileStream? file)
     {
@@ -150,8 +181,7 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             string[] names = [.. entries.Keys.Order(StringComparer.Ordinal)];
             var bundle = new AssetBundle(name, zip, entries, names) { _file = file };
             file?.ReleaseChunks();
-            lock (s_open)
-                s_open.Add(new WeakReference<AssetBundle>(bundle));
+            Register(bundle);
             return bundle;
         }
         catch (InvalidDataException e)
@@ -164,6 +194,100 @@ public sealed class AssetBundle : IAssetSource, IDisposable
         {
             zip.Dispose();
             throw;
+        }
+    }
+
+    private static void Register(AssetBundle bundle)
+    {
+        lock (s_open)
+        {
+            // Bundles opened and dropped (a check at download, a reader for one load) leave dead
+            // references: cleared whenever the list doubles, so it stays near the open count.
+            if (s_open.Count >= s_openPruneAt)
+            {
+                s_open.RemoveAll(w => !w.TryGetTarget(out AssetBundle? b) || b._unloaded);
+                s_openPruneAt = Math.Max(64, 2 * s_open.Count);
+            }
+            s_open.Add(new WeakReference<AssetBundle>(bundle));
+        }
+    }
+
+    private static int s_openPruneAt = 64;
+
+    private static int s_warmed;
+
+    /// <summary>
+    /// Reads a tiny indexed bundle file once (a stored and a deflated entry) and decrypts a block
+    /// under the process's key when one is set, so the first asset a process loads does not pay
+    /// for the reader's first use (its compilation, the hash, the block cipher, inflate). Once per
+    /// process, on any thread; the file is written to the temporary folder and removed; it never throws.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmed, 1) != 0)
+            return;
+        string path = Path.Combine(Path.GetTempPath(), $"velko-warm-up-{Environment.ProcessId}-{Guid.NewGuid():N}.bundle");
+        try
+        {
+            byte[] text = "warm up"u8.ToArray();
+            var deflated = new MemoryStream();
+            using (var deflate = new DeflateStream(deflated, CompressionLevel.Fastest, leaveOpen: true))
+                deflate.Write(text);
+            byte[] file = [.. new byte[BundleEntries.HeaderBytes], .. text, .. deflated.ToArray()];
+            byte[] index = new byte[2 * BundleEntries.RecordSize];
+            (int Offset, int Stored, byte Method)[] entries =
+                [(BundleEntries.HeaderBytes, text.Length, BundleEntries.Stored), (BundleEntries.HeaderBytes + text.Length, (int)deflated.Length, BundleEntries.Deflated)];
+            for (int i = 0; i < entries.Length; i++)
+            {
+                Span<byte> r = index.AsSpan(i * BundleEntries.RecordSize, BundleEntries.RecordSize);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(r, (uint)entries[i].Offset);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(r[4..], (uint)entries[i].Stored);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(r[8..], (uint)text.Length);
+                r[12] = entries[i].Method;
+                SHA256.HashData([.. file.AsSpan(0, BundleEntries.HeaderBytes), .. file.AsSpan(entries[i].Offset, entries[i].Stored)], r[13..]);
+            }
+            File.WriteAllBytes(path, file);
+            using (AssetBundle bundle = OpenIndexed(path, "warm-up", file.Length, ["a", "b"], index))
+            {
+                bundle.LoadEntry(0);
+                bundle.LoadEntry(1);
+            }
+            if (AssetBundleDecryption.Cipher is { } cipher)
+            {
+                byte[] header = [.. "VKBE"u8, 1, .. new byte[AssetBundleCipher.HeaderSize - 5]];
+                cipher.DecryptRange(header, 0, text, text);
+            }
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException or AssetBundleLoadException)
+        {
+            // Only a warm-up: a real read reports its own failure.
+        }
+        finally
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary file the system's own cleaning removes.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Loads the entry at <paramref name="index"/> of the names a bundle was opened with
+    /// (<see cref="OpenIndexed"/>): a caller that knows the place finds it without a name lookup.
+    /// Throws <see cref="ArgumentOutOfRangeException"/> for another bundle or a place outside the names.
+    /// </summary>
+    public byte[] LoadEntry(int index)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_unloaded, this);
+            if (_indexed is null || (uint)index >= (uint)_indexed.Assets.Count)
+                throw new ArgumentOutOfRangeException(nameof(index), $"asset bundle '{Name}' has no indexed entry {index}");
+            return _indexed.Read(index);
         }
     }
 
@@ -191,10 +315,29 @@ public sealed class AssetBundle : IAssetSource, IDisposable
     }
 
     /// <summary>Every asset path in the bundle, in ordinal order.</summary>
-    public string[] GetAllAssetNames() => [.. _names];
+    public string[] GetAllAssetNames() => [.. Names];
 
     /// <summary>Whether the bundle holds an asset with exactly this path.</summary>
-    public bool Contains(string assetPath) => _entries.ContainsKey(assetPath);
+    public bool Contains(string assetPath)
+    {
+        if (_entries is not null)
+            return _entries.ContainsKey(assetPath);
+        lock (_gate)
+            return _indexed!.IndexOf(assetPath) >= 0;
+    }
+
+    private string[] Names
+    {
+        get
+        {
+            if (_names is null)
+            {
+                lock (_gate)
+                    _names ??= [.. _indexed!.Assets.Distinct().Order(StringComparer.Ordinal)];
+            }
+            return _names;
+        }
+    }
 
     /// <summary>
     /// Finds an asset by its full path, or else by its file name with or without extension
@@ -202,10 +345,10 @@ public sealed class AssetBundle : IAssetSource, IDisposable
     /// </summary>
     public string? ResolveAssetName(string name)
     {
-        if (_entries.ContainsKey(name))
+        if (Contains(name))
             return name;
         string? found = null;
-        foreach (string path in _names)
+        foreach (string path in Names)
         {
             string file = Path.GetFileName(path);
             if (file.Equals(name, StringComparison.OrdinalIgnoreCase) ||
@@ -225,7 +368,13 @@ public sealed class AssetBundle : IAssetSource, IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_unloaded, this);
-            if (!_entries.TryGetValue(assetPath, out ZipArchiveEntry? entry))
+            if (_indexed is not null)
+            {
+                int index = _indexed.IndexOf(assetPath);
+                return index >= 0 ? _indexed.Read(index)
+                    : throw new FileNotFoundException($"asset bundle '{Name}' has no asset '{assetPath}'", assetPath);
+            }
+            if (!_entries!.TryGetValue(assetPath, out ZipArchiveEntry? entry))
                 throw new FileNotFoundException($"asset bundle '{Name}' has no asset '{assetPath}'", assetPath);
             try
             {
@@ -272,7 +421,7 @@ public sealed class AssetBundle : IAssetSource, IDisposable
     /// </summary>
     public void ReadAllEntries()
     {
-        foreach (string path in _names)
+        foreach (string path in Names)
             LoadBytes(path);
     }
 
@@ -354,7 +503,8 @@ public sealed class AssetBundle : IAssetSource, IDisposable
             if (_unloaded)
                 return;
             _unloaded = true;
-            _zip.Dispose();
+            _zip?.Dispose();
+            _indexed?.Dispose();
         }
     }
 

@@ -38,14 +38,29 @@ public static class AssetKinds
     /// <summary>The longest registered suffix the path ends with, or its plain extension.</summary>
     public static string SuffixOf(string assetPath)
     {
-        string file = Path.GetFileName(assetPath);
-        string best = Path.GetExtension(file);
-        foreach (string suffix in Importers.Keys.Concat(CompoundSuffixes))
+        // Every suffix starts with a dot, so the longest one the name ends with starts at its
+        // first dot that begins one (with a name before it): a lookup per dot, not a scan per
+        // suffix, since a manifest of thousands of assets asks this for each at start.
+        ReadOnlySpan<char> file = Path.GetFileName(assetPath.AsSpan());
+        var lookup = Importers.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (int dot = file.Length > 0 ? file[1..].IndexOf('.') + 1 : 0; dot > 0; dot = NextDot(file, dot))
         {
-            if (suffix.Length > best.Length && file.Length > suffix.Length && file.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
-                best = suffix;
+            ReadOnlySpan<char> candidate = file[dot..];
+            if (lookup.TryGetValue(candidate, out string? registered, out _))
+                return registered;
+            foreach (string compound in CompoundSuffixes)
+            {
+                if (candidate.Equals(compound, StringComparison.OrdinalIgnoreCase))
+                    return compound;
+            }
         }
-        return best;
+        return Path.GetExtension(file).ToString();
+    }
+
+    private static int NextDot(ReadOnlySpan<char> file, int dot)
+    {
+        int next = file[(dot + 1)..].IndexOf('.');
+        return next < 0 ? -1 : dot + 1 + next;
     }
 
     /// <summary>Whether the path's suffix names a kind of asset (an importer or a compound suffix), not just any extension.</summary>

@@ -50,7 +50,15 @@ internal sealed class BundleFileStream : Stream
             _header = first[..AssetBundleCipher.HeaderSize];
             _base = AssetBundleCipher.HeaderSize;
             Span<byte> rest = first.AsSpan(_base); // chunk 0 was kept as read: decrypt it in place
-            _cipher.DecryptRange(_header, 0, rest, rest);
+            try
+            {
+                _cipher.DecryptRange(_header, 0, rest, rest);
+            }
+            catch (CryptographicException e)
+            {
+                // An unknown format version: every later chunk would fail the same way.
+                throw new AssetBundleLoadException(name, "decryption failed: " + e.Message, e);
+            }
         }
     }
 
@@ -99,12 +107,16 @@ internal sealed class BundleFileStream : Stream
 
     public override long Seek(long offset, SeekOrigin origin)
     {
-        Position = origin switch
+        long target = origin switch
         {
             SeekOrigin.Begin => offset,
             SeekOrigin.Current => _position + offset,
             _ => Length + offset,
         };
+        // As file and memory streams do: the zip reader takes this as a container too short to be one.
+        if (target < 0)
+            throw new IOException($"bundle '{_name}': a seek to {target}, before the start of its {Length} bytes");
+        _position = target;
         return _position;
     }
 

@@ -222,7 +222,7 @@ public sealed partial class Player : IDisposable
 
     /// <summary>
     /// Lets go of assets nothing uses: the backends' copies of textures the last frame did not draw
-    /// and of clips no source holds, and every open bundle's imported assets (objects still held
+    /// (those prepared for a loaded template stay until drawn once) and of clips no source holds, and every open bundle's imported assets (objects still held
     /// elsewhere stay, and a later load returns them). What is let go is made again on next use.
     /// Main thread.
     /// </summary>

@@ -12,6 +12,17 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     /// <summary>What the last frame drew (sprites, canvases, GUI labels).</summary>
     public DrawList LastFrame { get; } = new();
 
+    /// <summary>Each texture asked for by <see cref="PrepareTextures"/>, with the number of frames rendered when it first was.</summary>
+    public IReadOnlyDictionary<Texture2D, int> Prepared => _prepared;
+
+    private readonly Dictionary<Texture2D, int> _prepared = new(ReferenceEqualityComparer.Instance);
+
+    public void PrepareTextures(IReadOnlyCollection<Texture2D> textures)
+    {
+        foreach (Texture2D t in textures)
+            _prepared.TryAdd(t, FramesRendered);
+    }
+
     public void RenderFrame(Player player)
     {
         FramesRendered++;

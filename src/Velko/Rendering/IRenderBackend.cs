@@ -22,7 +22,19 @@ public interface IRenderBackend
     {
     }
 
-    /// <summary>Frees the backend's copies (GPU uploads) of textures the last frame did not draw; they are made again when drawn. Main thread.</summary>
+    /// <summary>
+    /// Makes the backend's copies (GPU uploads) of <paramref name="textures"/> now, as a template that
+    /// draws with them is loaded, so its first frame does not wait for them; they are kept until they
+    /// have been drawn once. Main thread.
+    /// </summary>
+    void PrepareTextures(IReadOnlyCollection<Texture2D> textures)
+    {
+    }
+
+    /// <summary>
+    /// Frees the backend's copies (GPU uploads) of textures the last frame did not draw, except those
+    /// prepared and not drawn yet; they are made again when drawn. Main thread.
+    /// </summary>
     void UnloadUnusedTextures()
     {
     }

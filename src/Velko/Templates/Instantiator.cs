@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -80,18 +81,21 @@ public static class Instantiator
         return clone;
     }
 
+    // The copied members of each component type, found once: listing and filtering them took longer
+    // than copying them in a screen's clone.
+    private static readonly ConcurrentDictionary<Type, (FieldInfo[] Fields, PropertyInfo[] Properties)> CopiedMembers = new();
+
+    private static (FieldInfo[] Fields, PropertyInfo[] Properties) MembersOf(Type type) => CopiedMembers.GetOrAdd(type, static t => (
+        [.. t.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(static f => !f.IsInitOnly && !f.IsLiteral)],
+        [.. t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(IsCopiedProperty)]));
+
     private static void CopyMembers(Component source, Component target, Dictionary<EngineObject, EngineObject> map)
     {
-        Type type = source.GetType();
-        foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        (FieldInfo[] fields, PropertyInfo[] properties) = MembersOf(source.GetType());
+        foreach (FieldInfo f in fields)
+            f.SetValue(target, Remap(f.GetValue(source), map));
+        foreach (PropertyInfo p in properties)
         {
-            if (!f.IsInitOnly && !f.IsLiteral)
-                f.SetValue(target, Remap(f.GetValue(source), map));
-        }
-        foreach (PropertyInfo p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (!IsCopiedProperty(p))
-                continue;
             try
             {
                 p.SetValue(target, Remap(p.GetValue(source), map));

@@ -8,7 +8,8 @@ namespace Velko;
 /// <summary>
 /// Builds scene objects from <see cref="ObjectTree"/> nodes. Objects are built inactive, fields
 /// are set once the whole tree exists (so references inside it resolve), and only then do the
-/// objects take their own active flags, so Awake sees its fields filled. Main thread.
+/// objects take their own active flags, so Awake sees its fields filled. The renderer is asked to
+/// prepare the tree's textures as it is built (<see cref="TextureUse"/>). Main thread.
 /// </summary>
 public static class ObjectTreeBuilder
 {
@@ -28,6 +29,8 @@ public static class ObjectTreeBuilder
             foreach ((string field, JsonElement value) in entry.Fields)
                 Assign(component, field, value, source, root, entry.OriginOf(field));
         }
+        // Uploaded now, as the tree loads, not by the first frame that shows it.
+        TextureUse.Prepare(root);
         // Children first, so a parent's activation wakes a complete subtree.
         for (int i = built.Count - 1; i >= 0; i--)
         {

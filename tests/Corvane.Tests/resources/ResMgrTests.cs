@@ -29,6 +29,9 @@ public sealed class ResMgrTests : IDisposable
                { "sprites": [ { "name": "dup", "rect": [0, 0, 16, 16] }, { "name": "x", "rect": [16, 0, 16, 16] },
                               { "name": "dup", "rect": [32, 0, 16, 16] } ] }
                """)
+           .Write("ui/card.prefab.json", """
+               { "name": "Card", "components": [ { "type": "Image", "fields": { "sprite": "Assets/Bundles/Hall/ui/icon.png" } } ] }
+               """)
            .Write("ui/red.mat.json", """{ "color": "#FF0000" }""")
            .Write("scenes/Lobby.scene.json", """{ "roots": [ { "name": "LobbyRoot" } ] }""");
         File.WriteAllBytes(Path.Combine(_ws.Source, "ui", "atlas.png"), atlas.EncodeToPNG());
@@ -178,6 +181,27 @@ public sealed class ResMgrTests : IDisposable
         Assert.Contains(_player.AllRoots(), g => g.Name == "Async");
         Assert.Equal([1d], _lua.DoString("return calls"));
         Assert.Contains("FileNotFoundException nothing", _log.Of(LogType.Error));
+    }
+
+    [Fact]
+    public void PreloadAsync_loads_a_template_without_instantiating_it_and_answers_whether_it_loaded()
+    {
+        _lua.DoString("answers = ''; function got(loaded) answers = answers .. tostring(loaded) .. ' ' end");
+        int roots = _player.AllRoots().Count();
+        var renderer = (HeadlessRenderBackend)_player.Renderer;
+
+        _res.PreloadAsync("card", _lua.GetFunction("got"));
+        _res.PreloadAsync("nothing", _lua.GetFunction("got"));
+        _player.PumpUntil(() => AssetSystem.Default.IsLoaded("card"), "the preloaded template", frameSeconds: null);
+        _player.RunFrames(1);
+
+        // The path in no manifest answers at once, the template once it has loaded.
+        Assert.Equal(["false true "], _lua.DoString("return answers"));
+        Assert.Equal(roots, _player.AllRoots().Count());
+        Texture2D icon = _res.LoadSprite("icon.png")!.Texture;
+        Assert.True(renderer.Prepared.ContainsKey(icon));
+        // A later load takes the loaded template: the instance draws with the same texture.
+        Assert.Same(icon, _res.LoadPrefab("card").GetComponent<Image>()!.Sprite!.Texture);
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public sealed class BundleBuilderTests : IDisposable
         BundleInfo[] art = [.. first.Bundles.Where(b => b.Name == "art" || b.Name.StartsWith("art-", StringComparison.Ordinal))];
         Assert.InRange(art.Length, 10, 60); // about 6 MB of sources over 256 KiB
         Assert.All(art, b => Assert.True(b.Size < 2 * Target + 64 * 1024, $"{b.Name} is {b.Size} bytes"));
-        Assert.All(first.Bundles, b => Assert.True(b.HasChunks));
+        Assert.All(first.Bundles, b => Assert.True(b.HasChunks && b.HasEntries));
 
         File.AppendAllText(Path.Combine(_ws.Source, "art", "f150.bytes"), "seventeen bytes..");
         BundleBuildResult edited = Build();
@@ -165,5 +165,21 @@ public sealed class BundleBuilderTests : IDisposable
         Assert.InRange(added.ChangedBundles.Count, 1, 2);
         Assert.Equal(first.Bundles.Length - added.ChangedBundles.Count,
             added.Manifest.Bundles.Count(b => edited.Manifest.GetBundle(b.Name) is { } same && same.Sha256 == b.Sha256));
+    }
+
+    [Fact]
+    public void Each_bundle_indexes_its_entries_storing_what_deflate_does_not_shrink_so_each_asset_reads_back_through_its_record()
+    {
+        _ws.Write("HallLua/tiny.txt", "x = 1").Write("HallLua/long.txt", string.Concat(Enumerable.Repeat("the same line again\n", 100)));
+        AssetManifest manifest = _ws.Build().Manifest;
+        foreach (BundleInfo bundle in manifest.Bundles)
+        {
+            using AssetBundle opened = AssetBundle.OpenIndexed(Path.Combine(_ws.Output, bundle.FileName), bundle.Name, bundle.Size, bundle.Assets, bundle.Entries!);
+            for (int i = 0; i < bundle.Assets.Length; i++)
+                Assert.Equal(File.ReadAllBytes(Path.Combine(_ws.Source, bundle.Assets[i]["Assets/Bundles/Hall/".Length..])), opened.LoadEntry(i));
+        }
+        byte Method(string path) => BundleEntries.Read(manifest.BundleOf(path)!.Entries, Array.IndexOf(manifest.BundleOf(path)!.Assets, path)).Method;
+        Assert.Equal(BundleEntries.Stored, Method("Assets/Bundles/Hall/HallLua/tiny.txt"));
+        Assert.Equal(BundleEntries.Deflated, Method("Assets/Bundles/Hall/HallLua/long.txt"));
     }
 }

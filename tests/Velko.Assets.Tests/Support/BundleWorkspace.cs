@@ -74,6 +74,13 @@ public sealed class BundleWorkspace : IDisposable
 
     public string CachedBundle(string name) => Path.Combine(Cache, "bundles", Last!.Manifest.GetBundle(name)!.Sha256 + ".bundle");
 
+    /// <summary>Where an asset's stored bytes start in its bundle file, by the built entry index.</summary>
+    public long EntryOffset(string assetPath)
+    {
+        (BundleInfo bundle, int place) = Last!.Manifest.PlaceOf(assetPath)!.Value;
+        return BundleEntries.Read(bundle.Entries, place).Offset;
+    }
+
     public string PublicKey => File.ReadAllText(Path.Combine(Output, ManifestSigner.PublicKeyFile));
 
     public AssetSystem NewSystem(Action<AssetSystem>? configure = null)
