@@ -243,7 +243,7 @@ internal static partial class Program
         // libraries (the VM still opens and logs each when it is made) and the descriptor parser the
         // hall's first pb.load uses.
         AppStartup.SendVersionRequestEarly();
-        _ = Font.PreloadDefault();
+        _ = FontPreload.Default();
         _ = ABKey.PrepareKey();
         void AfterFirstFrame()
         {

@@ -92,13 +92,7 @@ public sealed class Font : EngineObject
             or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60
             or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
 
-    /// <summary>
-    /// Reads the default font and its fallbacks on a pool thread and returns at once, so that the first
-    /// text measured (the start scene's, in the first frame) finds them parsed. A file that cannot be
-    /// read is left to its first use, which reports it as ever.
-    /// </summary>
-    public static Task PreloadDefault() => Preload([DefaultPath, .. DefaultFallbackPaths]);
-
+    /// <summary>Reads the font files on a pool thread (<see cref="FontPreload"/>); what cannot be read is left to its first use.</summary>
     internal static Task Preload(string[] paths) => Task.Run(() =>
     {
         foreach (string path in paths)
