@@ -163,8 +163,8 @@ internal sealed class Emitter
         {
             List<IMethodSymbol> list = group.ToList();
             string id = "M_" + LuaNames.Ident(group.Key);
-            _wrappers.Group(id, e, list, isCtor: false);
-            _register.Function(group.Key, w, id);
+            int? arguments = _wrappers.Group(id, e, list, isCtor: false);
+            _register.Function(group.Key, w, id, arguments);
             _stub.Methods(e, group.Key, list, isCtor: false);
         }
 
@@ -211,7 +211,7 @@ internal sealed class Emitter
                 string id = op + "_" + LuaNames.Ident(ev.Name);
                 _wrappers.Add(id, e.FullLuaName + "." + op + "_" + ev.Name,
                     $"{selfLine}{target} {(op == "add" ? "+=" : "-=")} global::Tether.LuaStack.CheckDelegate<{dfq}>(L, {argIndex}); return 0;");
-                _register.Function(op + "_" + ev.Name, w, id);
+                _register.Function(op + "_" + ev.Name, w, id, null);
                 _stub.Event(e, ev, dt, op);
             }
         }

@@ -25,7 +25,11 @@ internal sealed class RegistrationEmitter
 
     public void Constructor(string w) => Line($"r.RegConstructor(&{w}.Ctor);");
 
-    public void Function(string luaName, string w, string id) => Line($"r.RegFunction({Lit(luaName)}, &{w}.{id});");
+    /// <summary>A method; one that takes a fixed number of <paramref name="arguments"/> gets the fixed-arity trampoline.</summary>
+    public void Function(string luaName, string w, string id, int? arguments) =>
+        Line(arguments is int n
+            ? $"r.RegFunction({Lit(luaName)}, &{w}.{id}, {n});"
+            : $"r.RegFunction({Lit(luaName)}, &{w}.{id});");
 
     public void Var(bool isStatic, string luaName, string get, string set) =>
         Line($"r.{(isStatic ? "RegStaticVar" : "RegVar")}({Lit(luaName)}, {get}, {set});");

@@ -38,8 +38,13 @@ internal sealed class WrapperEmitter
     /// <summary>A wrapper <paramref name="id"/> running <paramref name="code"/>; errors name <paramref name="where"/>.</summary>
     public void Add(string id, string where, string code) => Wrapper(_body, id, where, code);
 
-    /// <summary>One wrapper for a method group (or the constructors) choosing among the overloads.</summary>
-    public void Group(string id, BindEntry e, List<IMethodSymbol> overloads, bool isCtor)
+    /// <summary>
+    /// One wrapper for a method group (or the constructors) choosing among the overloads. Returns the
+    /// argument count of a method Lua may call through the fixed-arity trampoline: a single overload
+    /// without optional or params arguments, which never looks at the count (the object counts for an
+    /// instance method).
+    /// </summary>
+    public int? Group(string id, BindEntry e, List<IMethodSymbol> overloads, bool isCtor)
     {
         string fq = LuaNames.Fq(e.Type);
         string name = e.FullLuaName + "." + (isCtor ? "New" : overloads[0].Name);
@@ -93,9 +98,14 @@ internal sealed class WrapperEmitter
         }
         string text = code.ToString();
         // A single overload without optional arguments never looks at the argument count.
-        if (!System.Text.RegularExpressions.Regex.IsMatch(text.Substring(top.Length), @"\bn\b"))
+        bool countless = !System.Text.RegularExpressions.Regex.IsMatch(text.Substring(top.Length), @"\bn\b");
+        if (countless)
             text = text.Substring(top.Length).TrimStart('\r', '\n');
         Wrapper(_body, id, name, text);
+        if (!single || isCtor || !countless)
+            return null;
+        IMethodSymbol only = ordered[0];
+        return (only.IsStatic ? 0 : 1) + only.Parameters.Length;
     }
 
     // Sets s to the overload's score for the arguments (-1 when it does not take them) and keeps the best.

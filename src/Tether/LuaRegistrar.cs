@@ -101,6 +101,21 @@ public sealed unsafe class LuaRegistrar
         lua_settop(L, -2);
     }
 
+    /// <summary>
+    /// A method that takes exactly <paramref name="arguments"/> values (the object counts for an
+    /// instance method) and returns at most one result: called through the faster fixed-arity
+    /// trampoline, so missing arguments arrive as nil and extra ones are dropped.
+    /// </summary>
+    public void RegFunction(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int arguments)
+    {
+        LuaClassInfo c = Current();
+        lua_rawgeti(L, LUA_REGISTRYINDEX, c.Class);
+        LuaStack.PushString(L, name);
+        _state.PushWrapped((IntPtr)fn, arguments);
+        lua_rawset(L, -3);
+        lua_settop(L, -2);
+    }
+
     /// <summary>The constructor: <c>Class.New(...)</c> and <c>Class(...)</c>.</summary>
     public void RegConstructor(delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {

@@ -66,7 +66,12 @@ public static unsafe partial class LuaStack
 
     /// <summary>A number argument.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double CheckNumber(IntPtr L, int index)
+    public static double CheckNumber(IntPtr L, int index) =>
+        LuaStackLayout.TryReadNumber(L, index, out double d) ? d : CheckNumberByApi(L, index);
+
+    // Strings that read as numbers, pseudo-indices, and every read when the stack layout is unknown.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static double CheckNumberByApi(IntPtr L, int index)
     {
         int isNum;
         double d = lua_tonumberx(L, index, &isNum);

@@ -28,6 +28,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private Exception? _pendingException;
     private int _tracebackRef;
     private int _wrapRef;
+    private int _wrapFixedRef;
     private int _byteArrayMetatableRef;
     private int _preludeRef;
 
@@ -290,6 +291,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw PopError(L, 0);
         _preludeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrapRef = PreludeFieldRef("wrap"u8);
+        _wrapFixedRef = PreludeFieldRef("wrapfixed"u8);
         _tracebackRef = PreludeFieldRef("handler"u8);
         // The FFI leaves the prelude for a registry slot only the layer's own chunks read.
         lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
@@ -407,6 +409,23 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, fn, 0);
         // The wrap helper is Lua code of ours that cannot fail short of memory.
         if (lua_pcall(L, 1, 1, 0) != 0)
+            throw PopError(L, lua_gettop(L) - 1);
+    }
+
+    /// <summary>
+    /// Pushes a C function that takes exactly <paramref name="arguments"/> values (missing ones arrive
+    /// as nil, extra ones are dropped) and returns at most one result, wrapped in the faster
+    /// fixed-arity trampoline.
+    /// </summary>
+    public void PushWrapped(IntPtr fn, int arguments)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(arguments);
+        // A Lua function has at most 200 locals, and the trampoline holds four besides the arguments.
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(arguments, 190);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapFixedRef);
+        lua_pushcclosure(L, fn, 0);
+        lua_pushinteger(L, arguments);
+        if (lua_pcall(L, 2, 1, 0) != 0)
             throw PopError(L, lua_gettop(L) - 1);
     }
 

@@ -47,6 +47,17 @@ public sealed class BindingTests : IDisposable
     public void Bound_members_answer_by_overload_default_and_inheritance(string expr, object? expected) =>
         Assert.Equal(expected, Eval(expr));
 
+    // One overload without optional arguments: called through a trampoline of that many arguments.
+    [Theory]
+    [InlineData("Calc.Add(1, 2, 'extra')", 3d)]
+    [InlineData("select('#', Calc.Add(1, 2))", 1d)]
+    [InlineData("select('#', Zoo.Dog():Say('hi'))", 1d)] // a void method gives nil, as through the vararg one
+    [InlineData("Zoo.Dog():Say('hi')", null)]
+    [InlineData("select(2, pcall(Calc.Add, 1))", "Calc.Add: bad argument #2 (number expected, got nil)")]
+    [InlineData("select(2, pcall(Calc.Fail, 1))", "Calc.Fail: InvalidOperationException: calc failed")]
+    public void A_fixed_arity_call_takes_missing_arguments_as_nil_drops_extra_ones_and_gives_one_value(string expr, object? expected) =>
+        Assert.Equal(expected, Eval(expr));
+
     [Fact]
     public void Setters_write_through_to_the_CSharp_object_and_statics()
     {

@@ -5,8 +5,9 @@ namespace Corvane.Bench.Engine;
 
 /// <summary>
 /// What the frame loop costs per behaviour: one headless frame with 10 000 behaviours that each have an
-/// Update, against a plain loop calling the same Update on a List of the same objects. The Ratio column
-/// is the dispatch overhead (goal: at most 2); Allocated is per frame (goal: 0).
+/// Update, against a plain loop calling the same Update on a List of the same objects (through the sealed
+/// type, so without the virtual call the frame must make). The Ratio column is the dispatch overhead
+/// (goal: at most 1.1); Allocated is per frame (goal: 0).
 /// </summary>
 [MemoryDiagnoser]
 public class UpdateDispatchBench

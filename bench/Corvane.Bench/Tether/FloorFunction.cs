@@ -24,7 +24,8 @@ internal static unsafe class FloorFunction
     {
         LuaRegistrar r = lua.BeginRegistration();
         r.BeginStaticClass(typeof(FloorFunction), "Floor");
-        r.RegFunction("Empty", &Empty);
+        // As a bound static void method without arguments is: through the fixed-arity trampoline.
+        r.RegFunction("Empty", &Empty, 0);
         r.EndClass();
         r.End();
     }

@@ -17,6 +17,24 @@ local function chk(r, ...)
   return r, ...
 end
 function M.wrap(f) return function(...) return chk(f(...)) end end
+-- A C function that takes a fixed number of arguments and returns at most one result, as most bound
+-- methods do: a trampoline without varargs, which LuaJIT keeps in the calling trace (the vararg one
+-- costs about half an empty call more). Missing arguments arrive as nil, extra ones are dropped, and
+-- like chk it returns one value (nil for none).
+local loadstring, concat = loadstring, table.concat
+local fixed = {}
+function M.wrapfixed(f, nargs)
+  local make = fixed[nargs]
+  if make == nil then
+    local p = {}
+    for i = 1, nargs do p[i] = "a" .. i end
+    p = concat(p, ", ")
+    make = loadstring("local ERR, raise = ... return function(f) return function(" .. p .. ") local r, e, t = f(" ..
+      p .. ") if r == ERR then raise(e, t, 2) end return r end end", "=[tether prelude]")(ERR, raise)
+    fixed[nargs] = make
+  end
+  return make(f)
+end
 -- Level 1 keeps the function that failed; the prelude's own frames are ours, not the script's.
 local gsub, sub = string.gsub, string.sub
 local HEADER = "\nstack traceback:"

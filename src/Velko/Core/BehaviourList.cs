@@ -10,6 +10,8 @@ internal sealed class BehaviourList
     private Behaviour?[] _items = new Behaviour?[64];
     private int _count;
     private bool _holes;
+    private int _walks; // walks running: a hook may run a frame of its own
+    private List<Behaviour?[]>? _replaced; // arrays that running walks read and growth has replaced
 
     public BehaviourList(BehaviourHooks hook)
     {
@@ -23,7 +25,11 @@ internal sealed class BehaviourList
         if (b.SlotOf(_hook) >= 0)
             return;
         if (_count == _items.Length)
+        {
+            if (_walks > 0)
+                (_replaced ??= []).Add(_items);
             Array.Resize(ref _items, _items.Length * 2);
+        }
         b.SetSlot(_hook, _count);
         _items[_count++] = b;
     }
@@ -34,6 +40,16 @@ internal sealed class BehaviourList
         if (slot < 0)
             return;
         _items[slot] = null;
+        // A walk goes on over the array it started with; if a hook grew the list since, that array
+        // must lose the member too.
+        if (_replaced is { } replaced)
+        {
+            foreach (Behaviour?[] old in replaced)
+            {
+                if (slot < old.Length)
+                    old[slot] = null;
+            }
+        }
         b.SetSlot(_hook, -1);
         _holes = true;
     }
@@ -41,27 +57,32 @@ internal sealed class BehaviourList
     /// <summary>Calls the hook on every member present when the walk starts; an exception is logged and the walk goes on.</summary>
     public void Run()
     {
-        int end = _count; // members added during the walk start next frame
+        // The walk reads the array it starts with, as a span, so the loop has no bounds checks and no
+        // reload of the field per member (Add during the walk may replace the field; Remove keeps both
+        // in step). Members added during the walk start next frame.
+        Behaviour?[] items = _items;
+        _walks++;
+        int end = _count;
         int i = 0;
         while (i < end)
         {
             try
             {
-                // One loop per hook, so the walk is a plain virtual call per member; the array is
-                // read again after every call because a hook may add members and grow it.
+                // One loop per hook, so the walk is a plain virtual call per member.
+                ReadOnlySpan<Behaviour?> span = new(items, 0, end);
                 switch (_hook)
                 {
                     case BehaviourHooks.Update:
-                        for (; i < end; i++)
-                            _items[i]?.RunUpdate();
+                        for (; i < span.Length; i++)
+                            span[i]?.RunUpdate();
                         break;
                     case BehaviourHooks.LateUpdate:
-                        for (; i < end; i++)
-                            _items[i]?.RunLateUpdate();
+                        for (; i < span.Length; i++)
+                            span[i]?.RunLateUpdate();
                         break;
                     default:
-                        for (; i < end; i++)
-                            _items[i]?.RunHook(_hook);
+                        for (; i < span.Length; i++)
+                            span[i]?.RunHook(_hook);
                         break;
                 }
             }
@@ -71,6 +92,10 @@ internal sealed class BehaviourList
                 i++;
             }
         }
+        // Compacting moves members, so it waits for the outermost walk.
+        if (--_walks > 0)
+            return;
+        _replaced = null;
         if (_holes)
             Compact();
     }

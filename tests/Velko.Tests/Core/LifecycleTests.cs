@@ -27,6 +27,25 @@ public sealed class LifecycleTests : IDisposable
         protected override void OnEnable() => Calls.Add("OnEnable");
     }
 
+    /// <summary>Records its Update, then runs what the case asks of it (once).</summary>
+    private sealed class Actor : Behaviour
+    {
+        public Action? Once;
+
+        protected override void Update()
+        {
+            Calls.Add(Name);
+            Action? once = Once;
+            Once = null;
+            once?.Invoke();
+        }
+    }
+
+    private sealed class Idle : Behaviour
+    {
+        protected override void Update() { }
+    }
+
     public LifecycleTests() => Calls.Clear();
 
     [Fact]
@@ -121,4 +140,57 @@ public sealed class LifecycleTests : IDisposable
         _player.Step(0.016);
         Assert.Equal(["A.OnEnable", "A.Update", "A.LateUpdate"], Calls);
     }
+
+    // Run by the first (A) or last (C) of three members during one walk. Twenty added members outgrow
+    // the list's first array, so a change after them reaches a walk over the array it started with.
+    [Theory]
+    [InlineData("A disables C", "A B", "A B")]
+    [InlineData("C disables A", "A B C", "B C")]
+    [InlineData("A adds twenty, then disables C", "A B", "A B N*20")]
+    [InlineData("A destroys C now", "A B", "A B")]
+    [InlineData("A destroys C at the end of the frame", "A B C", "A B")]
+    [InlineData("A destroys B's object, then C disables itself", "A C", "A")]
+    public void Changes_made_during_the_walk_reach_the_members_not_yet_called_and_additions_start_next_frame(
+        string change, string thisFrame, string nextFrame)
+    {
+        for (int i = 0; i < 60; i++)
+            new GameObject("filler").AddComponent<Idle>(); // the first array nearly full
+        Actor a = new GameObject("A").AddComponent<Actor>();
+        Actor b = new GameObject("B").AddComponent<Actor>();
+        Actor c = new GameObject("C").AddComponent<Actor>();
+        _player.Step(0.016);
+        switch (change)
+        {
+            case "A disables C": a.Once = () => c.Enabled = false; break;
+            case "C disables A": c.Once = () => a.Enabled = false; break;
+            case "A adds twenty, then disables C":
+                a.Once = () =>
+                {
+                    var n = new GameObject("N");
+                    for (int i = 0; i < 20; i++)
+                        n.AddComponent<Actor>();
+                    c.Enabled = false;
+                };
+                break;
+            case "A destroys C now": a.Once = () => EngineObject.DestroyImmediate(c); break;
+            case "A destroys C at the end of the frame": a.Once = () => EngineObject.Destroy(c); break;
+            case "A destroys B's object, then C disables itself":
+                a.Once = () => EngineObject.DestroyImmediate(b.GameObject);
+                c.Once = () => c.Enabled = false;
+                break;
+        }
+        Calls.Clear();
+        _player.Step(0.016);
+        Assert.Equal(thisFrame, string.Join(" ", Calls));
+        Calls.Clear();
+        _player.Step(0.016);
+        Assert.Equal(nextFrame, Compress(Calls));
+    }
+
+    // "N N N" as "N*3", so the expectations stay short.
+    private static string Compress(List<string> calls) => string.Join(" ", calls
+        .Select((c, i) => (c, i))
+        .GroupBy(x => x.c)
+        .Select(g => g.Count() > 1 ? $"{g.Key}*{g.Count()}" : g.Key));
 }
+
