@@ -186,7 +186,7 @@ internal static class HallTimes
         foreach (Row r in rows)
         {
             string first = string.Join(", ", r.First.Select(ms => ms.ToString("F0", CultureInfo.InvariantCulture)));
-            string peak = $"{string.Join("-", new[] { r.FirstPeak.Min(), r.FirstPeak.Max() }.Distinct().Select(Mib))} / {Mib(r.WarmPeak)}";
+            string peak = $"{string.Join("-", new[] { Mib(r.FirstPeak.Min()), Mib(r.FirstPeak.Max()) }.Distinct())} / {Mib(r.WarmPeak)}";
             Console.WriteLine(FormattableString.Invariant(
                 $"| {r.Hall.Name,-25} | {first,19} | {r.Warm,25:F0} | {r.Ratio,28:F2} | {peak,25} | {r.Load,25:F2} | {r.Load / r.Plain,19:F1} | {$"{r.ChangeBytes:N0} ({r.ManifestBytes:N0})",38} | {r.LoadBefore} / {r.LoadAfter} |"));
         }
