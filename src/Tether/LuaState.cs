@@ -279,6 +279,9 @@ public sealed unsafe partial class LuaState : IDisposable
     // --- prelude: trampolines and traceback (Scripts/prelude.lua) ------------------------------------
 
     
+    /// <summary>The registry key of the FFI module, which scripts cannot <c>require</c>: nil when LuaJIT was built without it.</summary>
+    internal static ReadOnlySpan<byte> FfiRegistryKey => "tether.ffi\0"u8;
+
     private void InstallPrelude()
     {
         LoadOrThrow(TetherScripts.Read("prelude.lua"), "=[tether prelude]");
@@ -288,6 +291,13 @@ public sealed unsafe partial class LuaState : IDisposable
         _preludeRef = luaL_ref(L, LUA_REGISTRYINDEX);
         _wrapRef = PreludeFieldRef("wrap"u8);
         _tracebackRef = PreludeFieldRef("handler"u8);
+        // The FFI leaves the prelude for a registry slot only the layer's own chunks read.
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _preludeRef);
+        lua_getfield(L, -1, "ffi"u8);
+        lua_setfield(L, LUA_REGISTRYINDEX, FfiRegistryKey);
+        lua_pushnil(L);
+        lua_setfield(L, -2, "ffi"u8);
+        lua_settop(L, -2);
 
         lua_createtable(L, 0, 4);
         PushPrelude("bytes_index"u8);

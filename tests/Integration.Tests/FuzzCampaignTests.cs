@@ -1,4 +1,5 @@
 using Corvane.Fuzz;
+using Velko;
 
 namespace Integration.Tests;
 
@@ -35,10 +36,11 @@ public sealed class FuzzCampaignTests
 
     [Theory]
     [InlineData("allocates", "allocated", "over the target's ceiling of 1000")]
-    [InlineData("runs long", "ran", "over the target's limit of 20 ms")]
+    [InlineData("runs long", "ran 60 ms", "over the target's limit of 20 ms")]
     public void An_input_over_the_ceiling_or_the_time_limit_is_a_finding(string how, string first, string why)
     {
-        CampaignResult result = Campaign.Run(new Misbehaving(how), 3, seed: 1);
+        var clock = new ManualClock();
+        CampaignResult result = Campaign.Run(new Misbehaving(how, clock), 3, seed: 1, clock: clock);
 
         Assert.Equal(1, result.FindingCount);
         Assert.StartsWith("input 2: " + first, result.Findings[0]);
@@ -48,7 +50,8 @@ public sealed class FuzzCampaignTests
     [Fact]
     public void An_input_that_never_returns_is_reported_as_a_hang_instead_of_stalling_the_campaign()
     {
-        var hung = new Misbehaving("hangs");
+        var clock = new ManualClock();
+        var hung = new Misbehaving("hangs", clock);
         string? reported = null;
         Action<string> previous = Campaign.OnHang;
         Campaign.OnHang = message =>
@@ -58,7 +61,7 @@ public sealed class FuzzCampaignTests
         };
         try
         {
-            Campaign.Run(hung, 3, seed: 1);
+            Campaign.Run(hung, 3, seed: 1, clock: clock);
         }
         finally
         {
@@ -68,8 +71,11 @@ public sealed class FuzzCampaignTests
         Assert.StartsWith("fuzz misbehaving: input 2 (seed 1) has run for over 0.1 s, four times its limit: a hang", reported);
     }
 
-    /// <summary>A target whose third input misbehaves: allocates past its ceiling, runs past its limit, or blocks until released.</summary>
-    private sealed class Misbehaving(string how) : FuzzTarget
+    /// <summary>
+    /// A target whose third input misbehaves: allocates past its ceiling, runs past its limit (60 ms
+    /// on the test's clock, under the watchdog's 80), or blocks until released (a second on the clock first).
+    /// </summary>
+    private sealed class Misbehaving(string how, ManualClock clock) : FuzzTarget
     {
         private int _runs;
 
@@ -92,9 +98,12 @@ public sealed class FuzzCampaignTests
             if (how == "allocates")
                 GC.KeepAlive(new byte[4096]);
             else if (how == "runs long")
-                Release.Wait(TimeSpan.FromMilliseconds(60)); // never set: a slow input that still returns
+                clock.Advance(0.06);
             else
+            {
+                clock.Advance(1);
                 Release.Wait();
+            }
         }
     }
 }

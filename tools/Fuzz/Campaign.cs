@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velko;
 
 namespace Corvane.Fuzz;
 
@@ -24,21 +25,28 @@ public static class Campaign
         Environment.Exit(1);
     };
 
-    public static CampaignResult Run(FuzzTarget target, long inputs, int seed, Action<long>? progress = null)
+    /// <summary>
+    /// Runs <paramref name="inputs"/> inputs of <paramref name="seed"/>. Inputs are timed, for their
+    /// limit and the watchdog, on <paramref name="clock"/> (the wall clock unless given: a test's
+    /// manual clock makes a slow or hung input one by the clock, whatever the machine's load).
+    /// </summary>
+    public static CampaignResult Run(FuzzTarget target, long inputs, int seed, Action<long>? progress = null, IClock? clock = null)
     {
+        clock ??= new WallClock();
         var result = new CampaignResult(target.Name);
         var random = new Random(seed);
         var mutator = new Mutator(random);
-        var clock = Stopwatch.StartNew();
-        long running = -1, startedAt = 0;
+        var elapsed = Stopwatch.StartNew();
+        long running = -1;
+        double startedAt = 0;
         using var done = new ManualResetEventSlim();
-        long hangLimitTicks = (long)(target.TimeLimit.TotalSeconds * 4 * Stopwatch.Frequency);
+        double hangLimit = target.TimeLimit.TotalSeconds * 4;
         var watchdog = new Thread(() =>
         {
             while (!done.Wait(WatchdogPeriod))
             {
                 long input = Interlocked.Read(ref running);
-                if (input >= 0 && Stopwatch.GetTimestamp() - Interlocked.Read(ref startedAt) > hangLimitTicks)
+                if (input >= 0 && clock.Now - Volatile.Read(ref startedAt) > hangLimit)
                 {
                     OnHang($"fuzz {target.Name}: input {input} (seed {seed}) has run for over {target.TimeLimit.TotalSeconds * 4:0.#} s, four times its limit: a hang; reproduce with --seed {seed} --inputs {input + 1}");
                     return;
@@ -52,8 +60,8 @@ public static class Campaign
             {
                 byte[] input = mutator.Mutate(target.Seeds);
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                Interlocked.Exchange(ref startedAt, start);
+                double start = clock.Now;
+                Volatile.Write(ref startedAt, start);
                 Interlocked.Exchange(ref running, i);
                 try
                 {
@@ -67,7 +75,7 @@ public static class Campaign
                         Find(result, $"input {i}: {e.GetType().FullName}: {e.Message}\n{e.StackTrace}");
                 }
                 Interlocked.Exchange(ref running, -1);
-                TimeSpan took = Stopwatch.GetElapsedTime(start);
+                TimeSpan took = TimeSpan.FromSeconds(clock.Now - start);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before + target.NativeAllocation;
                 if (allocated > result.LargestAllocation)
                 {
@@ -94,7 +102,7 @@ public static class Campaign
             watchdog.Join();
         }
         result.Inputs = inputs;
-        result.Elapsed = clock.Elapsed;
+        result.Elapsed = elapsed.Elapsed;
         return result;
     }
 

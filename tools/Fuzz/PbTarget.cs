@@ -18,12 +18,19 @@ public sealed unsafe class PbTarget : FuzzTarget, IDisposable
 
     private readonly LuaState _lua = new();
 
-    public PbTarget()
+    public PbTarget() : this(PbCompiledMode.On)
+    {
+    }
+
+    /// <param name="mode">The codec pb.decode runs: compiled with the C# one behind it (as the player), or one of them alone.</param>
+    internal PbTarget(PbCompiledMode mode)
     {
         string proto = Path.Combine(RepositoryRoot(), "samples", "hall", "HallLua", "proto");
         string protoc = ProtoCompiler.FindProtoc() ?? throw new InvalidOperationException("pb target: protoc of the Google.Protobuf.Tools package is not in the NuGet folder; run ./corvane setup");
         byte[] descriptors = new ProtoCompiler(protoc).CompileDirectory(proto) ?? throw new InvalidOperationException($"pb target: no .proto under {proto}");
         _lua.AddPreload("pb", PbLuaModules.OpenPbFunction);
+        _lua.DoString("require 'pb'");
+        PbLuaState.Of(_lua.L)!.SetCompiledMode(_lua.L, mode);
         SetBytes("DESC", descriptors);
         _lua.DoString("""
             pb = require 'pb'
@@ -31,6 +38,31 @@ public sealed unsafe class PbTarget : FuzzTarget, IDisposable
             local function walk(v, depth)
               if type(v) ~= 'table' or depth > 32 then return end
               for k, x in pairs(v) do walk(x, depth + 1) end
+            end
+            local function text(v, out)
+              local t = type(v)
+              if t == "number" then out[#out + 1] = v ~= v and "nan" or string.format("%.17g", v)
+              elseif t ~= "table" then out[#out + 1] = t .. ":" .. tostring(v)
+              else
+                local keys = {}
+                for k in pairs(v) do keys[#keys + 1] = k end
+                table.sort(keys, function(a, b)
+                  if type(a) ~= type(b) then return type(a) < type(b) end
+                  if type(a) == "boolean" then return not a and b end
+                  return a < b
+                end)
+                out[#out + 1] = "{"
+                for _, k in ipairs(keys) do text(k, out); out[#out + 1] = "="; text(v[k], out); out[#out + 1] = "," end
+                out[#out + 1] = "}"
+              end
+            end
+            -- The decoded message as text with its keys in order, or false when decoding failed.
+            function DecodeText(typeName, bytes)
+              local ok, message = pcall(pb.decode, typeName, bytes)
+              if not ok then return false end
+              local out = {}
+              text(message, out)
+              return table.concat(out)
             end
             function Decode(typeName, bytes)
               local before = collectgarbage('count')
@@ -80,6 +112,28 @@ public sealed unsafe class PbTarget : FuzzTarget, IDisposable
         }
         NativeAllocation = (long)Math.Max(0, lua_tonumber(L, -1));
         lua_settop(L, top);
+    }
+
+    /// <summary>The hall message types a payload may be decoded as.</summary>
+    internal static IReadOnlyList<string> MessageTypes => Types;
+
+    /// <summary>What <paramref name="input"/> decodes to as <paramref name="type"/>, as text with ordered keys; null when it does not decode.</summary>
+    internal string? DecodeText(string type, byte[] input)
+    {
+        IntPtr L = _lua.L;
+        int top = lua_gettop(L);
+        lua_getfield(L, LUA_GLOBALSINDEX, "DecodeText"u8);
+        lua_pushstring(L, System.Text.Encoding.UTF8.GetBytes(type));
+        lua_pushstring(L, input);
+        if (lua_pcall(L, 2, 1, 0) != 0)
+        {
+            string error = LuaStack.ToStringRaw(L, -1) ?? "?";
+            lua_settop(L, top);
+            throw new InvalidOperationException("pb target: the decode escaped its pcall: " + error);
+        }
+        string? text = lua_type(L, -1) == LUA_TSTRING ? LuaStack.ToStringRaw(L, -1) : null;
+        lua_settop(L, top);
+        return text;
     }
 
     private void SetBytes(string name, byte[] data)

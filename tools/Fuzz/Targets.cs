@@ -4,7 +4,7 @@ namespace Corvane.Fuzz;
 public static class Targets
 {
     /// <summary>Every target's name, in the order "all" runs them.</summary>
-    public static readonly string[] Names = ["manifest", "bundle", "bundlefile", "session", "version", "cache", "floor", "input", "pb", "bytebuffer"];
+    public static readonly string[] Names = ["manifest", "bundle", "bundlefile", "session", "version", "cache", "floor", "input", "pb", "pbcompiled", "bytebuffer"];
 
     public static IEnumerable<FuzzTarget> Create(string which)
     {
@@ -23,6 +23,7 @@ public static class Targets
                 "floor" => new FloorTarget(),
                 "input" => new InputScriptTarget(),
                 "pb" => new PbTarget(),
+                "pbcompiled" => new PbCompiledTarget(),
                 _ => new ByteBufferTarget(),
             };
         }

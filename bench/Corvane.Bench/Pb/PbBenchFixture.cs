@@ -45,7 +45,8 @@ internal sealed class PbBenchFixture : IDisposable
     private readonly LuaFunction _encode;
     private readonly LuaFunction _decode;
 
-    public unsafe PbBenchFixture()
+    /// <param name="mode">Which codec the Lua side runs: the C# one (<see cref="PbCompiledMode.Off"/>) or the compiled one with no fallback.</param>
+    public unsafe PbBenchFixture(PbCompiledMode mode)
     {
         Message = new RoomSnapshot
         {
@@ -62,6 +63,8 @@ internal sealed class PbBenchFixture : IDisposable
         _lua = new LuaState();
         _lua.AddPreload("pb", PbLuaModules.OpenPbFunction);
         _lua.SetGlobal("DESC_HEX", Convert.ToHexString(set.ToByteArray()));
+        _lua.DoString("require 'pb'");
+        PbLuaState.Of(_lua.L)!.SetCompiledMode(_lua.L, mode);
         _lua.DoString(Script);
         _encode = _lua.GetFunction("bench_encode") ?? throw new InvalidOperationException("bench_encode missing");
         _decode = _lua.GetFunction("bench_decode") ?? throw new InvalidOperationException("bench_decode missing");

@@ -1,21 +1,31 @@
 using BenchmarkDotNet.Attributes;
+using Tether.Pb;
 using Google.Protobuf;
 
 namespace Corvane.Bench.Pb;
 
 /// <summary>
 /// Encoding one room snapshot 1000 times: Google.Protobuf's generated C# (baseline) against a Lua
-/// loop calling pb.encode. Messages per second = 1000 / mean.
+/// loop calling pb.encode, once on the C# codec and once on the compiled one. Messages per second = 1000 / mean.
 /// </summary>
 public class PbEncodeBench
 {
     private PbBenchFixture _f = null!;
+    private PbBenchFixture _compiled = null!;
 
     [GlobalSetup]
-    public void Setup() => _f = new PbBenchFixture();
+    public void Setup()
+    {
+        _f = new PbBenchFixture(PbCompiledMode.Off);
+        _compiled = new PbBenchFixture(PbCompiledMode.Strict);
+    }
 
     [GlobalCleanup]
-    public void Cleanup() => _f.Dispose();
+    public void Cleanup()
+    {
+        _f.Dispose();
+        _compiled.Dispose();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = PbBenchFixture.MessagesPerCall)]
     public int GeneratedCSharp()
@@ -27,4 +37,8 @@ public class PbEncodeBench
 
     [Benchmark(OperationsPerInvoke = PbBenchFixture.MessagesPerCall)]
     public void LuaPbEncode() => _f.LuaEncode();
+
+    /// <summary>The same calls through the compiled codec (Lua over the FFI, no C# per field).</summary>
+    [Benchmark(OperationsPerInvoke = PbBenchFixture.MessagesPerCall)]
+    public void LuaPbEncodeCompiled() => _compiled.LuaEncode();
 }

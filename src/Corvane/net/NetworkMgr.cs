@@ -129,8 +129,9 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
     protected override void OnApplicationQuit() => Destroy();
 
     /// <summary>
-    /// One pump: the connected state is read once; then every queued event is taken in order.
-    /// Data and connected events count only while connected; a disconnected event always does.
+    /// One pump: every queued event is taken in order. Data and connected events count only while
+    /// connected; a disconnected event always does. The connected state is read as each event is
+    /// taken, not once before: a connect that completes just after the pump began is still heard.
     /// A codec error ends this frame's pumping, and the rest waits for the next frame.
     /// </summary>
     internal void Pump()
@@ -138,7 +139,6 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
         IMessageTransport? transport = client;
         if (transport is null)
             return;
-        bool connected = transport.Connected;
         // A callback that calls Connect replaces the transport: the old one is never pumped again.
         while (client == transport && transport.GetNextEvent(out TransportEvent e))
         {
@@ -147,10 +147,10 @@ public sealed class NetworkMgr : Behaviour, INetAdapter
                 case TransportEventType.Disconnected:
                     OnDisconnected();
                     break;
-                case TransportEventType.Data when connected:
+                case TransportEventType.Data when transport.Connected:
                     OnRecvHandle(e.Data ?? []);
                     break;
-                case TransportEventType.Connected when connected:
+                case TransportEventType.Connected when transport.Connected:
                     OnConnected();
                     break;
             }

@@ -179,8 +179,16 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
             {
                 // A close while connecting counts as a failed attempt: the manager still hears of it.
                 string reason = e is SocketException se ? se.SocketErrorCode + " " + se.Message : "closed while connecting";
-                LogInfo($"Tcp connect to {host}:{port} failed: {reason}");
-                events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId));
+                // The reason is logged before the manager can hear of the end; the event is queued even
+                // when Disconnect's interrupt lands in a wait of the log's handlers.
+                try
+                {
+                    LogInfo($"Tcp connect to {host}:{port} failed: {reason}");
+                }
+                finally
+                {
+                    Uninterrupted(() => events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId)));
+                }
                 return;
             }
             _sendThread = new Thread(() => SendLoop(socket)) { IsBackground = true, Name = "Tcp send " + host + ":" + port };
@@ -198,7 +206,26 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
         {
             _sendThread?.Interrupt();
             _connecting = false;
-            socket.Close();
+            Uninterrupted(socket.Close);
+        }
+    }
+
+    // Disconnect interrupts the receive thread, and the receive thread the send thread, to wake them;
+    // the interrupt can also land in a wait of their teardown instead (a socket's close sleeps while
+    // another thread still uses its handle). The teardown goes on regardless: otherwise the
+    // disconnected event would be lost, or the interrupt would escape the thread and end the process.
+    private static void Uninterrupted(Action step)
+    {
+        while (true)
+        {
+            try
+            {
+                step();
+                return;
+            }
+            catch (ThreadInterruptedException)
+            {
+            }
         }
     }
 
@@ -221,10 +248,10 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
         }
         finally
         {
-            stream?.Close();
-            socket.Close();
-            events.Release();
-            events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId));
+            Uninterrupted(() => stream?.Close());
+            Uninterrupted(socket.Close);
+            Uninterrupted(events.Release);
+            Uninterrupted(() => events.Enqueue(new TransportEvent(TransportEventType.Disconnected, null, ConnectionId)));
         }
     }
 
@@ -334,8 +361,8 @@ public sealed class TcpMessageTransport : IMessageTransport, IDisposable
         }
         finally
         {
-            stream?.Close();
-            socket.Close();
+            Uninterrupted(() => stream?.Close());
+            Uninterrupted(socket.Close);
             if (_disposed)
                 _sendPending.Dispose();
         }

@@ -6,6 +6,8 @@ table.insert(loaders, 2, searcher)
 for i = #loaders, 3, -1 do loaders[i] = nil end
 package.path = ""
 package.cpath = ""
+-- It would open any native library, the FFI's own open function among them.
+package.loadlib = nil
 dofile = function(name)
   local f = loadscript(name)
   return f()

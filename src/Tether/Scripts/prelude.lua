@@ -78,6 +78,9 @@ function M.call(t, ...) return t.New(...) end
 -- Byte arrays: header { int32 tag; int32 length } then the bytes. Read through the FFI so a
 -- script's b[i] and #b stay in compiled Lua instead of calling back into C#.
 local ffi = require "ffi"
+-- Downloaded scripts never get the FFI (raw memory): the layer keeps it, and C# takes it from here.
+package.loaded.ffi, package.preload.ffi = nil, nil
+M.ffi = ffi
 local cast = ffi.cast
 local i32, u8 = ffi.typeof("const int32_t*"), ffi.typeof("const uint8_t*")
 function M.bytes_len(u) return cast(i32, u)[1] end

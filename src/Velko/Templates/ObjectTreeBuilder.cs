@@ -13,7 +13,16 @@ namespace Velko;
 /// </summary>
 public static class ObjectTreeBuilder
 {
-    private static readonly ConcurrentDictionary<string, Type?> TypeCache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Type> Found = new(StringComparer.Ordinal);
+
+    // A name no loaded assembly has, with the number of assembly loads seen before the search began.
+    // A miss holds only until another assembly loads: the client's component types are not loaded
+    // when the bundler reads templates in a process that has not used the client yet, and a miss
+    // kept for good would hide them from every later launch in that process.
+    private static readonly ConcurrentDictionary<string, int> Missed = new(StringComparer.Ordinal);
+    private static int _assemblyLoads;
+
+    static ObjectTreeBuilder() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _assemblyLoads);
 
     /// <summary>Builds a tree under <paramref name="parent"/> (or as a root of the active scene) and returns its root.</summary>
     public static GameObject Build(ObjectTree tree, IAssetSource source, Transform? parent) =>
@@ -63,8 +72,23 @@ public static class ObjectTreeBuilder
         return go;
     }
 
-    /// <summary>A component type by full or simple name, from any loaded assembly; null when none.</summary>
-    public static Type? FindComponentType(string name) => TypeCache.GetOrAdd(name, n => FindByFullName(n) ?? FindByScan(n));
+    /// <summary>A component type by full or simple name, from any loaded assembly; null when none (yet).</summary>
+    public static Type? FindComponentType(string name)
+    {
+        if (Found.TryGetValue(name, out Type? known))
+            return known;
+        int loads = Volatile.Read(ref _assemblyLoads);
+        if (Missed.TryGetValue(name, out int missedAt) && missedAt == loads)
+            return null;
+        Type? type = FindByFullName(name) ?? FindByScan(name);
+        if (type is null)
+        {
+            Missed[name] = loads;
+            return null;
+        }
+        Missed.TryRemove(name, out _);
+        return Found.GetOrAdd(name, type);
+    }
 
     // A dotted name is a full name (a simple one has no dot): each assembly is asked for it by name,
     // in the same order the scan takes. Listing every type of every loaded assembly cost some 15 ms

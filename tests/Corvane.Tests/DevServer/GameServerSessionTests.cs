@@ -34,7 +34,9 @@ public sealed class GameServerSessionTests : IDisposable
         _player.Dispose();
     }
 
-    private void PumpUntil(Func<bool> condition, string what) => _player.PumpUntil(condition, what, frameSeconds: 0.016);
+    /// <summary>Frames until the condition holds; a timeout shows the callbacks so far and the server's log.</summary>
+    private void PumpUntil(Func<bool> condition, string what) => _player.PumpUntil(condition, what, frameSeconds: 0.016,
+        detail: () => "callbacks: " + string.Join(", ", _log.Calls.TakeLast(20)) + "\nserver:\n" + _serverLog);
 
     private void ConnectAndHandshake()
     {

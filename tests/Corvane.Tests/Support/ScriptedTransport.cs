@@ -29,7 +29,16 @@ internal sealed class ScriptedTransport : IMessageTransport
         return true;
     }
 
-    public bool GetNextEvent(out TransportEvent e) => _events.TryDequeue(out e);
+    /// <summary>Runs once, as the next event is taken: what the receive thread does meanwhile.</summary>
+    public Action? BeforeNextTake { get; set; }
+
+    public bool GetNextEvent(out TransportEvent e)
+    {
+        Action? meanwhile = BeforeNextTake;
+        BeforeNextTake = null;
+        meanwhile?.Invoke();
+        return _events.TryDequeue(out e);
+    }
 
     public ScriptedTransport Push(TransportEventType type, byte[]? data = null)
     {

@@ -139,6 +139,23 @@ public sealed class NetworkMgrTests : IDisposable
         Assert.Equal(Type1NetMessage.Status.WaitConnected, Codec.CurrentStatus);
     }
 
+    // The receive thread may finish connecting after the pump has begun and before it takes the first event.
+    [Fact]
+    public void A_connect_that_completes_as_the_pump_begins_is_heard()
+    {
+        ScriptedTransport t = ConnectScripted();
+        t.Connected = false;
+        t.BeforeNextTake = () =>
+        {
+            t.Connected = true;
+            t.Push(TransportEventType.Connected);
+        };
+
+        _player.Step(0.016);
+
+        Assert.Equal(11, Assert.Single(t.Sent).Length); // the handshake's first key went out
+    }
+
     [Fact]
     public void Sending_before_any_connect_or_handshake_fails_to_the_script()
     {

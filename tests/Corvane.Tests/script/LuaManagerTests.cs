@@ -226,4 +226,47 @@ public sealed class LuaManagerTests : ScriptHostFixture
 
         Assert.Equal(present, lua.State!.DoString($"return {expression} ~= nil")[0]);
     }
+
+    [Fact]
+    public void A_hall_script_cannot_get_the_FFI_that_pb_decodes_with()
+    {
+        WriteHall("Main.txt", """
+            local function is_ffi(v) return type(v) == "table" and rawget(v, "cdef") ~= nil end
+            function Main()
+              assert(not pcall(require, "ffi"), "require 'ffi' worked")
+              assert(package.loaded.ffi == nil and package.preload.ffi == nil and package.loadlib == nil)
+              for name, v in pairs(_G) do
+                assert(not is_ffi(v), name)
+                if type(v) == "table" then
+                  for field, w in pairs(v) do assert(not is_ffi(w), name .. "." .. tostring(field)) end
+                end
+              end
+              for name, m in pairs(package.loaded) do assert(not is_ffi(m), "package.loaded." .. name) end
+              local pb = require "pb"
+              assert(pb.load(pb.fromhex(CARD_DESC)))
+              local card = pb.decode("t.Card", pb.encode("t.Card", { rank = 12 }))
+              HallRan = card.rank
+            end
+            """.Replace("CARD_DESC", "'" + CardDescriptor() + "'"));
+        LuaManager lua = StartLua();
+
+        lua.InitStart();
+
+        Assert.Equal(12.0, lua.State!.GetGlobal("HallRan"));
+    }
+
+    private static string CardDescriptor()
+    {
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "t.proto", Package = "t", Syntax = "proto3" };
+        var card = new Google.Protobuf.Reflection.DescriptorProto { Name = "Card" };
+        card.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+        {
+            Name = "rank", Number = 1, Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32,
+            Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional,
+        });
+        file.MessageType.Add(card);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(file);
+        return Convert.ToHexString(Google.Protobuf.MessageExtensions.ToByteArray(set));
+    }
 }

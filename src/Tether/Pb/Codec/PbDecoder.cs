@@ -360,16 +360,16 @@ public static class PbDecoder
     /// <summary>Pushes a 64-bit integer as the options say.</summary>
     public static void PushInt64(IPbValueStack s, ulong bits, bool signed, PbOptions o)
     {
-        if (o.Int64Mode != PbInt64Mode.Number)
-        {
-            bool fits = signed ? (long)bits is >= int.MinValue and <= uint.MaxValue : bits <= uint.MaxValue;
-            if (!fits)
-            {
-                s.PushBytes(Encoding.ASCII.GetBytes(PbNumbers.Format(bits, signed, o.Int64Mode == PbInt64Mode.HexString)));
-                return;
-            }
-        }
-        s.PushNumber(signed ? (long)bits : (double)bits);
+        if (Int64Text(bits, signed, o) is { } text) s.PushBytes(Encoding.ASCII.GetBytes(text));
+        else s.PushNumber(signed ? (long)bits : (double)bits);
+    }
+
+    /// <summary>The string a 64-bit integer decodes to in the string modes ("#123"), or null when it decodes to a number.</summary>
+    internal static string? Int64Text(ulong bits, bool signed, PbOptions o)
+    {
+        if (o.Int64Mode == PbInt64Mode.Number) return null;
+        bool fits = signed ? (long)bits is >= int.MinValue and <= uint.MaxValue : bits <= uint.MaxValue;
+        return fits ? null : PbNumbers.Format(bits, signed, o.Int64Mode == PbInt64Mode.HexString);
     }
 
     private static void PushDefault(IPbValueStack s, PbField f, PbOptions o)

@@ -20,7 +20,7 @@ internal static unsafe class PbLuaCore
         ("clear", F(&Clear)), ("type", F(&Type)), ("typelist", F(&TypeList)), ("field", F(&Field)),
         ("fieldlist", F(&FieldList)), ("enum", F(&Enum)), ("defaults", F(&Defaults)), ("hook", F(&Hook)),
         ("encode_hook", F(&EncodeHook)), ("option", F(&Option)), ("tohex", F(&ToHex)), ("fromhex", F(&FromHex)),
-        ("result", F(&Result)), ("pack", F(&Pack)), ("unpack", F(&Unpack)),
+        ("result", F(&Result)), ("pack", F(&Pack)), ("unpack", F(&Unpack)), ("compile", F(&Compile)),
     ];
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static int Load(IntPtr L) => PbLuaModules.Run(L, &LoadBody);
@@ -42,11 +42,13 @@ internal static unsafe class PbLuaCore
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static int Result(IntPtr L) => PbLuaModules.Run(L, &ResultBody);
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static int Pack(IntPtr L) => PbLuaModules.Run(L, &PackBody);
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static int Unpack(IntPtr L) => PbLuaModules.Run(L, &UnpackBody);
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])] private static int Compile(IntPtr L) => PbLuaModules.Run(L, &CompileBody);
 
     private static int LoadBody(IntPtr L, PbLuaState s)
     {
         ReadOnlySpan<byte> data = PbLuaArgs.Data(L, 1, "load");
         bool ok = s.Schema.Load(data, out int pos);
+        s.InvalidateCompiled(L);
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushnumber(L, pos);
         return 2;
@@ -69,6 +71,7 @@ internal static unsafe class PbLuaCore
             return 3;
         }
         bool ok = s.Schema.Load(data, out int pos);
+        s.InvalidateCompiled(L);
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushnumber(L, pos);
         return 2;
@@ -114,10 +117,23 @@ internal static unsafe class PbLuaCore
         return 1;
     }
 
+    // compile(name, 1 | 2): the Lua source of the type's compiled decoder (1) or encoder (2), or
+    // false where the C# codec must do it (not loaded, an option it does not cover, turned off).
+    private static int CompileBody(IntPtr L, PbLuaState s)
+    {
+        string? source = null;
+        if (s.CompiledMode != PbCompiledMode.Off && s.Schema.FindMessage(PbLuaArgs.Text(L, 1, "compile")) is { } type)
+            source = lua_tonumber(L, 2) == 1 ? PbLuaCompiler.Decoder(type, s.Options) : PbLuaCompiler.Encoder(type, s.Options);
+        if (source == null) lua_pushboolean(L, 0);
+        else PushText(L, source);
+        return 1;
+    }
+
     private static int ClearBody(IntPtr L, PbLuaState s)
     {
         if (lua_type(L, 1) <= LUA_TNIL) s.Schema.Clear();
         else s.Schema.Clear(PbLuaArgs.Text(L, 1, "clear"));
+        s.InvalidateCompiled(L);
         return 0;
     }
 
@@ -290,6 +306,7 @@ internal static unsafe class PbLuaCore
         string name = PbLuaArgs.Text(L, 1, "option");
         if (!s.Options.Set(name)) throw new PbException($"bad argument #1 to 'option' (unknown option '{name}')");
         s.InvalidateDefaults();
+        s.InvalidateCompiled(L);
         return 0;
     }
 

@@ -154,6 +154,14 @@ public static unsafe class PbLuaModules
                 lua_setfield(L, -2, "__gc\0"u8);
                 args = 3;
             }
+            if (chunk == PbLuaScripts.Core)
+            {
+                // The compiled codec's share: the FFI the layer keeps from scripts, and its cache.
+                if (metatable == null) lua_pushnil(L);
+                lua_getfield(L, LUA_REGISTRYINDEX, LuaState.FfiRegistryKey);
+                PbLuaState.At(L, state).PushCompiled(L);
+                args = 5;
+            }
             if (lua_pcall(L, args, 1, 0) != LUA_OK)
                 throw new PbException("module script: " + PbLuaArgs.ToText(L, -1));
             lua_remove(L, state);

@@ -13,5 +13,5 @@ internal static class PbLuaScripts
 
     public static readonly string Object = Prologue + TetherScripts.ReadText("pb-object.lua");
 
-    public static readonly string Core = Prologue + TetherScripts.ReadText("pb-core.lua");
+    public static readonly string Core = Prologue + TetherScripts.ReadText("pb-compiled.lua") + TetherScripts.ReadText("pb-core.lua");
 }

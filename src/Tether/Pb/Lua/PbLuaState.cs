@@ -32,6 +32,11 @@ internal sealed unsafe class PbLuaState
     private int _defaultsRef = LUA_NOREF;
     private int _metatablesRef = LUA_NOREF;
     private int _namesRef = LUA_NOREF;
+    // { [1] = decoders by type name, [2] = encoders, strict = bool } shared with the compiled codec's Lua
+    private int _compiledRef = LUA_NOREF;
+
+    /// <summary>Whether decode and encode go through the compiled codec (C#'s stays behind it).</summary>
+    public PbCompiledMode CompiledMode { get; private set; } = PbCompiledMode.On;
     private int _namesVersion = -1;
 
     private PbLuaState() => Stack = new PbLuaStack(this);
@@ -56,6 +61,60 @@ internal sealed unsafe class PbLuaState
         state._defaultsRef = NewRefTable(L);
         state._metatablesRef = NewRefTable(L);
         state._namesRef = NewRefTable(L);
+        state._compiledRef = NewRefTable(L);
+        state.InvalidateCompiled(L);
+    }
+
+    /// <summary>The state of the VM of <paramref name="L"/>, or null before "pb" was opened there.</summary>
+    public static PbLuaState? Of(IntPtr L)
+    {
+        lua_getfield(L, LUA_REGISTRYINDEX, RegistryKey);
+        int* id = lua_type(L, -1) == LUA_TUSERDATA ? (int*)lua_touserdata(L, -1) : null;
+        lua_pop(L, 1);
+        return id == null ? null : PbLuaHandles.Get(*id) as PbLuaState;
+    }
+
+    /// <summary>The state whose userdata is at <paramref name="index"/>.</summary>
+    public static PbLuaState At(IntPtr L, int index)
+    {
+        int* id = (int*)lua_touserdata(L, index);
+        return id != null && PbLuaHandles.Get(*id) is PbLuaState state ? state : throw new PbException("pb: module state is missing");
+    }
+
+    /// <summary>Pushes the compiled codec's cache table.</summary>
+    public void PushCompiled(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _compiledRef);
+
+    /// <summary>True when the compiled decoder (<paramref name="which"/> 1) or encoder (2) of the type named <paramref name="name"/> is in use.</summary>
+    public bool HasCompiled(IntPtr L, int which, string name)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _compiledRef);
+        lua_rawgeti(L, -1, which);
+        lua_pushstring(L, Encoding.UTF8.GetBytes(name));
+        lua_rawget(L, -2);
+        bool found = lua_type(L, -1) == LUA_TFUNCTION;
+        lua_pop(L, 3);
+        return found;
+    }
+
+    /// <summary>Switches the compiled codec; its cache starts afresh.</summary>
+    public void SetCompiledMode(IntPtr L, PbCompiledMode mode)
+    {
+        CompiledMode = mode;
+        InvalidateCompiled(L);
+    }
+
+    /// <summary>A load, clear or option change: every compiled function may be stale, so all go.</summary>
+    public void InvalidateCompiled(IntPtr L)
+    {
+        if (lua_checkstack(L, 3) == 0) throw new PbException("Lua stack overflow");
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _compiledRef);
+        lua_newtable(L);
+        lua_rawseti(L, -2, 1);
+        lua_newtable(L);
+        lua_rawseti(L, -2, 2);
+        lua_pushboolean(L, CompiledMode == PbCompiledMode.Strict ? 1 : 0);
+        lua_setfield(L, -2, "strict\0"u8);
+        lua_pop(L, 1);
     }
 
     private static int NewRefTable(IntPtr L)
