@@ -231,6 +231,27 @@ internal static partial class Program
             player.Run(options.Frames > 0 ? () => player.FrameCount < options.Frames : null);
             return 0;
         }
+        // The launch is a chain of waits (version answer, asset system, then Main): each step starts as
+        // soon as its wait is over rather than at the next frame time, until the hall's Main has run.
+        player.StartFramesOnReadyWork = true;
+        player.FrameEnded += () => player.StartFramesOnReadyWork &= !GameManager.initialize;
+        // What the launch waits on starts while the start scene is built: the version request (the
+        // launch's version step takes its answer and logs it in its place), the fonts the first frame
+        // measures its text with, and the bundle key's decryption (still installed after the answer).
+        // What only the VM and Main need waits for the first frame's end, when the main thread waits on
+        // the answer, so it does not compete with the start scene: the mapping of the VM's native
+        // libraries (the VM still opens and logs each when it is made) and the descriptor parser the
+        // hall's first pb.load uses.
+        AppStartup.SendVersionRequestEarly();
+        _ = FontPreload.Default();
+        _ = ABKey.PrepareKey();
+        void AfterFirstFrame()
+        {
+            player.FrameEnded -= AfterFirstFrame;
+            _ = Tether.TetherLibraries.Preload();
+            _ = Task.Run(Tether.Pb.PbSchema.WarmUp);
+        }
+        player.FrameEnded += AfterFirstFrame;
         using DesktopPlugin plugin = DesktopPlugin.Install(player, settings, interactive: !options.Headless);
         using LuaDebugger? debugger = StartDebugger(player, options);
         StartScene.Build();

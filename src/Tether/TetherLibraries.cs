@@ -55,6 +55,38 @@ public static class TetherLibraries
     }
 
     /// <summary>
+    /// Maps the configured libraries into the process on a pool thread and returns at once, so that the
+    /// first VM finds them mapped and linked (the player does this while its launch waits on the network).
+    /// Nothing is recorded or announced: the first VM still opens, records and announces each library as
+    /// it always does, from the same file, only sooner. Call after <see cref="Configure"/>.
+    /// </summary>
+    public static Task Preload()
+    {
+        TetherLibraryPaths paths = _paths;
+        return Task.Run(() =>
+        {
+            // The VM library first and global, as the VM opens it: the modules link against its symbols.
+            if (!PreOpen(paths.LuaJit))
+                return;
+            foreach (string module in new[] { paths.Lpeg, paths.Socket, paths.CJson })
+                PreOpen(module);
+        });
+    }
+
+    // The first candidate that opens is the file Open takes too; the handle stays open, as Open's does.
+    private static bool PreOpen(string configured)
+    {
+        if (configured.Length == 0)
+            return false;
+        foreach (string candidate in Candidates(configured))
+        {
+            if (LibDl.dlopen(candidate, LibDl.RTLD_NOW | LibDl.RTLD_GLOBAL) != IntPtr.Zero)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
     /// The address of a C function exported by a native library, opened on first use. For a module's
     /// <c>luaopen_*</c> function; the VM library itself is found under its configured path.
     /// </summary>

@@ -17,6 +17,8 @@ namespace Integration.Tests;
 public sealed class HallLaunchTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hall-it-").FullName;
+    // Put back on dispose: a later test's player writes its cache and crash log under the paths it finds.
+    private readonly string _previousInstall = Application.DataPath, _previousData = Application.PersistentDataPath, _previousCache = Application.TemporaryCachePath;
     private readonly DevServerHost _server;
     private readonly Player _player;
     private readonly LogCapture _log;
@@ -365,6 +367,7 @@ public sealed class HallLaunchTests : IDisposable
         _player.Dispose();
         ProcessState.Reset();
         _server.Dispose();
+        Application.SetDataPaths(_previousInstall, _previousData, _previousCache);
         Directory.Delete(_dir, recursive: true);
     }
 }

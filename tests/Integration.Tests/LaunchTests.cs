@@ -10,6 +10,8 @@ namespace Integration.Tests;
 public sealed class LaunchTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("launch-it-").FullName;
+    // Put back on dispose: a later test's player writes its cache and crash log under the paths it finds.
+    private readonly string _previousInstall = Application.DataPath, _previousData = Application.PersistentDataPath, _previousCache = Application.TemporaryCachePath;
     private readonly StringWriter _serverLog = new();
     private readonly DevServerHost _server;
     private readonly Player _player;
@@ -85,6 +87,7 @@ public sealed class LaunchTests : IDisposable
         ProcessState.Reset();
         _player.Dispose();
         _server.Dispose();
+        Application.SetDataPaths(_previousInstall, _previousData, _previousCache);
         Directory.Delete(_dir, recursive: true);
     }
 }

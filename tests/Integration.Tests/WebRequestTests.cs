@@ -95,11 +95,12 @@ public sealed class WebRequestTests : IDisposable
     private sealed class RawPeer : IDisposable
     {
         private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly Task _serving;
 
         public RawPeer(Func<string, byte[]> answer)
         {
             _listener.Start();
-            _ = Task.Run(async () =>
+            _serving = Task.Run(async () =>
             {
                 while (true)
                 {
@@ -131,7 +132,13 @@ public sealed class WebRequestTests : IDisposable
             return [.. Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\n{headers}Content-Length: {body.Length}\r\nConnection: close\r\n\r\n"), .. body];
         }
 
-        public void Dispose() => _listener.Stop();
+        // Stopping the listener ends the loop with a cancelled accept: observed here, or the finalizer
+        // reports it as unobserved into whatever data folder a later test has set.
+        public void Dispose()
+        {
+            _listener.Stop();
+            _serving.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        }
     }
 
     [Theory]

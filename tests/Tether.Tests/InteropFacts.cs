@@ -31,6 +31,16 @@ public sealed class InteropFacts
     }
 
     [Fact]
+    public async Task After_a_preload_the_VM_and_its_modules_open_as_ever()
+    {
+        await TetherLibraries.Preload();
+        using var lua = new LuaState();
+        foreach ((string library, string export) in new[] { (TetherLibraries.Paths.Lpeg, "luaopen_lpeg"),
+            (TetherLibraries.Paths.Socket, "luaopen_socket_core"), (TetherLibraries.Paths.CJson, "luaopen_cjson") })
+            Assert.NotEqual(IntPtr.Zero, TetherLibraries.GetExport(library, export));
+    }
+
+    [Fact]
     public void The_VM_library_cannot_be_switched_once_loaded()
     {
         using var lua = new LuaState();

@@ -21,13 +21,13 @@ public sealed class VersionTarget : FuzzTarget
         """{"code":200,"msg":"","data":{"update_url":"file:///etc","server_port":-1,"is_debug":1}}"""u8.ToArray(),
     ];
 
-    // The reader answers bad JSON with false and a reason; no exception is a refusal.
+    // The reader answers bad JSON with false and a reason; no exception is a refusal. Read as the launch reads it.
     public override bool IsRefusal(Exception e) => false;
 
     public override void Run(byte[] input, Random random)
     {
         string text = System.Text.Encoding.UTF8.GetString(input);
-        if (JsonReader.TryRead(text, out VersionInfoMsg? reply, out _) && reply?.data is { } data)
+        if (JsonReader.TryRead(text, VersionInfoJson.Default.VersionInfoMsg, out VersionInfoMsg? reply, out _) && reply?.data is { } data)
             AssetSystem.CheckUpdateUrl(data.update_url ?? "");
     }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Corvane;
@@ -27,6 +28,36 @@ public static class ABKey
         _key = encryptedKey;
     }
 
+    // The key decrypted ahead of its first use, with the material it came from.
+    private sealed record PreparedKey(string PrivateKey, string Key, string Plain);
+
+    private static volatile PreparedKey? _prepared;
+
+    /// <summary>
+    /// Decrypts the bundle key on a pool thread and returns at once, so that the launch's key install
+    /// (on the main thread, between the version answer and the asset system's start) finds it done
+    /// instead of running the RSA decryption there. <see cref="GetKey"/> takes the result only when it
+    /// is ready and came from the material then in force; a failure here is dropped, and the install
+    /// decrypts again and reports it as ever.
+    /// </summary>
+    public static Task PrepareKey()
+    {
+        if (!HasMaterial)
+            return Task.CompletedTask;
+        string pem = privateKey, blob = key;
+        return Task.Run(() =>
+        {
+            try
+            {
+                _prepared = new PreparedKey(pem, blob, Decrypt(pem, blob));
+            }
+            catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException or InvalidOperationException or InvalidDataException)
+            {
+                // Only ahead of time: GetKey meets the same failure and reports it.
+            }
+        });
+    }
+
     /// <summary>Decrypts the bundle key.</summary>
     /// <exception cref="InvalidOperationException">No key material was configured.</exception>
     public static string GetKey()
@@ -34,7 +65,11 @@ public static class ABKey
         if (!HasMaterial)
             throw new InvalidOperationException(
                 "ABKey: no asset-bundle key material is configured; set the private key and the encrypted key in the build settings.");
-        var rsa = new RSAUtil(RSAType.RSA2, Encoding.UTF8, privateKey);
-        return rsa.Decrypt(key);
+        if (_prepared is { } prepared && prepared.PrivateKey == privateKey && prepared.Key == key)
+            return prepared.Plain;
+        return Decrypt(privateKey, key);
     }
+
+    private static string Decrypt(string privateKeyPem, string encryptedKey) =>
+        new RSAUtil(RSAType.RSA2, Encoding.UTF8, privateKeyPem).Decrypt(encryptedKey);
 }

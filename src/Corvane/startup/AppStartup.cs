@@ -143,15 +143,56 @@ public class AppStartup : Behaviour
     /// <summary>Starts one version request; the retry schedules this by name.</summary>
     public void GetVersion() => StartCoroutine(GetVersionCrt());
 
+    // The first version request when the player sent it ahead of the start scene; the first version
+    // step takes it (with the key it was sent for) instead of sending its own.
+    private static (WebRequest Request, string Key)? _early;
+
+    /// <summary>
+    /// Sends the first version request now, so that its answer is on its way while the player builds
+    /// the start scene and opens the log; the launch's first version step takes it instead of sending
+    /// one, and logs and handles it as ever. Main thread, once the settings are in force and the
+    /// player exists. Nothing is sent when the build has no version endpoint.
+    /// </summary>
+    public static void SendVersionRequestEarly()
+    {
+        if (_early is not null || AppStaticConfig.GetVersionURL() is not string url)
+            return;
+        _early = (VersionRequest(url).Send(), RequestKey(url));
+    }
+
+    private static List<KeyValuePair<string, string>> VersionForm() =>
+    [
+        new("version", AppStaticConfig.Version.ToString(CultureInfo.InvariantCulture)),
+        new("channel", AppStaticConfig.ChannelID.ToString(CultureInfo.InvariantCulture)),
+        new("token", BuildSettings.Current.VersionToken),
+    ];
+
+    private static WebRequest VersionRequest(string url)
+    {
+        var request = WebRequest.PostForm(url, VersionForm());
+        // The reply is a few hundred bytes of configuration; the token goes nowhere but the service.
+        request.MaxResponseBytes = MaxVersionReplyBytes;
+        request.AllowCrossOriginRedirects = false;
+        return request;
+    }
+
+    private static string RequestKey(string url) => url + "\n" + string.Join("&", VersionForm().Select(f => f.Key + "=" + f.Value));
+
+    // The request sent early, when it was sent for what this step would send; once only.
+    private static WebRequest? TakeEarly(string url)
+    {
+        if (_early is not { } early)
+            return null;
+        _early = null;
+        if (early.Key == RequestKey(url))
+            return early.Request;
+        early.Request.Dispose();
+        return null;
+    }
+
     /// <summary>One version request and its reply.</summary>
     public IEnumerator GetVersionCrt()
     {
-        var form = new List<KeyValuePair<string, string>>
-        {
-            new("version", AppStaticConfig.Version.ToString(CultureInfo.InvariantCulture)),
-            new("channel", AppStaticConfig.ChannelID.ToString(CultureInfo.InvariantCulture)),
-            new("token", BuildSettings.Current.VersionToken),
-        };
         string? url = AppStaticConfig.GetVersionURL();
         EngineLog.Info(string.Format(CultureInfo.CurrentCulture, "version:{0} channel:{1} url:{2}", AppStaticConfig.Version, AppStaticConfig.ChannelID, url));
         if (url is null)
@@ -160,11 +201,10 @@ public class AppStartup : Behaviour
             Stopped = $"the build's NetworkType {AppStaticConfig.NetworkType} has no version service endpoint";
             yield break;
         }
-        using WebRequest request = WebRequest.PostForm(url, form);
-        // The reply is a few hundred bytes of configuration; the token goes nowhere but the service.
-        request.MaxResponseBytes = MaxVersionReplyBytes;
-        request.AllowCrossOriginRedirects = false;
-        yield return request.Send();
+        using WebRequest request = TakeEarly(url) ?? VersionRequest(url).Send();
+        // One sent early may be answered already: then the launch goes on in this frame.
+        if (!request.IsDone)
+            yield return request;
 
         if (request.Error is not null)
         {
@@ -173,7 +213,7 @@ public class AppStartup : Behaviour
         }
         string body = request.Text;
         EngineLog.Info(body);
-        if (!JsonReader.TryRead(body, out VersionInfoMsg? reply, out string? error) || reply is null)
+        if (!JsonReader.TryRead(body, VersionInfoJson.Default.VersionInfoMsg, out VersionInfoMsg? reply, out string? error) || reply is null)
         {
             Retry("the reply is not a valid version reply: " + (error ?? "it is null"));
             yield break;

@@ -26,6 +26,18 @@ internal sealed class FrameTaskRunner
 
     public void Stop(Coroutine task) => task.IsFinished = true;
 
+    /// <summary>Whether a task waits on something that is over already (it resumes in the next frame's task phase).</summary>
+    public bool AnyWaitOver()
+    {
+        foreach (Coroutine t in _tasks)
+        {
+            if (!t.IsFinished && !t.WaitsOnTime && !t.ResumeAtEndOfFrame && !t.ResumeAfterFixed
+                && t.Current is IFrameWait wait && !wait.KeepWaiting)
+                return true;
+        }
+        return false;
+    }
+
     public void StopAll(Behaviour owner)
     {
         foreach (Coroutine t in _tasks)

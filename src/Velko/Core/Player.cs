@@ -102,6 +102,17 @@ public sealed partial class Player : IDisposable
     /// <summary>Frames per second the loop aims for; 0 or less runs as fast as the backend allows.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// While true, the paced loop (<see cref="Run"/>) starts the next frame as soon as there is work
+    /// for it instead of waiting out the frame time: something posted from another thread, or a frame
+    /// task whose wait is over (an operation finished on a pool thread). For a launch, a chain of such
+    /// waits with only a splash on screen: the player turns it on until the hall's Main has run.
+    /// </summary>
+    public bool StartFramesOnReadyWork { get; set; }
+
+    /// <summary>Whether the next frame has work waiting: posted work, or a frame task whose wait is over.</summary>
+    internal bool HasReadyWork => Dispatcher.Pending > 0 || Tasks.AnyWaitOver();
+
     public float TimeScale { get; set; } = 1f;
 
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -181,8 +192,11 @@ public sealed partial class Player : IDisposable
                 double remaining;
                 while ((remaining = 1.0 / TargetFrameRate - (Clock.Now - frameStart)) > 0.001)
                 {
+                    if (StartFramesOnReadyWork && HasReadyWork)
+                        break;
 #pragma warning disable RS0030 // the wall-clock loop itself: it paces real frames
-                    Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, 0.004)));
+                    // Shorter slices while ready work may start the frame early: it starts within a millisecond.
+                    Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, StartFramesOnReadyWork ? 0.001 : 0.004)));
 #pragma warning restore RS0030
                     PollInput();
                 }

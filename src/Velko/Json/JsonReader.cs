@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Velko;
 
@@ -30,11 +31,19 @@ public static class JsonReader
     }
 
     /// <summary>Like <see cref="Read{T}"/>, but a failure is a false result with the reason.</summary>
-    public static bool TryRead<T>(string json, out T? value, out string? error)
+    public static bool TryRead<T>(string json, out T? value, out string? error) => TryRead(json, null, out value, out error);
+
+    /// <summary>
+    /// <see cref="TryRead{T}(string, out T, out string)"/> through a contract generated at build time
+    /// (<paramref name="contract"/>, made with the same rules: fields included, names exact, unknown
+    /// members skipped, strict numbers, comments and trailing commas allowed); null reads by reflection.
+    /// </summary>
+    public static bool TryRead<T>(string json, JsonTypeInfo<T>? contract, out T? value, out string? error)
     {
         try
         {
-            value = Read<T>(json);
+            ArgumentNullException.ThrowIfNull(json);
+            value = contract is null ? Read<T>(json) : JsonSerializer.Deserialize(json, contract);
             error = null;
             return true;
         }

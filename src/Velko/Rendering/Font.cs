@@ -92,6 +92,32 @@ public sealed class Font : EngineObject
             or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60
             or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
 
+    /// <summary>Reads the font files on a pool thread (<see cref="FontPreload"/>); what cannot be read is left to its first use.</summary>
+    internal static Task Preload(string[] paths) => Task.Run(() =>
+    {
+        foreach (string path in paths)
+            Preload(path);
+    });
+
+    // Under the gate, as a first use would parse it: a use meanwhile waits for this parse, not a second one.
+    private static void Preload(string path)
+    {
+        lock (MetricsGate)
+        {
+            if (MetricsByPath.ContainsKey(path))
+                return;
+            try
+            {
+                MetricsByPath[path] = TrueTypeMetrics.Parse(File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
+                                          or ArgumentOutOfRangeException or IndexOutOfRangeException)
+            {
+                // Not cached: the first use tries again and logs why.
+            }
+        }
+    }
+
     private static TrueTypeMetrics? MetricsFor(string path)
     {
         lock (MetricsGate)

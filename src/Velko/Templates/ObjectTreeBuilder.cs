@@ -112,10 +112,8 @@ public static class ObjectTreeBuilder
 
     private static Type? FindByScan(string n)
     {
-        foreach (Assembly assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (Assembly assembly in EngineBuiltAssemblies())
         {
-            if (assembly.IsDynamic)
-                continue;
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = [.. e.Types.Where(t => t is not null)!]; }
@@ -126,6 +124,60 @@ public static class ObjectTreeBuilder
             }
         }
         return null;
+    }
+
+    // Kept while the loaded assemblies stay the same: a template names several types, each looked for once.
+    private static volatile Tuple<int, Assembly?, List<Assembly>>? _engineBuilt;
+
+    // A component type derives from the engine's Component, so its assembly references the engine's, or one
+    // that does: the loaded assemblies that do, in load order. The framework's, whose types are most of
+    // those loaded, are left out without listing their types (that took some 20 ms on the first template).
+    private static List<Assembly> EngineBuiltAssemblies()
+    {
+        Assembly[] all = AppDomain.CurrentDomain.GetAssemblies();
+        Assembly? last = all.Length == 0 ? null : all[^1];
+        if (_engineBuilt is { } known && known.Item1 == all.Length && known.Item2 == last)
+            return known.Item3;
+        List<Assembly> found = EngineBuiltAssemblies(all);
+        _engineBuilt = Tuple.Create(all.Length, last, found);
+        return found;
+    }
+
+    private static List<Assembly> EngineBuiltAssemblies(Assembly[] all)
+    {
+        var loaded = new List<(Assembly Assembly, string? Name, AssemblyName[] References)>();
+        foreach (Assembly assembly in all)
+        {
+            if (!assembly.IsDynamic)
+                loaded.Add((assembly, assembly.GetName().Name, assembly.GetReferencedAssemblies()));
+        }
+        var engineBuilt = new HashSet<string>(StringComparer.Ordinal) { typeof(Component).Assembly.GetName().Name! };
+        // References may point later in the load order: repeat until no assembly joins.
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach ((Assembly _, string? name, AssemblyName[] references) in loaded)
+            {
+                if (name is null || engineBuilt.Contains(name))
+                    continue;
+                foreach (AssemblyName reference in references)
+                {
+                    if (reference.Name is not null && engineBuilt.Contains(reference.Name))
+                    {
+                        engineBuilt.Add(name);
+                        grew = true;
+                        break;
+                    }
+                }
+            }
+        }
+        var result = new List<Assembly>();
+        foreach ((Assembly assembly, string? name, AssemblyName[] _) in loaded)
+        {
+            if (name is not null && engineBuilt.Contains(name))
+                result.Add(assembly);
+        }
+        return result;
     }
 
     private static void Assign(Component target, string field, JsonElement value, IAssetSource source, GameObject root, string where)

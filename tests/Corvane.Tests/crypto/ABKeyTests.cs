@@ -31,6 +31,19 @@ public sealed class ABKeyTests : IDisposable
     }
 
     [Fact]
+    public async Task A_key_decrypted_ahead_is_taken_only_for_the_material_it_came_from()
+    {
+        ABKey.Configure(Pair.ExportRSAPrivateKeyPem(), Blob());
+        await ABKey.PrepareKey();
+        Assert.Equal(BundleKey, ABKey.GetKey());
+
+        using var other = RSA.Create(2048);
+        ABKey.Configure(other.ExportRSAPrivateKeyPem(),
+            Convert.ToBase64String(other.Encrypt("another key"u8.ToArray(), RSAEncryptionPadding.Pkcs1)));
+        Assert.Equal("another key", ABKey.GetKey());
+    }
+
+    [Fact]
     public void The_engine_receives_the_key_and_the_log_never_sees_it()
     {
         using var log = new LogCapture();

@@ -18,10 +18,18 @@ public sealed class VersionRequestTests : LaunchFixture
 
     private static string Ok(bool debug) => "{\"code\":200,\"msg\":\"ok\",\"data\":" + Data.Replace("DEBUG", debug ? "true" : "false") + "}";
 
-    [Fact]
-    public void An_accepted_reply_configures_the_client_starts_the_assets_and_then_the_facade()
+    // Sent early (as the player does, while it builds the start scene) or by the launch: the same one request and the same launch.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_accepted_reply_configures_the_client_starts_the_assets_and_then_the_facade(bool sentEarly)
     {
         _service.Body = Ok(debug: true);
+        if (sentEarly)
+        {
+            AppStartup.SendVersionRequestEarly();
+            Player.PumpUntil(() => _service.Requests.Count == 1, "the early request");
+        }
         Launch();
         Player.PumpUntil(() => StartUpCommandRan, "the facade start-up");
 

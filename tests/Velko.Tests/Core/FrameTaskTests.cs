@@ -31,6 +31,28 @@ public sealed class FrameTaskTests : IDisposable
         _log.Add("condition");
     }
 
+    // What lets a launch frame start early (Player.StartFramesOnReadyWork); a wait on time is left to the frame's pace.
+    [Fact]
+    public void The_next_frame_has_ready_work_once_something_is_posted_or_a_task_wait_is_over()
+    {
+        bool done = false;
+        IEnumerator OnOperation() { yield return new WaitUntil(() => done); }
+        IEnumerator OnTime() { yield return new WaitForSeconds(5f); }
+        _host.StartCoroutine(OnOperation());
+        _host.StartCoroutine(OnTime());
+        Assert.False(_player.HasReadyWork);
+
+        done = true;
+        Assert.True(_player.HasReadyWork);
+        _player.Step(0.02);
+        Assert.False(_player.HasReadyWork);
+
+        _player.Dispatcher.Post(() => { });
+        Assert.True(_player.HasReadyWork);
+        _player.Step(0.02);
+        Assert.False(_player.HasReadyWork);
+    }
+
     private IEnumerator Inner()
     {
         _log.Add("inner");

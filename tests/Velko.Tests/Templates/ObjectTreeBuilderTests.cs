@@ -13,6 +13,8 @@ public sealed class ObjectTreeBuilderTests
     [InlineData("RectTransform", typeof(RectTransform))]
     [InlineData("Velko.Skeleton.SkeletonGraphic", typeof(SkeletonGraphic))]
     [InlineData("SkeletonGraphic", typeof(SkeletonGraphic))]
+    // From an assembly built on the engine's, like a hall client's.
+    [InlineData("ComponentOfATestAssembly", typeof(ComponentOfATestAssembly))]
     // Named, but not a component that can be added: a plain type, an abstract one, an unknown one.
     [InlineData("System.String", null)]
     [InlineData("Velko.Behaviour", null)]
@@ -20,6 +22,8 @@ public sealed class ObjectTreeBuilderTests
     [InlineData("System.Collections.Generic.List`1", null)]
     public void A_component_type_is_found_by_full_or_simple_name_and_nothing_else_is(string name, Type? expected) =>
         Assert.Equal(expected, ObjectTreeBuilder.FindComponentType(name));
+
+    public sealed class ComponentOfATestAssembly : Behaviour;
 
     // A process that reads templates before it uses the client (a bundle build) looks its component
     // types up before their assembly is loaded; the launch after it in the same process must find them.

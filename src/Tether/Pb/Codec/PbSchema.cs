@@ -27,6 +27,37 @@ public sealed class PbSchema
     public IEnumerable<PbEnumType> Enums => _enums.Values;
 
     /// <summary>
+    /// Loads a small descriptor set into a schema of its own, so that the first real load (the hall's,
+    /// at start) finds the descriptor types initialised and their code compiled. Any thread, as the
+    /// schema is its own; it never throws.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            var message = new DescriptorProto { Name = "M" };
+            message.Field.Add(new FieldDescriptorProto
+            {
+                Name = "f", Number = 1, JsonName = "f",
+                Type = FieldDescriptorProto.Types.Type.Int32, Label = FieldDescriptorProto.Types.Label.Optional,
+            });
+            var values = new EnumDescriptorProto { Name = "E" };
+            values.Value.Add(new EnumValueDescriptorProto { Name = "E_ZERO", Number = 0 });
+            var file = new FileDescriptorProto { Name = "warm-up.proto", Package = "warmup", Syntax = "proto3" };
+            file.MessageType.Add(message);
+            file.EnumType.Add(values);
+            var set = new FileDescriptorSet();
+            set.File.Add(file);
+            new PbSchema().Load(set.ToByteArray(), out _);
+        }
+#pragma warning disable CA1031 // only a warm-up: the real load reports its own failure
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
+    /// <summary>
     /// Loads a binary FileDescriptorSet. Returns false with the 1-based position of the file record
     /// that could not be read; on success returns true and the position after the last byte.
     /// Files read before a bad record stay loaded.

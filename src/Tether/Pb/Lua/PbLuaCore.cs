@@ -162,16 +162,24 @@ internal static unsafe class PbLuaCore
 
     private static int TypeListBody(IntPtr L, PbLuaState s)
     {
-        var rows = s.Schema.Messages.Select(m => (m.FullName, m.Name, Kind: m.IsMapEntry ? "map" : "message"))
-            .Concat(s.Schema.Enums.Select(e => (e.FullName, e.Name, Kind: "enum")))
-            .OrderBy(r => r.FullName, StringComparer.Ordinal).ToList();
+        // Rows of strings rather than tuples: a sort over a tuple type is compiled when first run, at the
+        // hall's start. Messages come before enums of the same full name, as a stable sort keeps them.
+        var rows = new List<string[]>();
+        foreach (PbMessageType m in s.Schema.Messages)
+            rows.Add([m.FullName, m.Name, m.IsMapEntry ? "map" : "message"]);
+        foreach (PbEnumType e in s.Schema.Enums)
+            rows.Add([e.FullName, e.Name, "enum"]);
+        rows.Sort(static (a, b) => string.CompareOrdinal(a[0], b[0]) is int c and not 0 ? c
+            : (a[2] == "enum" ? 1 : 0) - (b[2] == "enum" ? 1 : 0));
         lua_createtable(L, rows.Count * 3, 0);
         int i = 0;
-        foreach (var (full, name, kind) in rows)
+        foreach (string[] row in rows)
         {
-            PushText(L, full); lua_rawseti(L, -2, ++i);
-            PushText(L, name); lua_rawseti(L, -2, ++i);
-            PushText(L, kind); lua_rawseti(L, -2, ++i);
+            foreach (string text in row)
+            {
+                PushText(L, text);
+                lua_rawseti(L, -2, ++i);
+            }
         }
         return 1;
     }

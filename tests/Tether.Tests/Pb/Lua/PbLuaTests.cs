@@ -167,7 +167,11 @@ public sealed class PbLuaTests : IDisposable
             assert(select(3, pb.type(".corvane.test.Table.ScoresEntry")) == "map")
             assert(pb.type("corvane.test.Nope") == nil)
             local seen = {}
-            for n, b, k in pb.types() do seen[n] = k end
+            local last = ""
+            for n, b, k in pb.types() do
+              assert(n > last, "pb.types lists the types by full name")
+              seen[n], last = k, n
+            end
             assert(seen[".corvane.test.Card"] == "message" and seen[".corvane.test.Legacy.Mode"] == "enum")
 
             local n, num, ty, def, label = pb.field("corvane.test.Legacy", "title")
