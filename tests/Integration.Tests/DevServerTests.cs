@@ -107,6 +107,8 @@ public sealed class DevServerTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
         Assert.Equal("other bundle bytes", await changed.Content.ReadAsStringAsync());
         Assert.NotEqual(tag, changed.Headers.ETag!.ToString());
+        // The two bodies sent, nothing for the "not modified" answer.
+        Assert.Equal("bundle bytes".Length + "other bundle bytes".Length, _host!.BundleBytesServed);
     }
 
     [Theory]

@@ -26,6 +26,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     private WebApplication? _app;
     private GameServer? _gameServer;
     private int? _gamePort;
+    private long _bundleBytesServed;
 
     /// <summary>Creates a server; nothing listens until <see cref="Start"/>.</summary>
     public DevServerHost(DevServerOptions options, TextWriter log)
@@ -45,6 +46,12 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     /// <summary>The folder served at "/bundles/"; null before start.</summary>
     public string? BundlesDir { get; private set; }
+
+    /// <summary>
+    /// Body bytes of the "/bundles/" answers sent so far (a file or its range; none for "not
+    /// modified"): what an update cost, for the benchmarks that measure it.
+    /// </summary>
+    public long BundleBytesServed => Interlocked.Read(ref _bundleBytesServed);
 
     /// <summary>The game server, or null when it is not running.</summary>
     public GameServer? Game => _gameServer;
@@ -85,6 +92,13 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         ReportBudget = new BodyBudget(_options.ReportBudgetBytes, _options.ReportBudgetBytes / 2);
         var report = new ReportService(config.ReportToken, reports, _log, ReportBudget);
         app.MapPost("/api/Version/index", (Func<HttpContext, Task<IResult>>)version.HandleAsync);
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            // A file answer sets its length before its body goes out.
+            if (context.Request.Path.StartsWithSegments("/bundles") && context.Response.StatusCode is 200 or 206 && context.Response.ContentLength is long sent)
+                Interlocked.Add(ref _bundleBytesServed, sent);
+        });
         app.MapGet("/bundles/{**path}", (string? path) => bundles.Handle(path));
         app.MapPost("/api/member/gather/report", (Func<HttpContext, Task<IResult>>)report.HandleAsync);
         // The players' head images, fetched by the hall as remote images.

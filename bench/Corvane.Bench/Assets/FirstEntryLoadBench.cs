@@ -54,16 +54,7 @@ public class FirstEntryLoadBench
     /// <summary>Builds the 500 MB bundle into <paramref name="root"/>/out; its manifest, and the bundle key.</summary>
     internal static AssetManifest Build(string root, out string key)
     {
-        string source = Path.Combine(root, "src", "Big");
-        Directory.CreateDirectory(source);
-        var random = new Random(5);
-        byte[] large = new byte[1024 * 1024];
-        for (int i = 0; i < 500; i++)
-        {
-            random.NextBytes(large);
-            File.WriteAllBytes(Path.Combine(source, $"large{i:D3}.bytes"), large);
-        }
-        File.WriteAllBytes(Path.Combine(source, "large250-small.txt"), SmallBytes);
+        WriteLargeFolder(Path.Combine(root, "src", "Big"), 500);
         string keys = Path.Combine(root, "keys");
         BundleBuildResult built = BundleBuilder.Build(new BundleBuildOptions
         {
@@ -76,6 +67,23 @@ public class FirstEntryLoadBench
         key = DeveloperKeys.LoadOrCreate(keys).BundleKey;
         Directory.Delete(Path.Combine(root, "src"), recursive: true); // the sources are in the bundle now
         return built.Manifest;
+    }
+
+    /// <summary>
+    /// A folder of <paramref name="mebibytes"/> files of 1 MiB of random bytes (nothing to
+    /// compress), with the 49-byte asset in their middle ("large250-small.txt" among 500).
+    /// </summary>
+    internal static void WriteLargeFolder(string dir, int mebibytes)
+    {
+        Directory.CreateDirectory(dir);
+        var random = new Random(5);
+        byte[] large = new byte[1024 * 1024];
+        for (int i = 0; i < mebibytes; i++)
+        {
+            random.NextBytes(large);
+            File.WriteAllBytes(Path.Combine(dir, $"large{i:D3}.bytes"), large);
+        }
+        File.WriteAllBytes(Path.Combine(dir, $"large{mebibytes / 2:D3}-small.txt"), SmallBytes);
     }
 
     [Benchmark(Baseline = true)]

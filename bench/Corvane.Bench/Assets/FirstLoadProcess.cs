@@ -26,12 +26,11 @@ internal static class FirstLoadProcess
             AssetManifest manifest = FirstEntryLoadBench.Build(root, out string key);
             string manifestPath = Path.Combine(root, "manifest.json");
             File.WriteAllBytes(manifestPath, manifest.ToBytes());
-            string self = typeof(FirstLoadProcess).Assembly.Location;
             var results = Modes.ToDictionary(m => m, _ => new List<(double Ms, long Rss)>());
             for (int i = 0; i < Runs; i++)
             {
                 foreach (string mode in Modes)
-                    results[mode].Add(Child(self, root, manifestPath, key, mode));
+                    results[mode].Add(Child(Path.Combine(root, "out"), manifestPath, key, mode, FirstEntryLoadBench.Small, FirstEntryLoadBench.SmallBytes));
             }
             double baseline = Median(results["plain"].Select(r => r.Ms));
             Console.WriteLine();
@@ -56,10 +55,14 @@ internal static class FirstLoadProcess
         }
     }
 
-    private static (double Ms, long Rss) Child(string self, string root, string manifest, string key, string mode)
+    /// <summary>
+    /// One first read of <paramref name="asset"/> (or, for "plain", of its stored bytes) from the
+    /// bundles in <paramref name="bundles"/> in a fresh process: milliseconds and resident bytes added.
+    /// </summary>
+    internal static (double Ms, long Rss) Child(string bundles, string manifest, string key, string mode, string asset, byte[] expected)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
-        foreach (string arg in new[] { self, "firstload-child", root, manifest, mode })
+        foreach (string arg in new[] { typeof(FirstLoadProcess).Assembly.Location, "firstload-child", bundles, manifest, mode, asset, Convert.ToHexString(expected) })
             info.ArgumentList.Add(arg);
         // The key goes by the environment, not the command line other processes can read.
         info.Environment["CORVANE_BENCH_BUNDLE_KEY"] = key;
@@ -73,12 +76,13 @@ internal static class FirstLoadProcess
     }
 
     /// <summary>The child: one first read, then "milliseconds resident-bytes-added" on stdout.</summary>
-    public static int RunChild(string root, string manifestPath, string mode)
+    public static int RunChild(string bundles, string manifestPath, string mode, string asset, string expectedHex)
     {
+        byte[] expected = Convert.FromHexString(expectedHex);
         AssetManifest manifest = AssetManifest.Parse(File.ReadAllBytes(manifestPath));
         AssetBundleDecryption.SetKey(Environment.GetEnvironmentVariable("CORVANE_BENCH_BUNDLE_KEY")!);
-        (BundleInfo bundle, int place) = manifest.PlaceOf(FirstEntryLoadBench.Small)!.Value;
-        string file = Path.Combine(root, "out", bundle.FileName);
+        (BundleInfo bundle, int place) = manifest.PlaceOf(asset)!.Value;
+        string file = Path.Combine(bundles, bundle.FileName);
         BundleEntries.Entry entry = BundleEntries.Read(bundle.Entries, place);
         if (mode == "warmed")
             Task.Run(AssetBundle.WarmUp).Wait();
@@ -101,7 +105,7 @@ internal static class FirstLoadProcess
         double ms = clock.Elapsed.TotalMilliseconds;
         self.Refresh();
         // The plain read gets the stored bytes as they are (encrypted); the load, the asset.
-        if (mode == "plain" ? read.Length != FirstEntryLoadBench.SmallBytes.Length : !read.AsSpan().SequenceEqual(FirstEntryLoadBench.SmallBytes))
+        if (mode == "plain" ? read.Length != expected.Length : !read.AsSpan().SequenceEqual(expected))
             return 1;
         Console.WriteLine(FormattableString.Invariant($"{ms:F4} {self.WorkingSet64 - before}"));
         return 0;

@@ -91,7 +91,7 @@ internal static class LaunchTimes
 
     // The dev server for a bundle folder on free ports (never one someone else runs), and the
     // settings that point the player's version check at it.
-    private static DevServerHost Serve(string bundles, string data, out string settings)
+    internal static DevServerHost Serve(string bundles, string data, out string settings)
     {
         var server = new DevServerHost(new DevServerOptions
         {
@@ -116,28 +116,12 @@ internal static class LaunchTimes
         {
             string source = Path.Combine(work, "hall");
             CopyFolder(Path.Combine(root, "samples", "hall"), source);
-            var random = new Random(11);
-            for (int i = 0; i < ExtraFiles; i++)
-            {
-                // Script- and config-sized files in 50 folders, the shape a grown hall has.
-                string dir = Path.Combine(source, $"Extra{i % 50:D2}");
-                Directory.CreateDirectory(dir);
-                File.WriteAllText(Path.Combine(dir, $"item{i:D5}.lua.txt"), $"return {{ id = {i}, weight = {random.Next()} }}\n" + new string('-', random.Next(100, 2000)));
-            }
+            AddSmallFiles(source);
             string bundles = Path.Combine(work, "bundles");
-            var tool = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string arg in new[] { Path.Combine(root, $"tools/BundleTool/bin/{configuration}/net10.0/BundleTool.dll"), "--source", source, "--out", bundles,
-                "--settings-out", Path.Combine(work, "keys", "bundle-settings.json") })
-                tool.ArgumentList.Add(arg);
-            using (Process p = Process.Start(tool)!)
+            if (Bundle(root, configuration, source, bundles, work) is string failed)
             {
-                string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                if (p.ExitCode != 0)
-                {
-                    Console.Error.WriteLine("launch: bundling the large hall failed: " + output);
-                    return 1;
-                }
+                Console.Error.WriteLine("launch: bundling the large hall failed: " + failed);
+                return 1;
             }
             string data = Path.Combine(work, "data");
             Directory.CreateDirectory(data);
@@ -174,7 +158,36 @@ internal static class LaunchTimes
         }
     }
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>The 10 000 more files: script- and config-sized, in 50 folders, the shape a grown hall has.</summary>
+    internal static void AddSmallFiles(string source)
+    {
+        var random = new Random(11);
+        for (int i = 0; i < ExtraFiles; i++)
+        {
+            string dir = Path.Combine(source, $"Extra{i % 50:D2}");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, $"item{i:D5}.lua.txt"), $"return {{ id = {i}, weight = {random.Next()} }}\n" + new string('-', random.Next(100, 2000)));
+        }
+    }
+
+    /// <summary>
+    /// Bundles a hall folder with the bundler as `./corvane bundle` does (the developer keys the
+    /// built player trusts); null when it worked, else the bundler's output.
+    /// </summary>
+    internal static string? Bundle(string root, string configuration, string source, string bundles, string work)
+    {
+        var tool = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string arg in new[] { Path.Combine(root, $"tools/BundleTool/bin/{configuration}/net10.0/BundleTool.dll"), "--source", source, "--out", bundles,
+            "--settings-out", Path.Combine(work, "keys", "bundle-settings.json") })
+            tool.ArgumentList.Add(arg);
+        using Process p = Process.Start(tool)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd() + errors.Result;
+        p.WaitForExit();
+        return p.ExitCode == 0 ? null : output;
+    }
+
+    internal static void CopyFolder(string from, string to)
     {
         foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -212,10 +225,39 @@ internal static class LaunchTimes
     /// to its exit (the baseline, <paramref name="settings"/> null). A .dll runs under dotnet, anything
     /// else (a package's launcher) as it is.
     /// </summary>
-    private static double[] Time(string dll, string data, string? settings)
+    private static double[] Time(string dll, string data, string? settings) => Time(dll, data, settings, peakFile: null);
+
+    // GNU time writes the child's peak resident set (KiB) to a file once it has ended.
+    private const string PeakTimer = "/usr/bin/time";
+
+    /// <summary>True when the peak resident memory of a launch can be measured (GNU time is installed).</summary>
+    internal static bool CanMeasurePeak => File.Exists(PeakTimer);
+
+    /// <summary>
+    /// Milliseconds from starting the player to the end of its Main, and the process's peak
+    /// resident memory in KiB (-1 without GNU time). Started through GNU time, which adds its
+    /// own fork to the start: compare such launches with each other, not with <see cref="Run"/>'s.
+    /// </summary>
+    internal static (double MainMs, long PeakKiB) TimeWithPeak(string dll, string data, string settings)
+    {
+        if (!CanMeasurePeak)
+            return (Time(dll, data, settings)[^1], -1);
+        string peakFile = Path.Combine(data, "peak-rss.txt");
+        double ms = Time(dll, data, settings, peakFile)[^1];
+        long kib = long.Parse(File.ReadAllText(peakFile).Trim().Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture);
+        File.Delete(peakFile);
+        return (ms, kib);
+    }
+
+    private static double[] Time(string dll, string data, string? settings, string? peakFile)
     {
         bool assembly = dll.EndsWith(".dll", StringComparison.Ordinal);
-        var info = new ProcessStartInfo(assembly ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(peakFile is not null ? PeakTimer : assembly ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (peakFile is not null)
+        {
+            foreach (string arg in new[] { "-f", "%M", "-o", peakFile, assembly ? "dotnet" : dll })
+                info.ArgumentList.Add(arg);
+        }
         if (assembly)
             info.ArgumentList.Add(dll);
         if (settings is not null)
@@ -259,7 +301,7 @@ internal static class LaunchTimes
         return at;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
