@@ -39,6 +39,7 @@ public sealed class HotReload : Behaviour
     private HashSet<GameObject> _launchRoots = [];
     private Dictionary<GameObject, HashSet<Component>> _launchComponents = new();
     private string? _banner;
+    private string _headline = FixScript;
     private Image? _backdrop;
 
     /// <summary>The folder watched (the simulation source folder), once <see cref="Watch"/> ran.</summary>
@@ -55,6 +56,17 @@ public sealed class HotReload : Behaviour
     {
         get { lock (_bannerGate) return _banner; }
         internal set { lock (_bannerGate) _banner = value; }
+    }
+
+    // The banner's first line says what to mend: a refused template is not a script.
+    private const string FixScript = "Reload refused: the running version stays. Fix the script and save again.";
+    private const string FixTemplate = "Reload refused: the running version stays. Fix the template and save again.";
+    private const string FixFolder = "Reload refused: the running version stays. Save again once the hall's folder can be read.";
+
+    /// <summary>The banner's first line: what was refused and what to mend.</summary>
+    public string BannerHeadline
+    {
+        get { lock (_bannerGate) return _headline; }
     }
 
     /// <summary>
@@ -152,7 +164,7 @@ public sealed class HotReload : Behaviour
         _backdrop!.RectTransform.SizeDelta = new Vector2(0, height / (_backdrop.Canvas?.ScaleFactor ?? 1f));
         Gui.FontSize = 16;
         Gui.Color = new Color(1f, 0.75f, 0.7f);
-        Gui.Label(new Rect(20, 6, Screen.Width - 40, 24), "Reload refused: the running version stays. Fix the script and save again.");
+        Gui.Label(new Rect(20, 6, Screen.Width - 40, 24), BannerHeadline);
         Gui.Color = Color.White;
         for (int i = 0; i < lines.Length; i++)
             Gui.Label(new Rect(20, 32 + i * 22, Screen.Width - 40, 22), lines[i].Replace("\t", "    "));
@@ -220,7 +232,7 @@ public sealed class HotReload : Behaviour
             .SelectMany(r => TemplateCheck.CheckFile(Folder!, r, Prefix)).Select(p => p.ToString())];
         if (faults.Length > 0)
         {
-            Refuse(string.Join("\n", faults));
+            Refuse(string.Join("\n", faults), FixTemplate);
             return;
         }
         if (SyntaxError(vm, scripts) is string error)
@@ -365,7 +377,7 @@ public sealed class HotReload : Behaviour
         catch (LuaException e)
         {
             EngineLog.Error("hot reload: Main failed after the restart: " + e.Message + "\n" + e.LuaTraceback);
-            Banner = e.Message;
+            ShowBanner(e.Message, FixScript);
             Reloads++;
             return;
         }
@@ -384,7 +396,7 @@ public sealed class HotReload : Behaviour
             return false;
         _listing = null;
         if (!done || listing.Error is not null)
-            Refuse("the hall's folder could not be listed again: " + (listing.Error ?? $"it took over {ListingSeconds:0} s"));
+            Refuse("the hall's folder could not be listed again: " + (listing.Error ?? $"it took over {ListingSeconds:0} s"), FixFolder);
         else
             ApplyListed(_listingChanged);
         return true;
@@ -397,10 +409,19 @@ public sealed class HotReload : Behaviour
         EngineLog.Info(line);
     }
 
-    private void Refuse(string error)
+    private void Refuse(string error, string headline = FixScript)
     {
-        Banner = error;
+        ShowBanner(error, headline);
         EngineLog.Error("hot reload refused, the running version stays: " + error);
+    }
+
+    private void ShowBanner(string error, string headline)
+    {
+        lock (_bannerGate)
+        {
+            _banner = error;
+            _headline = headline;
+        }
     }
 
     /// <summary>The module name of a script asset, by the loader's roots; null for other files.</summary>

@@ -77,6 +77,7 @@ public sealed class HotReloadTests : ScriptHostFixture
         Settle();
 
         Assert.Contains(shown, _reload.Banner);
+        Assert.Equal("Reload refused: the running version stays. Fix the script and save again.", _reload.BannerHeadline);
         // The compile check and the load name the file on disk, as every other error does (the VM
         // shortens a long path from the left).
         Assert.Contains(Path.Combine(Root, "Bundles/Hall/HallLua/hall/counter.txt:")[^30..], _reload.Banner);
@@ -217,6 +218,7 @@ public sealed class HotReloadTests : ScriptHostFixture
 
         Assert.Equal(1, _reload.Reloads);
         Assert.StartsWith("UI/Parts/Row.prefab.json: /components/0/fields/valu: Text has no field 'valu'", _reload.Banner);
+        Assert.Equal("Reload refused: the running version stays. Fix the template and save again.", _reload.BannerHeadline);
     }
 
     [Fact]
