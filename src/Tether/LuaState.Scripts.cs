@@ -176,6 +176,34 @@ public sealed unsafe partial class LuaState
         lua_rawset(L, LUA_GLOBALSINDEX);
     }
 
+    /// <summary>Sets a global (plain name) to a Lua string of these bytes; <see cref="SetGlobal"/> would make a byte array.</summary>
+    public void SetGlobalByteString(string name, byte[] bytes)
+    {
+        CheckThread("SetGlobalByteString");
+        LuaStack.PushString(L, name);
+        LuaStack.PushByteString(L, bytes);
+        lua_rawset(L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>The bytes of a global string (plain name).</summary>
+    /// <exception cref="InvalidOperationException">The global is not a string.</exception>
+    public byte[] GetGlobalByteString(string name)
+    {
+        CheckThread("GetGlobalByteString");
+        LuaStack.PushString(L, name);
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        try
+        {
+            if (lua_type(L, -1) != LUA_TSTRING)
+                throw new InvalidOperationException($"the global {name} is not a string");
+            return LuaStack.CheckByteString(L, -1)!;
+        }
+        finally
+        {
+            lua_settop(L, -2);
+        }
+    }
+
     /// <summary>The function under a dotted name, or null (and a warning) when there is none.</summary>
     public LuaFunction? GetFunction(string dottedName, bool logMiss = true)
     {

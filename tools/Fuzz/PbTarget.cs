@@ -31,7 +31,7 @@ public sealed unsafe class PbTarget : FuzzTarget, IDisposable
         _lua.AddPreload("pb", PbLuaModules.OpenPbFunction);
         _lua.DoString("require 'pb'");
         PbLuaState.Of(_lua.L)!.SetCompiledMode(_lua.L, mode);
-        SetBytes("DESC", descriptors);
+        _lua.SetGlobalByteString("DESC", descriptors);
         _lua.DoString("""
             pb = require 'pb'
             assert(pb.load(DESC))
@@ -81,7 +81,7 @@ public sealed unsafe class PbTarget : FuzzTarget, IDisposable
         })
         {
             _lua.DoString("SEED = (function() " + code + " end)()");
-            seeds.Add(GetBytes("SEED"));
+            seeds.Add(_lua.GetGlobalByteString("SEED"));
         }
         Seeds = seeds;
     }
@@ -134,26 +134,6 @@ public sealed unsafe class PbTarget : FuzzTarget, IDisposable
         string? text = lua_type(L, -1) == LUA_TSTRING ? LuaStack.ToStringRaw(L, -1) : null;
         lua_settop(L, top);
         return text;
-    }
-
-    private void SetBytes(string name, byte[] data)
-    {
-        IntPtr L = _lua.L;
-        LuaStack.PushString(L, name);
-        lua_pushstring(L, data);
-        lua_rawset(L, LUA_GLOBALSINDEX);
-    }
-
-    private byte[] GetBytes(string name)
-    {
-        IntPtr L = _lua.L;
-        LuaStack.PushString(L, name);
-        lua_rawget(L, LUA_GLOBALSINDEX);
-        nuint len;
-        byte* p = lua_tolstring(L, -1, &len);
-        byte[] data = p == null ? throw new InvalidOperationException($"{name} is not a string") : new ReadOnlySpan<byte>(p, (int)len).ToArray();
-        lua_settop(L, -2);
-        return data;
     }
 
     private static string RepositoryRoot()

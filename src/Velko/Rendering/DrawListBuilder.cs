@@ -108,7 +108,7 @@ public sealed class DrawListBuilder
             v.Position = new Vector3(p.X, p.Y, 0f);
             verts.Add(v);
         }
-        Rect screenRect = ScreenRectOf(g.RectTransform);
+        Rect screenRect = g.RectTransform.WorldBounds();
         if (g is Text text)
         {
             List<int> glyphs = into.GlyphBuffer;
@@ -150,21 +150,6 @@ public sealed class DrawListBuilder
         });
     }
 
-    private static readonly Vector3[] Corners = new Vector3[4];
-
-    private static Rect ScreenRectOf(RectTransform rt)
-    {
-        rt.GetWorldCorners(Corners);
-        float xmin = Corners[0].X, xmax = xmin, ymin = Corners[0].Y, ymax = ymin;
-        for (int i = 1; i < 4; i++)
-        {
-            xmin = Math.Min(xmin, Corners[i].X);
-            xmax = Math.Max(xmax, Corners[i].X);
-            ymin = Math.Min(ymin, Corners[i].Y);
-            ymax = Math.Max(ymax, Corners[i].Y);
-        }
-        return Rect.MinMaxRect(xmin, ymin, xmax, ymax);
-    }
 
     private static Rect Bounds(List<UIVertex> verts, int start, int count)
     {

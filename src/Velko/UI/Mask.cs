@@ -20,28 +20,12 @@ public sealed class Mask : Behaviour
         Sprite? sprite = Shape ?? GameObject.GetComponent<Image>()?.Sprite;
         if (sprite is null || Transform is not RectTransform rt)
             return null;
-        return new DrawMask(this, sprite.Texture, ScreenRectOf(rt), sprite.UvRect);
+        return new DrawMask(this, sprite.Texture, rt.WorldBounds(), sprite.UvRect);
     }
 
     internal override void OnAttached()
     {
         if (GameObject.Transform is not RectTransform)
             GameObject.AddComponent<RectTransform>();
-    }
-
-    private static readonly Vector3[] Corners = new Vector3[4];
-
-    private static Rect ScreenRectOf(RectTransform rt)
-    {
-        rt.GetWorldCorners(Corners);
-        float xmin = Corners[0].X, xmax = xmin, ymin = Corners[0].Y, ymax = ymin;
-        for (int i = 1; i < 4; i++)
-        {
-            xmin = Math.Min(xmin, Corners[i].X);
-            xmax = Math.Max(xmax, Corners[i].X);
-            ymin = Math.Min(ymin, Corners[i].Y);
-            ymax = Math.Max(ymax, Corners[i].Y);
-        }
-        return Rect.MinMaxRect(xmin, ymin, xmax, ymax);
     }
 }

@@ -139,6 +139,23 @@ public sealed class RectTransform : Transform
             corners[i] = TransformPoint(corners[i]);
     }
 
+    private static readonly Vector3[] BoundsCorners = new Vector3[4]; // main thread
+
+    /// <summary>The world-space rectangle that holds the four world corners (a rotated rect's bounds). Main thread.</summary>
+    internal Rect WorldBounds()
+    {
+        GetWorldCorners(BoundsCorners);
+        float xmin = BoundsCorners[0].X, xmax = xmin, ymin = BoundsCorners[0].Y, ymax = ymin;
+        for (int i = 1; i < 4; i++)
+        {
+            xmin = Math.Min(xmin, BoundsCorners[i].X);
+            xmax = Math.Max(xmax, BoundsCorners[i].X);
+            ymin = Math.Min(ymin, BoundsCorners[i].Y);
+            ymax = Math.Max(ymax, BoundsCorners[i].Y);
+        }
+        return Rect.MinMaxRect(xmin, ymin, xmax, ymax);
+    }
+
     /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetLocalCorners(Vector3[] corners)
     {

@@ -1,5 +1,4 @@
 using Tether.Pb;
-using static Tether.Interop.LuaNative;
 
 namespace Tether.Tests.Support;
 
@@ -23,26 +22,10 @@ internal sealed unsafe class PbLuaVm : IDisposable
     public object?[] Run(string code) => Lua.DoString(code);
 
     /// <summary>Sets a global to a byte string (the layer's own conversion would make a byte array).</summary>
-    public void SetBytes(string name, byte[] data)
-    {
-        IntPtr L = Lua.L;
-        LuaStack.PushString(L, name);
-        lua_pushstring(L, data);
-        lua_rawset(L, LUA_GLOBALSINDEX);
-    }
+    public void SetBytes(string name, byte[] data) => Lua.SetGlobalByteString(name, data);
 
     /// <summary>The bytes of a global string.</summary>
-    public byte[] GetBytes(string name)
-    {
-        IntPtr L = Lua.L;
-        LuaStack.PushString(L, name);
-        lua_rawget(L, LUA_GLOBALSINDEX);
-        nuint len;
-        byte* p = lua_tolstring(L, -1, &len);
-        byte[] data = p == null ? throw new InvalidOperationException($"{name} is not a string") : new ReadOnlySpan<byte>(p, (int)len).ToArray();
-        lua_settop(L, -2);
-        return data;
-    }
+    public byte[] GetBytes(string name) => Lua.GetGlobalByteString(name);
 
     public void Dispose() => Lua.Dispose();
 }
